@@ -1,0 +1,63 @@
+namespace Zorbe.BookApi;
+
+/// <summary>
+/// Turns book identifiers and file paths taken from request URLs into paths inside the books folder.
+/// Anything that could name a place outside it (dot segments, separators, drive letters, control characters)
+/// is refused rather than cleaned up.
+/// </summary>
+public static class BookPaths
+{
+    public const string DocumentFileName = "book.json";
+    public const string ArchiveFileName = "pages.zip";
+
+    /// <summary>True when <paramref name="bookId"/> can be used as one folder name.</summary>
+    public static bool IsSafeBookId(string? bookId) => IsSafeSegment(bookId);
+
+    /// <summary>
+    /// One path segment: not empty, not "." or "..", no hidden names, no separators, no drive or stream colon,
+    /// no control characters, no percent sign (a second decoding must not change its meaning).
+    /// </summary>
+    public static bool IsSafeSegment(string? segment)
+    {
+        if (string.IsNullOrEmpty(segment) || segment.Length > 200 || segment[0] == '.')
+            return false;
+        foreach (char c in segment)
+        {
+            if (char.IsControl(c) || c is '/' or '\\' or ':' or '%' or '*' or '?' or '"' or '<' or '>' or '|')
+                return false;
+        }
+        return segment.Trim().Length == segment.Length;
+    }
+
+    /// <summary>The folder of a book, or null when the identifier is unsafe.</summary>
+    public static string? BookFolder(string booksDir, string? bookId)
+    {
+        if (!IsSafeBookId(bookId))
+            return null;
+        string root = Path.GetFullPath(booksDir);
+        string folder = Path.GetFullPath(Path.Combine(root, bookId!));
+        return IsInside(root, folder) ? folder : null;
+    }
+
+    /// <summary>
+    /// A file of a book addressed by a relative path with "/" separators, or null when the book identifier
+    /// or any segment of the path is unsafe.
+    /// </summary>
+    public static string? BookFile(string booksDir, string? bookId, string? relativePath)
+    {
+        string? folder = BookFolder(booksDir, bookId);
+        if (folder is null || string.IsNullOrEmpty(relativePath))
+            return null;
+        string[] segments = relativePath.Split('/');
+        if (!segments.All(IsSafeSegment))
+            return null;
+        string file = Path.GetFullPath(Path.Combine([folder, .. segments]));
+        return IsInside(folder, file) ? file : null;
+    }
+
+    private static bool IsInside(string root, string candidate)
+    {
+        string prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return candidate.StartsWith(prefix, StringComparison.Ordinal) && candidate.Length > prefix.Length;
+    }
+}

@@ -1,0 +1,161 @@
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+using Zorbe.BookApi.Sample;
+using Zorbe.Tracking.Datasets;
+
+namespace Zorbe.BookApi;
+
+/// <summary>What <see cref="SampleBookGenerator.Generate"/> wrote. Paths are full paths.</summary>
+public sealed record SampleBook(
+    string BookId,
+    string Title,
+    string Directory,
+    string DocumentPath,
+    string CoverPath,
+    string PagesDirectory,
+    string ArchivePath,
+    string DatasetXmlPath,
+    string DatasetDatPath,
+    IReadOnlyList<string> PageIds);
+
+/// <summary>
+/// Writes sample books in the layout <see cref="BookApiServer"/> serves: a folder per book identifier with
+/// "book.json" (addresses written with the <see cref="BookApiServer.BasePlaceholder"/> placeholder), "cover.jpg",
+/// "pages/&lt;page id&gt;.jpg", "pages.zip" (the page pictures, flat) and "dataset/book.xml" + "dataset/book.dat".
+/// The same arguments always give the same files.
+/// </summary>
+public static class SampleBookGenerator
+{
+    /// <summary>The books the desktop app opens by default and when the host gives no identifier.</summary>
+    public static readonly IReadOnlyList<string> DefaultBookIds = ["1944", "1466"];
+
+    public const int DefaultPageCount = 48;
+    public const int JpegQuality = 88;
+
+    public const string CoverFileName = "cover.jpg";
+    public const string PagesFolderName = "pages";
+    public const string DatasetBaseName = "dataset/book";
+
+    /// <summary>
+    /// The size written for most targets, width and height in metres. The client rewrites it to the printed
+    /// page's size when it saves the dataset.
+    /// </summary>
+    public const string TargetSize = "5.000000 7.066747";
+
+    /// <summary>The size written for pages 4, 11, 18 and so on, which the client rewrites differently.</summary>
+    public const string OtherTargetSize = "5.000000 6.306795";
+
+    /// <summary>
+    /// Writes one book into <paramref name="outDir"/>/<paramref name="bookId"/>, replacing an earlier one.
+    /// The book is written under a temporary name and moved into place when complete.
+    /// </summary>
+    public static SampleBook Generate(string outDir, int pages = DefaultPageCount, string bookId = "1944", string? title = null)
+    {
+        if (!BookPaths.IsSafeBookId(bookId))
+            throw new ArgumentException($"Not usable as a folder name: \"{bookId}\"", nameof(bookId));
+        SampleTheme theme = SampleTheme.For(bookId);
+        BookPlan plan = BookPlan.Create(bookId, pages, theme);
+        string bookTitle = title ?? theme.Title;
+
+        string root = Path.GetFullPath(outDir);
+        System.IO.Directory.CreateDirectory(root);
+        string final = Path.Combine(root, bookId);
+        string work = Path.Combine(root, $".{bookId}.partial-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            WriteBook(work, plan, bookTitle);
+            if (System.IO.Directory.Exists(final))
+                System.IO.Directory.Delete(final, recursive: true);
+            System.IO.Directory.Move(work, final);
+        }
+        finally
+        {
+            if (System.IO.Directory.Exists(work))
+                System.IO.Directory.Delete(work, recursive: true);
+        }
+        return Describe(final, bookId, bookTitle, plan.Pages.Select(p => p.Id).ToArray());
+    }
+
+    /// <summary>Writes the default books 1944 and 1466.</summary>
+    public static IReadOnlyList<SampleBook> GenerateDefaults(string outDir, int pages = DefaultPageCount) =>
+        DefaultBookIds.Select(id => Generate(outDir, pages, id)).ToArray();
+
+    /// <summary>Writes the default books that are not in <paramref name="outDir"/> yet; returns the ones it wrote.</summary>
+    public static IReadOnlyList<SampleBook> EnsureDefaults(string outDir, int pages = DefaultPageCount) =>
+        DefaultBookIds.Where(id => !File.Exists(Path.Combine(outDir, id, BookPaths.DocumentFileName)))
+            .Select(id => Generate(outDir, pages, id)).ToArray();
+
+    private static void WriteBook(string dir, BookPlan plan, string bookTitle)
+    {
+        string pagesDir = Path.Combine(dir, PagesFolderName);
+        System.IO.Directory.CreateDirectory(pagesDir);
+        System.IO.Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(dir, DatasetBaseName))!);
+
+        Parallel.ForEach(plan.Pages, page =>
+            File.WriteAllBytes(Path.Combine(pagesDir, page.Id + ".jpg"), PagePainter.PaintPage(page, plan.Theme, bookTitle, JpegQuality)));
+        File.WriteAllBytes(Path.Combine(dir, CoverFileName), PagePainter.PaintCover(plan.BookId, plan.Theme, JpegQuality));
+
+        WriteArchive(Path.Combine(dir, BookPaths.ArchiveFileName), pagesDir, plan);
+        WriteDataset(Path.Combine(dir, DatasetBaseName), pagesDir, plan);
+        WriteDocument(Path.Combine(dir, BookPaths.DocumentFileName), plan, bookTitle);
+    }
+
+    private static void WriteArchive(string path, string pagesDir, BookPlan plan)
+    {
+        // A fixed entry time keeps the archive byte-identical between runs.
+        DateTimeOffset stamp = new(2024, 8, 1, 8, 0, 0, TimeSpan.Zero);
+        using FileStream file = File.Create(path);
+        using ZipArchive zip = new(file, ZipArchiveMode.Create);
+        foreach (PagePlan page in plan.Pages)
+        {
+            // Pictures are JPEG already; storing them saves time and nothing else.
+            ZipArchiveEntry entry = zip.CreateEntry(page.Id + ".jpg", CompressionLevel.NoCompression);
+            entry.LastWriteTime = stamp;
+            using Stream to = entry.Open();
+            using FileStream from = File.OpenRead(Path.Combine(pagesDir, page.Id + ".jpg"));
+            from.CopyTo(to);
+        }
+    }
+
+    /// <summary>The target size written for a page (see <see cref="TargetSize"/>).</summary>
+    public static string TargetSizeFor(int pageNumber) => pageNumber % 7 == 4 ? OtherTargetSize : TargetSize;
+
+    private static float TargetHeightFor(int pageNumber) =>
+        float.Parse(TargetSizeFor(pageNumber).Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+
+    private static void WriteDataset(string basePath, string pagesDir, BookPlan plan)
+    {
+        List<PagePicture> pictures = plan.Pages.Select(p => PagePicture.FromFile(Path.Combine(pagesDir, p.Id + ".jpg"))).ToList();
+        (TrackingDataset dataset, _) = DatasetBuilder.BuildInMemory(pictures);
+        dataset.Save(basePath + ".dat");
+        // The sizes are the publishers' old 5 m wide ones, which the client rewrites when it saves the XML.
+        DatasetXml.WriteFile(basePath + ".xml", plan.Pages.Select(p => new TargetDescription(p.Id, 5f, TargetHeightFor(p.Number))));
+    }
+
+    private static void WriteDocument(string path, BookPlan plan, string bookTitle)
+    {
+        const string b = BookApiServer.BasePlaceholder;
+        DocContainer doc = new(new DocBook(
+            int.TryParse(plan.BookId, out int publicId) ? publicId : (int)(StableHash.Of(plan.BookId) & 0x7FFFFFFF),
+            bookTitle,
+            $"{b}/{CoverFileName}",
+            plan.Theme.Category,
+            new DocTrackerAsset($"{b}/{DatasetBaseName}.xml", $"{b}/{DatasetBaseName}.dat"),
+            new DocContent($"{b}/bundles/android/common.bundle", $"{b}/bundles/ios/common.bundle"),
+            plan.Sections));
+        File.WriteAllText(path, JsonSerializer.Serialize(doc, BookDocumentJson.Options), new UTF8Encoding(false));
+    }
+
+    private static SampleBook Describe(string dir, string bookId, string title, IReadOnlyList<string> pageIds) => new(
+        bookId,
+        title,
+        dir,
+        Path.Combine(dir, BookPaths.DocumentFileName),
+        Path.Combine(dir, CoverFileName),
+        Path.Combine(dir, PagesFolderName),
+        Path.Combine(dir, BookPaths.ArchiveFileName),
+        Path.Combine(dir, DatasetBaseName + ".xml"),
+        Path.Combine(dir, DatasetBaseName + ".dat"),
+        pageIds);
+}

@@ -1,0 +1,257 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Zorbe.Engine.Raylib;
+
+/// <summary>
+/// GPU copies of textures and meshes. Uploads happen on first use and when the engine object's version changes;
+/// the handle put on the engine object only queues the release, which runs on the drawing thread at the next frame
+/// (an engine object may be disposed from anywhere, and after the window is gone).
+/// </summary>
+internal sealed class GpuResources : IDisposable
+{
+    private readonly ConcurrentQueue<Action> _releases = new();
+    private readonly HashSet<IGpuHandle> _live = new();
+    private bool _disposed;
+
+    public Raylib_cs.Texture2D White { get; private set; }
+
+    public unsafe void Init()
+    {
+        var white = new byte[] { 255, 255, 255, 255 };
+        fixed (byte* p = white)
+        {
+            var id = Rlgl.LoadTexture(p, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+            White = new Raylib_cs.Texture2D { Id = id, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+    }
+
+    public void RunReleases()
+    {
+        while (_releases.TryDequeue(out var release)) release();
+    }
+
+    /// <summary>The GPU texture of an engine texture; white for a texture that cannot be uploaded.</summary>
+    public Raylib_cs.Texture2D Texture(Engine.Texture2D? texture, bool repeat)
+    {
+        if (texture is null || texture.IsDisposed) return White;
+        if (texture.RendererHandle is GpuTexture g && g.Owner == this && !g.Released)
+        {
+            if (g.Version != texture.Version && texture.Pixels is not null) g.Update(texture);
+            return g.Texture;
+        }
+        if (texture.Pixels is null) return White;
+        var created = new GpuTexture(this, texture, repeat);
+        texture.RendererHandle = created;
+        _live.Add(created);
+        texture.OnUploaded();
+        return created.Texture;
+    }
+
+    public GpuMesh? Mesh(Engine.Mesh? mesh)
+    {
+        if (mesh is null || mesh.IsDisposed || mesh.VertexCount == 0) return null;
+        if (mesh.RendererHandle is GpuMesh g && g.Owner == this && !g.Released)
+        {
+            if (g.Version == mesh.Version) return g;
+            g.Dispose();
+            RunReleases();
+        }
+        var created = new GpuMesh(this, mesh);
+        mesh.RendererHandle = created;
+        _live.Add(created);
+        return created;
+    }
+
+    internal void QueueRelease(IGpuHandle handle, Action release)
+    {
+        if (_disposed) return;
+        _releases.Enqueue(() =>
+        {
+            if (_live.Remove(handle)) release();
+        });
+    }
+
+    /// <summary>Frees everything while the GL context still exists.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        RunReleases();
+        foreach (var h in _live.ToArray()) h.ReleaseNow();
+        _live.Clear();
+        if (White.Id != 0) Rlgl.UnloadTexture(White.Id);
+        _disposed = true;
+    }
+}
+
+internal interface IGpuHandle
+{
+    void ReleaseNow();
+}
+
+internal sealed class GpuTexture : IDisposable, IGpuHandle
+{
+    public GpuTexture(GpuResources owner, Engine.Texture2D source, bool repeat)
+    {
+        Owner = owner;
+        Upload(source);
+        var filter = source.Filter switch
+        {
+            TextureFilter.Point => Raylib_cs.TextureFilter.Point,
+            TextureFilter.Trilinear when source.GenerateMipmaps => Raylib_cs.TextureFilter.Trilinear,
+            _ => Raylib_cs.TextureFilter.Bilinear,
+        };
+        RL.SetTextureFilter(Texture, filter);
+        RL.SetTextureWrap(Texture, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+    }
+
+    public GpuResources Owner { get; }
+    public Raylib_cs.Texture2D Texture { get; private set; }
+    public int Version { get; private set; }
+    public bool Released { get; private set; }
+
+    private unsafe void Upload(Engine.Texture2D source)
+    {
+        fixed (byte* p = source.Pixels)
+        {
+            var id = Rlgl.LoadTexture(p, source.Width, source.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            var tex = new Raylib_cs.Texture2D
+            {
+                Id = id, Width = source.Width, Height = source.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            if (source.GenerateMipmaps) RL.GenTextureMipmaps(ref tex);
+            Texture = tex;
+        }
+        Version = source.Version;
+    }
+
+    public unsafe void Update(Engine.Texture2D source)
+    {
+        fixed (byte* p = source.Pixels)
+        {
+            RL.UpdateTexture(Texture, p);
+            if (source.GenerateMipmaps)
+            {
+                var tex = Texture;
+                RL.GenTextureMipmaps(ref tex);
+                Texture = tex;
+            }
+        }
+        Version = source.Version;
+        source.OnUploaded();
+    }
+
+    public void Dispose()
+    {
+        if (Released) return;
+        Released = true;
+        var id = Texture.Id;
+        Owner.QueueRelease(this, () => Rlgl.UnloadTexture(id));
+    }
+
+    public void ReleaseNow()
+    {
+        Released = true;
+        Rlgl.UnloadTexture(Texture.Id);
+    }
+}
+
+/// <summary>One raylib mesh per sub-mesh (raylib draws sub-meshes with 16-bit indices; bigger ones go unindexed).</summary>
+internal sealed class GpuMesh : IDisposable, IGpuHandle
+{
+    private readonly Raylib_cs.Mesh[] _parts;
+
+    public GpuMesh(GpuResources owner, Engine.Mesh source)
+    {
+        Owner = owner;
+        Version = source.Version;
+        _parts = new Raylib_cs.Mesh[source.SubMeshCount];
+        for (var i = 0; i < _parts.Length; i++) _parts[i] = Build(source, source.GetTriangles(i));
+    }
+
+    public GpuResources Owner { get; }
+    public int Version { get; }
+    public bool Released { get; private set; }
+    public int PartCount => _parts.Length;
+
+    /// <summary>The raylib mesh of a sub-mesh, or null when it has no triangles.</summary>
+    public Raylib_cs.Mesh? Part(int index) => index < _parts.Length && _parts[index].VertexCount > 0 ? _parts[index] : null;
+
+    private static unsafe Raylib_cs.Mesh Build(Engine.Mesh source, int[] triangles)
+    {
+        var verts = source.Vertices;
+        var valid = triangles.Where(i => i >= 0 && i < verts.Length).Count() == triangles.Length;
+        if (triangles.Length < 3 || !valid) return default;
+
+        // Keep only the vertices this sub-mesh uses.
+        var remap = new Dictionary<int, int>();
+        var order = new List<int>();
+        foreach (var i in triangles)
+        {
+            if (remap.TryAdd(i, order.Count)) order.Add(i);
+        }
+        var indexed = order.Count <= ushort.MaxValue;
+        var used = indexed ? order : triangles.ToList();
+
+        var normals = source.Normals.Length == verts.Length ? source.Normals : null;
+        var uv = source.Uv.Length == verts.Length ? source.Uv : null;
+        var colors = source.Colors.Length == verts.Length ? source.Colors : null;
+
+        var mesh = new Raylib_cs.Mesh(used.Count, triangles.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        if (colors is not null) mesh.AllocColors();
+        var pv = mesh.VerticesAs<Vector3>();
+        var pn = mesh.NormalsAs<Vector3>();
+        var pt = mesh.TexCoordsAs<Vector2>();
+        var pc = colors is not null ? mesh.ColorsAs<byte>() : default;
+        for (var k = 0; k < used.Count; k++)
+        {
+            var s = used[k];
+            pv[k] = verts[s];
+            pn[k] = normals?[s] ?? Vector3.UnitZ;
+            pt[k] = uv?[s] ?? Vector2.Zero;
+            if (colors is not null)
+            {
+                var c = colors[s];
+                pc[k * 4] = c.RByte;
+                pc[k * 4 + 1] = c.GByte;
+                pc[k * 4 + 2] = c.BByte;
+                pc[k * 4 + 3] = c.AByte;
+            }
+        }
+        if (indexed)
+        {
+            mesh.AllocIndices();
+            var pi = mesh.IndicesAs<ushort>();
+            for (var k = 0; k < triangles.Length; k++) pi[k] = (ushort)remap[triangles[k]];
+        }
+        RL.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    public void Dispose()
+    {
+        if (Released) return;
+        Released = true;
+        var parts = _parts;
+        Owner.QueueRelease(this, () => Unload(parts));
+    }
+
+    public void ReleaseNow()
+    {
+        Released = true;
+        Unload(_parts);
+    }
+
+    private static void Unload(Raylib_cs.Mesh[] parts)
+    {
+        foreach (var p in parts)
+        {
+            if (p.VertexCount > 0) RL.UnloadMesh(p);
+        }
+    }
+}

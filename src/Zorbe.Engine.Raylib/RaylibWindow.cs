@@ -1,0 +1,94 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Zorbe.Engine.Raylib;
+
+/// <summary>
+/// The native window: resizable, portrait by default, vsync with a 60 fps cap. Escape does not close it (it is the
+/// device back key); the close button does, through <see cref="ShouldClose"/>. One window per process.
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    private bool _inFrame;
+    private bool _disposed;
+
+    public RaylibWindow(int width = DefaultWidth, int height = DefaultHeight, string title = "Zorbe")
+    {
+        RaylibLog.Install();
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        RL.InitWindow(width, height, title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        RL.SetWindowMinSize(160, 240);
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetTargetFPS(60);
+    }
+
+    public int Width => RL.GetScreenWidth();
+    public int Height => RL.GetScreenHeight();
+
+    /// <summary>The close button was pressed (or the window manager asked the window to close).</summary>
+    public bool ShouldClose => RL.WindowShouldClose();
+
+    /// <summary>Copies the window size into the runtime's screen; the whole window is the safe area.</summary>
+    public void UpdateScreen(ScreenInfo screen)
+    {
+        screen.Width = Math.Max(1, Width);
+        screen.Height = Math.Max(1, Height);
+        screen.SafeArea = new Rect(0, 0, screen.Width, screen.Height);
+    }
+
+    /// <summary>Starts drawing a frame (before the runtime's frame, which draws through the renderer).</summary>
+    public void BeginFrame()
+    {
+        RL.BeginDrawing();
+        _inFrame = true;
+    }
+
+    /// <summary>Shows the frame, waits for the frame time and polls the window's events for the next frame.</summary>
+    public void EndFrame()
+    {
+        if (!_inFrame) return;
+        _inFrame = false;
+        RL.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        RL.CloseWindow();
+    }
+}
+
+/// <summary>Routes raylib's own log lines into the platform log, warnings and errors only.</summary>
+internal static unsafe class RaylibLog
+{
+    private static bool _installed;
+
+    public static void Install()
+    {
+        if (_installed) return;
+        _installed = true;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetTraceLogCallback(&OnLog);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void OnLog(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            var message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
+            var kind = level >= (int)TraceLogLevel.Error ? LogKind.Error : level >= (int)TraceLogLevel.Warning ? LogKind.Warning : LogKind.Info;
+            PlatformLog.Write(kind, "raylib: " + message);
+        }
+        catch
+        {
+            // A log line must never take the process down from native code.
+        }
+    }
+}

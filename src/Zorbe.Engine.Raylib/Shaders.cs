@@ -1,0 +1,106 @@
+namespace Zorbe.Engine.Raylib;
+
+/// <summary>GLSL 330 sources of the renderer's shaders (they run on software GL too).</summary>
+internal static class Shaders
+{
+    public const int MaxLights = 4;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Texture coordinates have v up; texture rows are stored from the top, hence the flip.
+    public const string LitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 mainTexST;
+        uniform float alphaCutoff;
+        uniform int unlit;
+        uniform vec3 ambient;
+        uniform int lightCount;
+        uniform vec3 lightDirection[4];
+        uniform vec3 lightColor[4];
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 uv = fragTexCoord * mainTexST.xy + mainTexST.zw;
+            vec4 base = texture(texture0, vec2(uv.x, 1.0 - uv.y)) * colDiffuse * fragColor;
+            if (base.a < alphaCutoff) discard;
+            if (unlit == 1)
+            {
+                finalColor = base;
+                return;
+            }
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 light = ambient;
+            for (int i = 0; i < lightCount; i++)
+            {
+                light += lightColor[i] * max(dot(n, -lightDirection[i]), 0.0);
+            }
+            finalColor = vec4(base.rgb * light, base.a);
+        }
+        """;
+
+    // The vertex stage of raylib's own 2D batch (position, texture coordinate, colour).
+    public const string QuadVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // One direction of a separable gaussian; run once across and once down. blurStep is one texel along the
+    // direction, the kernel reaches three sigmas.
+    public const string BlurFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 blurStep;
+        uniform float sigma;
+        uniform int radius;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 sum = texture(texture0, fragTexCoord);
+            float weight = 1.0;
+            for (int i = 1; i <= radius; i++)
+            {
+                float w = exp(-float(i * i) / (2.0 * sigma * sigma));
+                sum += (texture(texture0, fragTexCoord + blurStep * float(i)) + texture(texture0, fragTexCoord - blurStep * float(i))) * w;
+                weight += 2.0 * w;
+            }
+            finalColor = sum / weight;
+        }
+        """;
+}

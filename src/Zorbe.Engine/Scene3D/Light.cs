@@ -1,0 +1,37 @@
+namespace Zorbe.Engine;
+
+public enum LightType
+{
+    /// <summary>Parallel rays along the light's forward axis (−Z of its transform), like the sun.</summary>
+    Directional,
+}
+
+/// <summary>A light of the 3D scene. Lit materials add every live light on top of the scene's ambient light.</summary>
+public sealed class Light : Component
+{
+    private SceneGraphics? _registeredIn;
+
+    public LightType Type { get; set; } = LightType.Directional;
+    public Color Color { get; set; } = Color.White;
+    public float Intensity { get; set; } = 1f;
+
+    /// <summary>Bit i set: objects on layer i are lit by this light.</summary>
+    public int CullingMask { get; set; } = -1;
+
+    /// <summary>The direction the light travels, in world space.</summary>
+    public System.Numerics.Vector3 Direction => System.Numerics.Vector3.Transform(-System.Numerics.Vector3.UnitZ, Transform.Rotation);
+
+    protected internal override void OnEnable()
+    {
+        _registeredIn = SceneGraphics.For(Runtime);
+        _registeredIn.Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        _registeredIn?.Remove(this);
+        _registeredIn = null;
+    }
+
+    protected internal override void OnCloned(Component original) => _registeredIn = null;
+}

@@ -1,0 +1,198 @@
+using System.Runtime.InteropServices;
+using SkiaSharp;
+
+namespace Zorbe.Engine;
+
+/// <summary>Decodes PNG and JPEG (and the other formats the codec knows) into RGBA32 textures, rows from the top.</summary>
+public static class ImageDecoder
+{
+    /// <summary>
+    /// Decodes a picture. With <paramref name="maxSize"/> &gt; 0 the longer side of the result is at most that many
+    /// pixels: the codec decodes at the smallest reduced size it supports that is still large enough (JPEG scales
+    /// by eighths while decoding, which is much faster than a full decode), and only the rest is resampled.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The data is not a picture, or it is cut short.</exception>
+    public static Texture2D Decode(ReadOnlySpan<byte> data, string name = "", int maxSize = 0)
+    {
+        using var skData = SKData.CreateCopy(data);
+        return Decode(skData, name, maxSize);
+    }
+
+    /// <inheritdoc cref="Decode(ReadOnlySpan{byte}, string, int)"/>
+    public static Texture2D Decode(byte[] data, string name = "", int maxSize = 0) =>
+        Decode((ReadOnlySpan<byte>)data, name, maxSize);
+
+    /// <summary>Decodes a picture file; the texture is named after the file without its extension.</summary>
+    /// <exception cref="InvalidDataException">The file is not a picture.</exception>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    public static Texture2D DecodeFile(string path, int maxSize = 0) =>
+        Decode(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path), maxSize);
+
+    /// <summary>Like <see cref="Decode(ReadOnlySpan{byte}, string, int)"/>, reporting failure as text.</summary>
+    public static bool TryDecode(ReadOnlySpan<byte> data, out Texture2D? texture, out string? error, string name = "",
+        int maxSize = 0)
+    {
+        try
+        {
+            texture = Decode(data, name, maxSize);
+            error = null;
+            return true;
+        }
+        catch (InvalidDataException e)
+        {
+            texture = null;
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>The picture's size from its header, without decoding; null when it is not a picture.</summary>
+    public static (int Width, int Height)? ReadSize(ReadOnlySpan<byte> data)
+    {
+        using var skData = SKData.CreateCopy(data);
+        using var codec = SKCodec.Create(skData);
+        return codec is null ? null : (codec.Info.Width, codec.Info.Height);
+    }
+
+    private static Texture2D Decode(SKData data, string name, int maxSize)
+    {
+        using var codec = SKCodec.Create(data) ??
+                          throw new InvalidDataException("Unable to decode the picture (not a known picture format, or damaged).");
+        var full = codec.Info.Size;
+        if (full.Width <= 0 || full.Height <= 0) throw new InvalidDataException("The picture has no size.");
+        var target = FitInside(full, maxSize);
+        var decodeSize = target == full ? full : SmallestScaledSizeCovering(codec, full, target);
+
+        if (decodeSize == target)
+        {
+            var info = new SKImageInfo(target.Width, target.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            var pixels = new byte[info.BytesSize];
+            DecodeInto(codec, info, pixels);
+            return new Texture2D(target.Width, target.Height, pixels, name);
+        }
+
+        // Resampling blends neighbours, so it works on premultiplied pixels and converts back at the end.
+        var decodeInfo = new SKImageInfo(decodeSize.Width, decodeSize.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var decoded = new SKBitmap(decodeInfo);
+        CheckResult(codec.GetPixels(decodeInfo, decoded.GetPixels()));
+        var outInfo = new SKImageInfo(target.Width, target.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var outPixels = new byte[outInfo.BytesSize];
+        var handle = GCHandle.Alloc(outPixels, GCHandleType.Pinned);
+        try
+        {
+            using var src = decoded.PeekPixels();
+            using var dst = new SKPixmap(outInfo, handle.AddrOfPinnedObject(), outInfo.RowBytes);
+            if (!src.ScalePixels(dst, new SKSamplingOptions(SKCubicResampler.Mitchell)))
+            {
+                throw new InvalidDataException("Unable to scale the picture.");
+            }
+        }
+        finally
+        {
+            handle.Free();
+        }
+        return new Texture2D(target.Width, target.Height, outPixels, name);
+    }
+
+    private static void DecodeInto(SKCodec codec, SKImageInfo info, byte[] pixels)
+    {
+        var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        try
+        {
+            CheckResult(codec.GetPixels(info, handle.AddrOfPinnedObject()));
+        }
+        finally
+        {
+            handle.Free();
+        }
+    }
+
+    private static void CheckResult(SKCodecResult result)
+    {
+        if (result == SKCodecResult.Success) return;
+        throw new InvalidDataException(result == SKCodecResult.IncompleteInput
+            ? "The picture data is cut short."
+            : $"Unable to decode the picture ({Describe(result)}).");
+    }
+
+    private static string Describe(SKCodecResult result) => result switch
+    {
+        SKCodecResult.Unimplemented => "unknown format",
+        SKCodecResult.IncompleteInput => "data cut short",
+        SKCodecResult.InvalidInput or SKCodecResult.ErrorInInput => "damaged data",
+        _ => result.ToString(),
+    };
+
+    internal static SKSizeI FitInside(SKSizeI size, int maxSize)
+    {
+        var longer = Math.Max(size.Width, size.Height);
+        if (maxSize <= 0 || longer <= maxSize) return size;
+        var scale = maxSize / (double)longer;
+        return new SKSizeI(
+            Math.Clamp((int)Math.Round(size.Width * scale), 1, maxSize),
+            Math.Clamp((int)Math.Round(size.Height * scale), 1, maxSize));
+    }
+
+    // The codec rounds a wanted scale to one it supports (eighths for JPEG, none for PNG); take the smallest that
+    // does not go below the target, so quality never comes from upscaling.
+    private static SKSizeI SmallestScaledSizeCovering(SKCodec codec, SKSizeI full, SKSizeI target)
+    {
+        var best = full;
+        for (var eighths = 1; eighths < 8; eighths++)
+        {
+            var size = codec.GetScaledDimensions(eighths / 8f);
+            if (size.Width >= target.Width && size.Height >= target.Height &&
+                (long)size.Width * size.Height < (long)best.Width * best.Height)
+            {
+                best = size;
+            }
+        }
+        return best;
+    }
+}
+
+/// <summary>Encodes textures as PNG or JPEG files (screenshots, photos).</summary>
+public static class ImageEncoder
+{
+    public static byte[] EncodePng(Texture2D texture) => Encode(texture, SKEncodedImageFormat.Png, 100);
+
+    public static byte[] EncodeJpeg(Texture2D texture, int quality = 90) =>
+        Encode(texture, SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
+
+    /// <summary>Encodes by file type: "png", or "jpg"/"jpeg".</summary>
+    /// <exception cref="ArgumentException">Another file type.</exception>
+    public static byte[] Encode(Texture2D texture, string fileType, int jpegQuality = 90) =>
+        NormalizeFileType(fileType) switch
+        {
+            "png" => EncodePng(texture),
+            "jpg" => EncodeJpeg(texture, jpegQuality),
+            _ => throw new ArgumentException($"Unsupported image file type \"{fileType}\".", nameof(fileType)),
+        };
+
+    /// <summary>"png" or "jpg" for the names the file types go by; null for any other.</summary>
+    public static string? NormalizeFileType(string? fileType) => fileType?.Trim().TrimStart('.').ToLowerInvariant() switch
+    {
+        "png" => "png",
+        "jpg" or "jpeg" => "jpg",
+        _ => null,
+    };
+
+    private static byte[] Encode(Texture2D texture, SKEncodedImageFormat format, int quality)
+    {
+        var pixels = texture.Pixels ??
+                     throw new InvalidOperationException($"The texture {texture.Name} no longer has its pixels.");
+        var info = new SKImageInfo(texture.Width, texture.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        try
+        {
+            using var pixmap = new SKPixmap(info, handle.AddrOfPinnedObject(), info.RowBytes);
+            using var data = pixmap.Encode(format, quality) ??
+                             throw new InvalidOperationException($"Unable to encode the texture as {format}.");
+            return data.ToArray();
+        }
+        finally
+        {
+            handle.Free();
+        }
+    }
+}

@@ -1,0 +1,120 @@
+using OpenCvSharp;
+
+namespace Zorbe.Tracking.Recognition;
+
+/// <summary>One keypoint of a target picture, in the picture's own pixels.</summary>
+public struct TargetKeypoint
+{
+    public float X, Y, Size, Angle, Response;
+    public int Octave;
+}
+
+/// <summary>Keypoints and their 32-byte binary descriptors (row i of <see cref="Descriptors"/> belongs to point i).</summary>
+public sealed class FeatureSet
+{
+    public const int DescriptorBytes = 32;
+
+    public FeatureSet(TargetKeypoint[] points, byte[] descriptors)
+    {
+        if (descriptors.Length != points.Length * DescriptorBytes) throw new ArgumentException("Descriptor count mismatch.");
+        Points = points;
+        Descriptors = descriptors;
+    }
+
+    public TargetKeypoint[] Points { get; }
+    public byte[] Descriptors { get; }
+    public int Count => Points.Length;
+
+    internal Mat DescriptorMat()
+    {
+        var m = new Mat(Math.Max(Count, 0), DescriptorBytes, MatType.CV_8UC1);
+        if (Count > 0) System.Runtime.InteropServices.Marshal.Copy(Descriptors, 0, m.Data, Descriptors.Length);
+        return m;
+    }
+}
+
+/// <summary>
+/// Oriented FAST / rotated BRIEF features, spread over the picture on a grid so that text-heavy corners of a page do
+/// not take every point (a spread set survives partial views and gives a better conditioned homography).
+/// </summary>
+public sealed class FeatureExtractor : IDisposable
+{
+    private readonly ORB _orb;
+    private readonly int _maxFeatures;
+    private readonly int _gridX, _gridY;
+
+    public FeatureExtractor(int maxFeatures, int gridX, int gridY, int fastThreshold = 12)
+    {
+        _maxFeatures = maxFeatures;
+        _gridX = gridX;
+        _gridY = gridY;
+        _orb = ORB.Create(maxFeatures * 4, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, fastThreshold);
+    }
+
+    /// <summary>Settings for page pictures normalised to <see cref="TargetMaxSide"/>.</summary>
+    public static FeatureExtractor ForTargets() => new(700, 8, 8);
+
+    /// <summary>Settings for camera frames of about 640 x 480.</summary>
+    public static FeatureExtractor ForFrames() => new(1000, 8, 6);
+
+    /// <summary>Longest side a page picture is scaled to before its features are taken.</summary>
+    public const int TargetMaxSide = 640;
+
+    public FeatureSet Extract(Mat gray, Mat? mask = null, float scaleX = 1f, float scaleY = 1f)
+    {
+        var detected = _orb.Detect(gray, mask);
+        var chosen = SpreadOverGrid(detected, gray.Width, gray.Height);
+        using var desc = new Mat();
+        var kps = chosen;
+        _orb.Compute(gray, ref kps, desc);
+        var n = kps.Length;
+        var points = new TargetKeypoint[n];
+        for (var i = 0; i < n; i++)
+        {
+            var k = kps[i];
+            points[i] = new TargetKeypoint
+            {
+                // Pixel centres sit on integer coordinates at both scales.
+                X = (k.Pt.X + 0.5f) * scaleX - 0.5f, Y = (k.Pt.Y + 0.5f) * scaleY - 0.5f, Size = k.Size * scaleX,
+                Angle = k.Angle, Response = k.Response, Octave = k.Octave,
+            };
+        }
+        var bytes = new byte[n * FeatureSet.DescriptorBytes];
+        if (n > 0)
+        {
+            if (desc.Rows != n || desc.Cols != FeatureSet.DescriptorBytes || !desc.IsContinuous())
+                throw new InvalidOperationException("Unexpected descriptor layout.");
+            System.Runtime.InteropServices.Marshal.Copy(desc.Data, bytes, 0, bytes.Length);
+        }
+        return new FeatureSet(points, bytes);
+    }
+
+    private KeyPoint[] SpreadOverGrid(KeyPoint[] all, int width, int height)
+    {
+        if (all.Length <= _maxFeatures) return all;
+        var cells = _gridX * _gridY;
+        var perCell = (int)Math.Ceiling(_maxFeatures * 1.5 / cells);
+        var byCell = new List<KeyPoint>[cells];
+        foreach (var k in all)
+        {
+            var cx = Math.Clamp((int)(k.Pt.X * _gridX / width), 0, _gridX - 1);
+            var cy = Math.Clamp((int)(k.Pt.Y * _gridY / height), 0, _gridY - 1);
+            (byCell[cy * _gridX + cx] ??= new List<KeyPoint>()).Add(k);
+        }
+        var picked = new List<KeyPoint>(_maxFeatures * 2);
+        foreach (var list in byCell)
+        {
+            if (list is null) continue;
+            list.Sort((a, b) => b.Response.CompareTo(a.Response));
+            for (var i = 0; i < Math.Min(perCell, list.Count); i++) picked.Add(list[i]);
+        }
+        if (picked.Count > _maxFeatures)
+        {
+            picked.Sort((a, b) => b.Response.CompareTo(a.Response));
+            picked.RemoveRange(_maxFeatures, picked.Count - _maxFeatures);
+        }
+        return picked.ToArray();
+    }
+
+    public void Dispose() => _orb.Dispose();
+}

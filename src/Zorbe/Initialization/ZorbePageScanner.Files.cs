@@ -1,0 +1,189 @@
+using System.Collections;
+using System.IO.Compression;
+using System.Text;
+using System.Text.RegularExpressions;
+using Zorbe.AssetBundles;
+using Zorbe.Engine;
+
+namespace Zorbe.Initialization;
+
+// The book's files: the dataset pair, the page pictures archive and the cover.
+public sealed partial class ZorbePageScanner
+{
+    private const int MaxCoverAttempts = 5;
+
+    private static readonly Regex SizeStartingWithFive = new("(?<=size=\")5.+(?=\")", RegexOptions.CultureInvariant);
+    private static readonly string[] PagePictureEndings = [".png", ".jpg", ".jpeg"];
+
+    /// <summary>Full path of a cache file or folder of the current book: the cache folder, the book's stem, a suffix.</summary>
+    internal string CacheFile(string suffix) => Path.Combine(CachePath, BookCache.FileStem(BookId!) + suffix);
+
+    private IEnumerator DownloadTrackerXmlForBook(string url, int progressBarOperationId, int retryCount) =>
+        DownloadTrackerFile(url, progressBarOperationId, retryCount, ".xml", asText: true);
+
+    private IEnumerator DownloadTrackerDatForBook(string url, int progressBarOperationId, int retryCount) =>
+        DownloadTrackerFile(url, progressBarOperationId, retryCount, ".dat", asText: false);
+
+    private IEnumerator DownloadTrackerFile(string url, int progressBarOperationId, int retryCount, string suffix, bool asText)
+    {
+        string path = CacheFile(suffix);
+        BookCache.RemoveUnfinished(path);
+        if (File.Exists(path))
+        {
+            ProgressBar?.SetLoadProgress(1f, progressBarOperationId);
+            MarkTrackerFileDone(asText);
+            yield break;
+        }
+
+        var download = new RoutineWithData(this, Downloader.DownloadFile(url, progressBarOperationId, asText));
+        yield return download.routine;
+
+        bool saved = false;
+        if (download.result is not null)
+        {
+            byte[] bytes = download.result is string text
+                ? Encoding.UTF8.GetBytes(RewriteTargetSizes(text))
+                : (byte[])download.result;
+            saved = BookCache.TryWriteFile(path, bytes);
+        }
+
+        if (!saved)
+        {
+            float delay = ScannerHelpers.GetRetryTime(retryCount);
+            DebugLogWrapper.DebugErrorMessage($"Error downloading data from url {url}, retrying in {delay} second...");
+            yield return new WaitForSecondsRealtime(delay);
+            yield return DownloadTrackerFile(url, progressBarOperationId, retryCount + 1, suffix, asText);
+            yield break;
+        }
+
+        MarkTrackerFileDone(asText);
+    }
+
+    private void MarkTrackerFileDone(bool xml)
+    {
+        if (xml) PageXmlDownloaded = true;
+        else PageDatDownloaded = true;
+        DownloadCompleted();
+    }
+
+    /// <summary>Rewrites the target sizes of a dataset XML to the printed page sizes the tracking expects.</summary>
+    public static string RewriteTargetSizes(string xml)
+    {
+        string text = xml.Replace("5.000000 6.306795", "0.207 0.260", StringComparison.Ordinal);
+        text = text.Replace("5.000000 7.066747", "0.21 0.3", StringComparison.Ordinal);
+        return SizeStartingWithFive.Replace(text, "0.21 0.297");
+    }
+
+    private IEnumerator DownloadAndLoadZip(string url, int progressBarOperationId)
+    {
+        string extractPath = CacheFile("_allPages_unzipped");
+        string tempPath = CacheFile("_allPages.zip");
+        BookCache.RemoveUnfinished(extractPath);
+        BookCache.RemoveUnfinished(tempPath);
+
+        if (Directory.Exists(extractPath))
+        {
+            BookCache.TryDeleteFile(tempPath);
+            ListOfBookPagesPaths.Clear();
+            ListOfBookPagesPaths.AddRange(FindPagePictures(extractPath));
+            ProgressBar?.SetLoadProgress(1f, progressBarOperationId);
+            ZipArchiveWithAllPagesDownloaded = true;
+            DownloadCompleted();
+            yield break;
+        }
+
+        ListOfBookPagesPaths.Clear();
+        var download = new RoutineWithData(this, Downloader.DownloadFile(url, progressBarOperationId, dataAsText: false));
+        yield return download.routine;
+
+        if (download.result is byte[] bytes)
+        {
+            // Writing and extracting a few hundred pictures would stall frames; the work runs beside the loop.
+            var unpack = Task.Run(() => BookCache.SaveAndExtractArchive(bytes, tempPath, extractPath));
+            yield return new WaitUntil(() => unpack.IsCompleted);
+            var outcome = unpack.IsFaulted
+                ? new ArchiveOutcome(unpack.Exception!.GetBaseException().Message, [])
+                : unpack.Result;
+            foreach (string entry in outcome.SkippedEntries)
+            {
+                DebugLogWrapper.DebugErrorMessage("Skipped a page archive entry outside its folder: " + entry);
+            }
+            string? failure = outcome.Failure;
+            if (failure is null)
+            {
+                ListOfBookPagesPaths.AddRange(FindPagePictures(extractPath));
+            }
+            else
+            {
+                DebugLogWrapper.DebugErrorMessage("===== ERROR Download zip images failed: " + failure);
+            }
+        }
+        else
+        {
+            DebugLogWrapper.DebugErrorMessage("===== ERROR Download zip images failed: ");
+        }
+
+        ZipArchiveWithAllPagesDownloaded = true;
+        DownloadCompleted();
+    }
+
+    /// <summary>The page pictures directly inside a folder (endings compared with letter case), in listing order.</summary>
+    public static List<string> FindPagePictures(string folder)
+    {
+        var result = new List<string>();
+        foreach (string file in Directory.EnumerateFiles(folder))
+        {
+            string name = Path.GetFileName(file);
+            if (PagePictureEndings.Any(e => name.EndsWith(e, StringComparison.Ordinal))) result.Add(file);
+        }
+        return result;
+    }
+
+    private IEnumerator DownloadCoverImageAsTexture() => DownloadCoverImageAsTexture(0);
+
+    private IEnumerator DownloadCoverImageAsTexture(int retryCount)
+    {
+        if (BookInfo is null) yield break;
+        if (retryCount >= MaxCoverAttempts)
+        {
+            DebugLogWrapper.DebugErrorMessage(
+                $"The cover image {BookInfo.coverImage} could not be loaded after {MaxCoverAttempts} attempts; going on without it.");
+            _coverImageGivenUp = true;
+            DownloadCompleted();
+            yield break;
+        }
+
+        WebRequest? request = null;
+        Texture2D? texture = null;
+        string? error = null;
+        try
+        {
+            var running = Runtime.Services.Require<HttpService>().GetImage(BookInfo.coverImage);
+            request = running;
+            yield return new WaitUntil(() => running.IsDone);
+            if (request.HasFailed) error = request.Error;
+            else texture = request.Texture;
+            if (texture is null && error is null) error = "The cover image could not be decoded: " + BookInfo.coverImage;
+        }
+        finally
+        {
+            request?.Dispose();
+        }
+
+        if (texture is not null)
+        {
+            BookInfoMetadataCoverImageTexture = texture;
+            CoverImageDownloaded = true;
+            DownloadCompleted();
+            DebugLogWrapper.DebugMessage($"====== Texture downloaded {texture.Name} {texture.Width} {texture.Height}");
+            yield break;
+        }
+
+        DebugLogWrapper.DebugErrorMessage(error ?? "The cover image could not be decoded.");
+        float delay = ScannerHelpers.GetRetryTime(retryCount);
+        DebugLogWrapper.DebugErrorMessage(
+            $"Error downloading data from url {BookInfo.coverImage}, retrying in {delay} second...");
+        yield return new WaitForSecondsRealtime(delay);
+        yield return DownloadCoverImageAsTexture(retryCount + 1);
+    }
+}

@@ -1,0 +1,254 @@
+using System.Numerics;
+using SkiaSharp;
+using Zorbe.Engine;
+using Zorbe.UI;
+
+namespace Zorbe.Scene.Shell;
+
+/// <summary>Which title bar icon to draw.</summary>
+internal enum ShellIcon
+{
+    Back,
+    Close,
+    Camera,
+    Contents,
+}
+
+/// <summary>
+/// The shell's pictures, drawn with Skia when the layout is built. Shapes are white (or neutral) so that the image
+/// colour tints them; sizes are given in pixels and chosen by the layout for the screen's scale, so they stay crisp.
+/// </summary>
+internal static class ShellArt
+{
+    public static Sprite Icon(ShellIcon icon, int px)
+    {
+        return Draw(px, px, $"icon-{icon}", canvas =>
+        {
+            var s = (float)px;
+            using var stroke = StrokePaint(SKColors.White, s * 0.085f);
+            switch (icon)
+            {
+                case ShellIcon.Back:
+                    canvas.DrawLine(s * 0.78f, s * 0.5f, s * 0.25f, s * 0.5f, stroke);
+                    using (var path = new SKPath())
+                    {
+                        path.MoveTo(s * 0.5f, s * 0.24f);
+                        path.LineTo(s * 0.24f, s * 0.5f);
+                        path.LineTo(s * 0.5f, s * 0.76f);
+                        canvas.DrawPath(path, stroke);
+                    }
+                    break;
+                case ShellIcon.Close:
+                    canvas.DrawLine(s * 0.27f, s * 0.27f, s * 0.73f, s * 0.73f, stroke);
+                    canvas.DrawLine(s * 0.73f, s * 0.27f, s * 0.27f, s * 0.73f, stroke);
+                    break;
+                case ShellIcon.Camera:
+                    using (var body = new SKPath())
+                    {
+                        body.AddRoundRect(new SKRect(s * 0.13f, s * 0.32f, s * 0.87f, s * 0.8f), s * 0.09f, s * 0.09f);
+                        canvas.DrawPath(body, stroke);
+                    }
+                    using (var top = new SKPath())
+                    {
+                        top.MoveTo(s * 0.33f, s * 0.32f);
+                        top.LineTo(s * 0.39f, s * 0.2f);
+                        top.LineTo(s * 0.61f, s * 0.2f);
+                        top.LineTo(s * 0.67f, s * 0.32f);
+                        canvas.DrawPath(top, stroke);
+                    }
+                    canvas.DrawCircle(s * 0.5f, s * 0.56f, s * 0.14f, stroke);
+                    using (var dot = FillPaint(SKColors.White))
+                    {
+                        canvas.DrawCircle(s * 0.75f, s * 0.43f, s * 0.04f, dot);
+                    }
+                    break;
+                case ShellIcon.Contents:
+                    using (var dot = FillPaint(SKColors.White))
+                    {
+                        foreach (var y in new[] { 0.28f, 0.5f, 0.72f })
+                        {
+                            canvas.DrawCircle(s * 0.22f, s * y, s * 0.06f, dot);
+                            canvas.DrawLine(s * 0.38f, s * y, s * 0.82f, s * y, stroke);
+                        }
+                    }
+                    break;
+            }
+        });
+    }
+
+    /// <summary>A white rounded rectangle to draw sliced: the corners keep their radius at any size.</summary>
+    public static Sprite RoundedRect(int radiusPx, string name)
+    {
+        var size = radiusPx * 2 + 4;
+        var sprite = Draw(size, size, name, canvas =>
+        {
+            using var paint = FillPaint(SKColors.White);
+            canvas.DrawRoundRect(new SKRect(0, 0, size, size), radiusPx, radiusPx, paint);
+        }, border: new Vector4(radiusPx + 1));
+        return sprite;
+    }
+
+    /// <summary>A soft shadow for a rounded card, sliced; the blur spills <paramref name="blurPx"/> beyond the card.</summary>
+    public static Sprite Shadow(int radiusPx, int blurPx, string name)
+    {
+        var inner = radiusPx * 2 + 4;
+        var size = inner + blurPx * 4;
+        return Draw(size, size, name, canvas =>
+        {
+            using var paint = FillPaint(new SKColor(0, 0, 0, 90));
+            paint.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, blurPx * 0.5f);
+            var o = blurPx * 2f;
+            canvas.DrawRoundRect(new SKRect(o, o + blurPx * 0.4f, o + inner, o + inner + blurPx * 0.4f), radiusPx, radiusPx, paint);
+        }, border: new Vector4(radiusPx + blurPx * 2 + 2));
+    }
+
+    /// <summary>One corner of the scan viewfinder: an L with round caps, drawn for the top-left corner and mirrored.</summary>
+    public static Sprite ViewfinderCorner(int px, bool right, bool bottom)
+    {
+        return Draw(px, px, $"viewfinder-{(bottom ? "b" : "t")}{(right ? "r" : "l")}", canvas =>
+        {
+            var s = (float)px;
+            var w = s * 0.12f;
+            canvas.Scale(right ? -1 : 1, bottom ? -1 : 1, s / 2, s / 2);
+            using var stroke = StrokePaint(SKColors.White, w);
+            using var path = new SKPath();
+            var r = s * 0.3f;
+            path.MoveTo(w / 2, s - w / 2);
+            path.LineTo(w / 2, w / 2 + r);
+            path.ArcTo(new SKRect(w / 2, w / 2, w / 2 + 2 * r, w / 2 + 2 * r), 180, 90, false);
+            path.LineTo(s - w / 2, w / 2);
+            canvas.DrawPath(path, stroke);
+        });
+    }
+
+    /// <summary>The brand mark of a flavour for the start screen, in its own colours.</summary>
+    public static Sprite BrandMark(EnumAppFlavor flavor, int widthPx)
+    {
+        var heightPx = widthPx / 2;
+        var accent = ToSk(AppFlavorColors.GetAccentColor(flavor));
+        return Draw(widthPx, heightPx, $"brand-{flavor}", canvas =>
+        {
+            var h = (float)heightPx;
+            var cx = widthPx / 2f;
+            var symbolCentre = new SKPoint(cx, h * 0.34f);
+            var r = h * 0.3f;
+            using var fill = FillPaint(accent);
+            using var light = FillPaint(accent.WithAlpha(70));
+            using var white = FillPaint(SKColors.White);
+            switch (flavor)
+            {
+                case EnumAppFlavor.KIVO:
+                    // Three stacked pebbles.
+                    canvas.DrawOval(new SKRect(cx - r * 1.1f, symbolCentre.Y + r * 0.3f, cx + r * 1.1f, symbolCentre.Y + r * 1.0f), fill);
+                    canvas.DrawOval(new SKRect(cx - r * 0.8f, symbolCentre.Y - r * 0.3f, cx + r * 0.8f, symbolCentre.Y + r * 0.35f), light);
+                    canvas.DrawOval(new SKRect(cx - r * 0.5f, symbolCentre.Y - r * 0.85f, cx + r * 0.5f, symbolCentre.Y - r * 0.3f), fill);
+                    break;
+                case EnumAppFlavor.DUNEK:
+                    // Rolling dunes under a sun.
+                    canvas.DrawCircle(cx + r * 0.45f, symbolCentre.Y - r * 0.25f, r * 0.42f, light);
+                    using (var dune = new SKPath())
+                    {
+                        dune.MoveTo(cx - r * 1.3f, symbolCentre.Y + r);
+                        dune.CubicTo(cx - r * 0.7f, symbolCentre.Y - r * 0.2f, cx - r * 0.1f, symbolCentre.Y - r * 0.1f, cx + r * 0.3f, symbolCentre.Y + r * 0.45f);
+                        dune.CubicTo(cx + r * 0.6f, symbolCentre.Y + r * 0.1f, cx + r * 1.0f, symbolCentre.Y + r * 0.15f, cx + r * 1.3f, symbolCentre.Y + r);
+                        dune.Close();
+                        canvas.DrawPath(dune, fill);
+                    }
+                    break;
+                case EnumAppFlavor.BRANTOLE_CAPTURE:
+                    // A lens aperture.
+                    canvas.DrawCircle(symbolCentre, r, fill);
+                    canvas.DrawCircle(symbolCentre, r * 0.62f, white);
+                    canvas.DrawCircle(symbolCentre, r * 0.36f, fill);
+                    canvas.DrawCircle(symbolCentre.X + r * 0.12f, symbolCentre.Y - r * 0.12f, r * 0.1f, white);
+                    break;
+                default:
+                    // An open book in a disc.
+                    canvas.DrawCircle(symbolCentre, r, fill);
+                    using (var page = new SKPath())
+                    {
+                        var y0 = symbolCentre.Y - r * 0.38f;
+                        var y1 = symbolCentre.Y + r * 0.42f;
+                        page.MoveTo(cx, y0 + r * 0.1f);
+                        page.CubicTo(cx - r * 0.2f, y0 - r * 0.05f, cx - r * 0.45f, y0 - r * 0.05f, cx - r * 0.62f, y0 + r * 0.02f);
+                        page.LineTo(cx - r * 0.62f, y1);
+                        page.CubicTo(cx - r * 0.45f, y1 - r * 0.07f, cx - r * 0.2f, y1 - r * 0.07f, cx, y1 + r * 0.05f);
+                        page.CubicTo(cx + r * 0.2f, y1 - r * 0.07f, cx + r * 0.45f, y1 - r * 0.07f, cx + r * 0.62f, y1);
+                        page.LineTo(cx + r * 0.62f, y0 + r * 0.02f);
+                        page.CubicTo(cx + r * 0.45f, y0 - r * 0.05f, cx + r * 0.2f, y0 - r * 0.05f, cx, y0 + r * 0.1f);
+                        page.Close();
+                        canvas.DrawPath(page, white);
+                    }
+                    using (var spine = StrokePaint(accent, r * 0.07f))
+                    {
+                        canvas.DrawLine(cx, symbolCentre.Y - r * 0.22f, cx, symbolCentre.Y + r * 0.42f, spine);
+                    }
+                    break;
+            }
+
+            var word = flavor switch
+            {
+                EnumAppFlavor.KIVO => "Kivo",
+                EnumAppFlavor.DUNEK => "Dunek",
+                EnumAppFlavor.BRANTOLE_CAPTURE => "Brantole",
+                _ => "Zorbe",
+            };
+            using var font = new SKFont(ShellFonts.Bold, h * 0.24f);
+            using var text = FillPaint(new SKColor(0x22, 0x22, 0x2A));
+            canvas.DrawText(word, cx, h * 0.93f, SKTextAlign.Center, font, text);
+        });
+    }
+
+    private static SKPaint StrokePaint(SKColor color, float width) => new()
+    {
+        Color = color,
+        IsAntialias = true,
+        Style = SKPaintStyle.Stroke,
+        StrokeWidth = width,
+        StrokeCap = SKStrokeCap.Round,
+        StrokeJoin = SKStrokeJoin.Round,
+    };
+
+    private static SKPaint FillPaint(SKColor color) => new() { Color = color, IsAntialias = true, Style = SKPaintStyle.Fill };
+
+    private static SKColor ToSk(Color c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
+
+    private static Sprite Draw(int width, int height, string name, Action<SKCanvas> draw, Vector4 border = default)
+    {
+        // Skia draws premultiplied; textures hold straight alpha.
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            draw(canvas);
+        }
+        var pixels = new byte[width * height * 4];
+        var straight = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var handle = System.Runtime.InteropServices.GCHandle.Alloc(pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+        try
+        {
+            bitmap.ReadPixels(straight, handle.AddrOfPinnedObject(), width * 4, 0, 0);
+        }
+        finally
+        {
+            handle.Free();
+        }
+        var texture = new Texture2D(width, height, pixels, name);
+        return new Sprite(texture, border: border, name: name);
+    }
+}
+
+/// <summary>The typefaces of the shell's pictures, from the system's font files.</summary>
+internal static class ShellFonts
+{
+    private static readonly Lazy<SKTypeface> _bold = new(() => Load("DejaVuSans-Bold.ttf", SKFontStyle.Bold));
+
+    public static SKTypeface Bold => _bold.Value;
+
+    private static SKTypeface Load(string fileName, SKFontStyle style)
+    {
+        var path = Path.Combine("/usr/share/fonts/truetype/dejavu", fileName);
+        if (File.Exists(path) && SKTypeface.FromFile(path) is { } face) return face;
+        return SKTypeface.FromFamilyName("DejaVu Sans", style) ?? SKTypeface.Default;
+    }
+}

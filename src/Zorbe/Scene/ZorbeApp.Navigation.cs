@@ -1,0 +1,18 @@
+using Zorbe.Engine;
+using Zorbe.Scene.Navigation;
+using Zorbe.UI;
+
+namespace Zorbe.Scene;
+
+public static partial class ZorbeApp
+{
+    /// <summary>The page navigator with its keyboard, the table of contents and the icon repository.</summary>
+    static partial void BuildNavigationLayout(SceneContext ctx)
+    {
+        ctx.Icons = IconRepository.LoadEmbedded();
+        // One material for the blurred page picture, shared by every flavour that uses it.
+        ctx.GaussianBlurMaterial = new Material("UI/GaussianBlur", "PagePictureBlur");
+        NavigatorLayout.Build(ctx);
+        TableOfContentsLayout.Build(ctx);
+    }
+}

@@ -1,0 +1,76 @@
+using Zorbe.Engine;
+using Zorbe.UI;
+
+namespace Zorbe.SimpleLocalization;
+
+/// <summary>
+/// Texts the system puts on screen, by key, in the device's language; a key missing there falls back to the default
+/// language and then to the empty text. The language is chosen once, on the first lookup.
+/// </summary>
+public sealed class LocalizationManager : Component
+{
+    private static LocalizationManager? _instance;
+
+    internal List<LocalizationData> _localizations = new();
+    internal LocalizationData? _defaultLocalization;
+    internal LocalizationData? _currentLocalization;
+
+    /// <summary>The language the device reports; set by the layout from the platform (or the start-up override).</summary>
+    internal SystemLanguage _systemLanguage = SystemLanguage.English;
+
+    protected override void Awake()
+    {
+        // An instance from an earlier run in this process is not in this scene.
+        if (_instance is not null && _instance != this && !ShellSceneLookup.IsInSameScene(_instance, this)) _instance = null;
+        ShellSceneLookup.Register(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        ShellSceneLookup.Unregister(this);
+        if (_instance == this) _instance = null;
+    }
+
+    public static string GetText(string key) => InitializeInstance()?.Get(key) ?? "";
+
+    public static List<string> GetAllTextKeys() =>
+        InitializeInstance()?._defaultLocalization?.GetAllTextKeys() ?? new List<string>();
+
+    public static LocalizationManager? InitializeInstance()
+    {
+        if (_instance is { IsDestroyed: true }) _instance = null;
+        if (_instance is null)
+        {
+            _instance = ShellSceneLookup.Find<LocalizationManager>();
+            _instance?.Initialize();
+        }
+        return _instance;
+    }
+
+    public void Initialize()
+    {
+        _currentLocalization = _localizations.FirstOrDefault(l => l.Language == _systemLanguage);
+        if (_currentLocalization is null)
+        {
+            DebugLogWrapper.DebugErrorMessage(string.Format("Unable to find localization for language {0}, falling back to {1}.",
+                _systemLanguage, _defaultLocalization?.Language));
+            _currentLocalization = _defaultLocalization;
+        }
+        _currentLocalization?.Initialize();
+        _defaultLocalization?.Initialize();
+    }
+
+    public string Get(string key)
+    {
+        var text = _currentLocalization?.GetText(key);
+        if (text is not null) return text;
+
+        DebugLogWrapper.DebugErrorMessage(string.Format("Localized text for localization key {0} not found! Using default localization ({1}).",
+            key, _defaultLocalization?.Language));
+        text = _defaultLocalization?.GetText(key);
+        if (text is not null) return text;
+
+        DebugLogWrapper.DebugErrorMessage("Localized text for localization key " + key + " not found in default localization either!");
+        return "";
+    }
+}

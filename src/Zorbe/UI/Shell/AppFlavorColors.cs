@@ -1,0 +1,26 @@
+using Zorbe.Engine;
+
+namespace Zorbe.UI;
+
+/// <summary>The accent colour of each app flavour.</summary>
+public static class AppFlavorColors
+{
+    public static readonly Color ZorbeAccent = Color.FromBytes(3, 0, 164);
+    public static readonly Color DunekAccent = Color.FromBytes(203, 0, 127);
+    public static readonly Color BrantoleCaptureAccent = Color.FromBytes(181, 31, 141);
+
+    /// <summary>Opaque accent colour; ZORBE, KIVO and any unknown value share the ZORBE colour.</summary>
+    public static Color GetAccentColor(EnumAppFlavor flavor) => flavor switch
+    {
+        EnumAppFlavor.DUNEK => DunekAccent,
+        EnumAppFlavor.BRANTOLE_CAPTURE => BrantoleCaptureAccent,
+        _ => ZorbeAccent,
+    };
+
+    /// <summary>The accent colour with the alpha of <paramref name="current"/> kept.</summary>
+    public static Color Tint(Color current, EnumAppFlavor flavor) => GetAccentColor(flavor).WithAlpha(current.A);
+
+    /// <summary>Values outside the enumeration count as ZORBE.</summary>
+    public static EnumAppFlavor Normalize(EnumAppFlavor flavor) =>
+        Enum.IsDefined(flavor) ? flavor : EnumAppFlavor.ZORBE;
+}

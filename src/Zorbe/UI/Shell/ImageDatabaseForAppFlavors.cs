@@ -1,0 +1,69 @@
+using Zorbe.Engine;
+
+namespace Zorbe.UI;
+
+/// <summary>One keyed picture with a variant per app flavour.</summary>
+public sealed class ImageDatabaseEntity
+{
+    public string key = "";
+    public Sprite? zorbeImage;
+    public Sprite? kivoImage;
+    public Sprite? dunekImage;
+    public Sprite? brantoleCaptureImage;
+
+    public Sprite? GetImage(EnumAppFlavor flavor) => flavor switch
+    {
+        EnumAppFlavor.KIVO => kivoImage,
+        EnumAppFlavor.DUNEK => dunekImage,
+        EnumAppFlavor.BRANTOLE_CAPTURE => brantoleCaptureImage,
+        _ => zorbeImage,
+    };
+}
+
+/// <summary>The per-flavour pictures of the layout, by key.</summary>
+public sealed class ImageDatabaseForAppFlavors : Component
+{
+    private static ImageDatabaseForAppFlavors? _instance;
+
+    public List<ImageDatabaseEntity> listOfImageEntities = new();
+    public EnumAppFlavor innerAppFlavor = EnumAppFlavor.ZORBE;
+
+    public static ImageDatabaseForAppFlavors? Instance => _instance is { IsDestroyed: true } ? null : _instance;
+
+    protected override void Awake()
+    {
+        var existing = Instance;
+        if (existing is not null && existing != this && ShellSceneLookup.IsInSameScene(existing, this))
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        _instance = this;
+    }
+
+    protected override void Start()
+    {
+        var ui = UiManager.Instance;
+        if (ui is null) return;
+        innerAppFlavor = AppFlavorColors.Normalize(ui.appFlavor);
+        ui.OnAppFlavorChanged += SetAppFlavour;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    public void SetAppFlavour(EnumAppFlavor appFlavour)
+    {
+        innerAppFlavor = AppFlavorColors.Normalize(appFlavour);
+        DebugLogWrapper.DebugMessage("====Set inner app flavor to " + innerAppFlavor);
+    }
+
+    public Sprite? getImageForKey(string currentKey) => getEntityForKey(currentKey)?.GetImage(innerAppFlavor);
+
+    public Sprite? getImageForKeyAndFlavor(string currentKey, EnumAppFlavor flavor) => getEntityForKey(currentKey)?.GetImage(flavor);
+
+    public ImageDatabaseEntity? getEntityForKey(string currentKey) =>
+        listOfImageEntities.Find(e => string.Equals(e.key, currentKey, StringComparison.Ordinal));
+}

@@ -1,0 +1,184 @@
+using System.IO.Compression;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using SkiaSharp;
+using Zorbe.Tracking.Datasets;
+
+namespace Zorbe.BookApi.Tests;
+
+[Collection("books")]
+public sealed class SampleBookGeneratorTests(TestBooks books)
+{
+    private static readonly string[] IconTypes =
+    [
+        "web", "other_audio", "ar", "interactive", "printed_text_read_out_loud", "image", "text", "vorna",
+        "song_music", "video", "audio", "animation", "fallback", "immersive_reader",
+    ];
+
+    private SampleBook Book => books.Book;
+
+    private JsonElement ReadBook()
+    {
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(Book.DocumentPath));
+        return doc.RootElement.GetProperty("book").Clone();
+    }
+
+    private static IEnumerable<(JsonElement Section, int Depth)> Sections(JsonElement list, int depth = 0)
+    {
+        foreach (JsonElement s in list.EnumerateArray())
+        {
+            yield return (s, depth);
+            if (s.TryGetProperty("subsections", out JsonElement subs))
+                foreach ((JsonElement, int) inner in Sections(subs, depth + 1))
+                    yield return inner;
+        }
+    }
+
+    private static IEnumerable<JsonElement> Subsections(JsonElement section) =>
+        section.TryGetProperty("subsections", out JsonElement subs) ? subs.EnumerateArray() : [];
+
+    private static IEnumerable<JsonElement> Pages(JsonElement section) =>
+        section.GetProperty("pages").EnumerateArray().Concat(Subsections(section).SelectMany(Pages));
+
+    private static int PageNumber(string id) => int.Parse(id[(id.LastIndexOf('_') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void Pages_are_numbered_ids_with_one_distinct_picture_each()
+    {
+        Assert.Equal(Enumerable.Range(1, TestBooks.Pages).Select(n => $"page_{n}"), Book.PageIds);
+        List<byte[]> pictures = [];
+        foreach (string id in Book.PageIds)
+        {
+            string file = Path.Combine(Book.PagesDirectory, id + ".jpg");
+            using SKCodec codec = SKCodec.Create(file);
+            Assert.Equal(SKEncodedImageFormat.Jpeg, codec.EncodedFormat);
+            Assert.Equal((1240, 1754), (codec.Info.Width, codec.Info.Height));
+            pictures.Add(File.ReadAllBytes(file));
+        }
+        Assert.Equal(pictures.Count, pictures.Select(Convert.ToHexString).Distinct().Count());
+        Assert.Equal(Book.PageIds.Count, Directory.GetFiles(Book.PagesDirectory).Length);
+
+        using SKCodec cover = SKCodec.Create(Book.CoverPath);
+        Assert.Equal(SKEncodedImageFormat.Jpeg, cover.EncodedFormat);
+    }
+
+    [Fact]
+    public void Document_holds_nested_sections_whose_pages_run_in_order()
+    {
+        JsonElement book = ReadBook();
+        Assert.Equal(7001, book.GetProperty("publicId").GetInt32());
+        Assert.StartsWith("{base}/", book.GetProperty("coverImage").GetString(), StringComparison.Ordinal);
+        JsonElement sections = book.GetProperty("sections");
+        JsonElement[] top = sections.EnumerateArray().ToArray();
+
+        Assert.True(top.Length >= 3);
+        Assert.Contains(top, s => !Subsections(s).Any());
+        Assert.Contains(top, s => Subsections(s).Any(c => Subsections(c).Any()));
+        Assert.Equal(2, Sections(sections).Max(s => s.Depth));
+
+        // Depth-first, own pages first: the page numbers of the whole book in document order are 1..N.
+        string[] ids = top.SelectMany(Pages).Select(p => p.GetProperty("id").GetString()!).ToArray();
+        Assert.Equal(Book.PageIds, ids);
+        foreach ((JsonElement s, _) in Sections(sections))
+        {
+            int[] numbers = Pages(s).Select(p => PageNumber(p.GetProperty("id").GetString()!)).ToArray();
+            Assert.Equal(numbers.Min(), s.GetProperty("fromPage").GetInt32());
+            Assert.Equal(numbers.Max(), s.GetProperty("toPage").GetInt32());
+        }
+    }
+
+    [Fact]
+    public void Links_cover_every_icon_type_both_animation_kinds_and_the_missing_text_cases()
+    {
+        JsonElement book = ReadBook();
+        JsonElement[] pages = book.GetProperty("sections").EnumerateArray().SelectMany(Pages).ToArray();
+        JsonElement[] links = pages.SelectMany(p => p.GetProperty("links").EnumerateArray()).ToArray();
+
+        Assert.Equal(IconTypes.Order(), links.Select(l => l.GetProperty("iconType").GetString()!).Distinct().Order());
+        Assert.Contains(pages, p => p.GetProperty("links").GetArrayLength() == 0);
+        Assert.True(pages.Count(p => p.GetProperty("links").GetArrayLength() > 0) > pages.Length / 2);
+
+        string Text(JsonElement l, string key) => l.GetProperty(key).GetString()!;
+        Assert.Contains(links, l => Text(l, "title") == "" && Text(l, "description") == "");
+        Assert.Contains(links, l => Text(l, "title") == "" && Text(l, "description") != "");
+        Assert.Contains(links, l => Text(l, "title") is [var first, ..] && char.IsLower(first) && Text(l, "description") == "");
+        Assert.Contains(pages, p => p.GetProperty("links").GetArrayLength() > 0
+            && p.GetProperty("links").EnumerateArray().All(l => Text(l, "title") == "" && Text(l, "description") == ""));
+
+        foreach (string icon in new[] { "animation", "ar" })
+        {
+            JsonElement[] animations = links.Where(l => Text(l, "iconType") == icon).ToArray();
+            Assert.NotEmpty(animations);
+            Assert.All(animations, l =>
+            {
+                Assert.Equal("animation", Text(l, "contentType"));
+                Assert.Matches(@"^\{base\}/bundles/android/.+\.bundle$", l.GetProperty("content").GetProperty("android").GetString());
+                Assert.Matches(@"^\{base\}/bundles/ios/.+\.bundle$", l.GetProperty("content").GetProperty("ios").GetString());
+            });
+        }
+        Assert.All(links.Where(l => Text(l, "iconType") == "web"), l => Assert.Matches("^https?://", Text(l, "url")));
+        Assert.All(links.Where(l => Text(l, "contentType") != "animation"), l => Assert.Matches("^https?://", l.GetProperty("content").GetProperty("android").GetString()));
+
+        foreach (JsonElement page in pages)
+        {
+            (int X, int Y)[] cells = page.GetProperty("links").EnumerateArray()
+                .Select(l => (l.GetProperty("locationX").GetInt32(), l.GetProperty("locationY").GetInt32())).ToArray();
+            Assert.All(cells, c => Assert.True(c.X is >= 1 and <= 4 && c.Y is >= 1 and <= 6, $"cell {c}"));
+            Assert.Equal(cells.Length, cells.Distinct().Count());
+        }
+    }
+
+    [Fact]
+    public void Archive_holds_every_page_picture_at_its_top_level()
+    {
+        using ZipArchive zip = ZipFile.OpenRead(Book.ArchivePath);
+        Assert.Equal(Book.PageIds.Select(id => id + ".jpg").Order(), zip.Entries.Select(e => e.FullName).Order());
+        foreach (ZipArchiveEntry entry in zip.Entries)
+        {
+            using MemoryStream copy = new();
+            using (Stream s = entry.Open())
+                s.CopyTo(copy);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(Book.PagesDirectory, entry.FullName)), copy.ToArray());
+        }
+    }
+
+    [Fact]
+    public void Dataset_lists_one_target_per_line_with_sizes_the_client_rewrites()
+    {
+        string xml = File.ReadAllText(Book.DatasetXmlPath);
+        string[] targetLines = xml.Split('\n').Where(l => l.Contains("<ImageTarget", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(Book.PageIds.Count, targetLines.Length);
+        Assert.All(targetLines, l => Assert.Matches(@"^\s*<ImageTarget name=""page_\d+"" size=""[^""]+"" />$", l));
+        Assert.Equal(Book.PageIds, DatasetXml.Read(xml).Select(t => t.Name));
+        Assert.Contains("size=\"5.000000 7.066747\"", xml, StringComparison.Ordinal);
+        Assert.Contains("size=\"5.000000 6.306795\"", xml, StringComparison.Ordinal);
+
+        // The client's rewrite leaves no 5 m size behind.
+        string rewritten = Regex.Replace(
+            xml.Replace("5.000000 6.306795", "0.207 0.260", StringComparison.Ordinal).Replace("5.000000 7.066747", "0.21 0.3", StringComparison.Ordinal),
+            "(?<=size=\")5.+(?=\")", "0.21 0.297");
+        Assert.All(DatasetXml.Read(rewritten), t => Assert.True(t.WidthMetres is > 0.2f and < 0.22f, t.ToString()));
+        Assert.DoesNotContain("0.21 0.297", rewritten, StringComparison.Ordinal);
+
+        TrackingDataset dataset = TrackingDataset.Load(Book.DatasetDatPath);
+        Assert.Equal(Book.PageIds, dataset.Targets.Select(t => t.Name));
+        Assert.All(dataset.Targets, t => Assert.True(t.Features.Count > 100, $"{t.Name}: {t.Features.Count} features"));
+    }
+
+    [Fact]
+    public void Generating_again_gives_the_same_files_and_unsafe_ids_are_refused()
+    {
+        string other = Path.Combine(books.Root, "again");
+        SampleBook again = SampleBookGenerator.Generate(other, TestBooks.Pages, TestBooks.BookId);
+        string[] files = Directory.GetFiles(Book.Directory, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Book.Directory, f)).Order().ToArray();
+        Assert.Equal(files, Directory.GetFiles(again.Directory, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(again.Directory, f)).Order());
+        Assert.All(files, f => Assert.Equal(File.ReadAllBytes(Path.Combine(Book.Directory, f)), File.ReadAllBytes(Path.Combine(again.Directory, f))));
+        // Nothing is left of the temporary folder.
+        Assert.Equal([TestBooks.BookId], Directory.GetDirectories(other).Select(Path.GetFileName));
+
+        foreach (string bad in new[] { "..", "a/b", "a\\b", ".hidden", "x\u0001", "" })
+            Assert.Throws<ArgumentException>(() => SampleBookGenerator.Generate(other, TestBooks.Pages, bad));
+    }
+}
