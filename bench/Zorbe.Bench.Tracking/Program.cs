@@ -15,6 +15,7 @@ var views = 200;
 var deskViews = 50;
 var baselineViews = -1;
 string? pagesDir = null;
+string? dumpDir = null;
 var seed = 42;
 for (var i = 0; i < args.Length; i++)
 {
@@ -26,6 +27,7 @@ for (var i = 0; i < args.Length; i++)
         case "--baseline-views": baselineViews = int.Parse(args[++i]); break;
         case "--pages": pagesDir = args[++i]; break;
         case "--seed": seed = int.Parse(args[++i]); break;
+        case "--dump": dumpDir = args[++i]; break;
         default:
             Console.Error.WriteLine("usage: Zorbe.Bench.Tracking [--sizes 10,100,1000] [--views N] [--desk-views N] [--baseline-views N] [--pages DIR] [--seed N]");
             return 2;
@@ -106,6 +108,7 @@ void RunSize(int n)
     var frame = new Mat();
     var times = new List<double>();
     var baseTimes = new List<double>();
+    var extractTimes = new List<double>();
     var cornerErrors = new List<double>();
     var baseCornerErrors = new List<double>();
     int found = 0, wrong = 0, baseFound = 0, baseWrong = 0, baseRuns = 0, coverageSum = 0;
@@ -125,9 +128,18 @@ void RunSize(int n)
 
         sw.Restart();
         var fs = recognizer.ExtractFrame(gray);
+        extractTimes.Add(sw.Elapsed.TotalMilliseconds);
         var det = recognizer.Detect(fs, gray.Width, gray.Height);
         times.Add(sw.Elapsed.TotalMilliseconds);
         Score(det, target, truth, ref found, ref wrong, cornerErrors);
+        if (dumpDir is not null && v < 30)
+        {
+            Directory.CreateDirectory(dumpDir);
+            var tag = det is null ? "miss" : det.TargetIndex == target ? $"ok{cornerErrors[^1]:F1}" : "wrong";
+            if (det is not null)
+                Cv2.Polylines(frame, [det.Corners.Select(c => new Point(c.X, c.Y)).ToArray()], true, Scalar.Lime, 1);
+            Cv2.ImWrite(Path.Combine(dumpDir, $"n{n}_v{v}_{tag}.png"), frame);
+        }
         if (det is null && missReasons.Count < 6)
             missReasons.Add($"tilt {truth.CameraPose.TiltDegrees:F0}° cover {coverage:P0} blur {camera.BlurSigma:F1}");
 
@@ -164,6 +176,7 @@ void RunSize(int n)
     Console.WriteLine($"   {"index (ours)",-22} {Pct(times, 50),10:F2} {Pct(times, 95),8:F2} {found / (double)views,8:P1} {wrong,6} {falsePositives,6} {Pct(cornerErrors, 50),24:F2}");
     Console.WriteLine($"   {"brute force (baseline)",-22} {Pct(baseTimes, 50),10:F2} {Pct(baseTimes, 95),8:F2} {baseFound / (double)Math.Max(1, baseRuns),8:P1} {baseWrong,6} {baseFalse,6} {Pct(baseCornerErrors, 50),24:F2}");
     Console.WriteLine($"   baseline on {baseRuns} of the page views; speed-up of the median: {Pct(baseTimes, 50) / Pct(times, 50):F1}x; desk-only median {Pct(deskTimes, 50):F2} ms");
+    Console.WriteLine($"   of which feature extraction: median {Pct(extractTimes, 50):F2} ms, p95 {Pct(extractTimes, 95):F2} ms");
     Console.WriteLine($"   corner error p90 {Pct(cornerErrors, 90):F2} px; some misses: {string.Join("; ", missReasons)}");
     foreach (var m in pageMats.Values) m.Dispose();
 }

@@ -50,13 +50,24 @@ public sealed class BookApiServer : IAsyncDisposable
 
     public RequestLog RequestLog { get; } = new();
 
+    /// <summary>The path of a book's description document, "/api/books/{id}/" (for faults and the request log).</summary>
+    public static string DocumentPath(string bookId) => $"/api/books/{Uri.EscapeDataString(bookId)}/";
+
+    /// <summary>The path of a book's page pictures archive, "/api/books/{id}/pages_images_archive".</summary>
+    public static string ArchivePath(string bookId) => DocumentPath(bookId) + "pages_images_archive";
+
+    /// <summary>The path of one file of a book, "/api/books/{id}/files/{relativePath}" ("/" separators).</summary>
+    public static string FilePath(string bookId, string relativePath) =>
+        DocumentPath(bookId) + "files/" + string.Join('/', relativePath.Split('/').Select(Uri.EscapeDataString));
+
     /// <summary>The address of a book's description document: <see cref="BooksApiBase"/> + id + "/".</summary>
-    public string DocumentUrl(string bookId) => BooksApiBase + Uri.EscapeDataString(bookId) + "/";
+    public string DocumentUrl(string bookId) => BaseAddress + DocumentPath(bookId);
+
+    /// <summary>The address of a book's page pictures archive.</summary>
+    public string ArchiveUrl(string bookId) => BaseAddress + ArchivePath(bookId);
 
     /// <summary>The address of one file of a book, relative path with "/" separators.</summary>
-    public string FileUrl(string bookId, string relativePath) =>
-        BooksApiBase + Uri.EscapeDataString(bookId) + "/files/" +
-        string.Join('/', relativePath.Split('/').Select(Uri.EscapeDataString));
+    public string FileUrl(string bookId, string relativePath) => BaseAddress + FilePath(bookId, relativePath);
 
     /// <summary>
     /// Starts serving <paramref name="booksDir"/> on <paramref name="url"/> (port 0 picks a free port).
@@ -71,7 +82,8 @@ public sealed class BookApiServer : IAsyncDisposable
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ContentRootPath = root,
-            Args = [],
+            // No file watchers on the books folder: nothing here is configured from files.
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
         });
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls(url);
@@ -182,6 +194,8 @@ public sealed class BookApiServer : IAsyncDisposable
         finally
         {
             aborted |= ctx.RequestAborted.IsCancellationRequested || faultBody?.Cut == true;
+            if (status == 0 && !aborted)
+                status = StatusCodes.Status500InternalServerError;
             long bytes = faultBody?.Written ?? (aborted ? 0 : ctx.Response.ContentLength ?? 0);
             RequestLog.Add(new RequestLogEntry(time, ctx.Request.Method, path, ctx.Request.QueryString.Value ?? "",
                 status, bytes, Stopwatch.GetElapsedTime(started), aborted, fault?.ToString()));

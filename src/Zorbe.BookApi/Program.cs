@@ -14,7 +14,17 @@ Option<bool> quietOption = new("--quiet") { Description = "Do not print a line p
 Command serve = new("serve", "Serve a folder of books until Ctrl+C.") { booksOption, urlsOption, quietOption };
 serve.SetAction(async (parse, cancel) =>
 {
-    await using BookApiServer server = await BookApiServer.StartAsync(parse.GetValue(booksOption)!.FullName, parse.GetValue(urlsOption)!);
+    BookApiServer server;
+    try
+    {
+        server = await BookApiServer.StartAsync(parse.GetValue(booksOption)!.FullName, parse.GetValue(urlsOption)!);
+    }
+    catch (IOException e)
+    {
+        Console.Error.WriteLine($"Cannot serve: {e.Message}");
+        return 1;
+    }
+    await using BookApiServer running = server;
     if (!parse.GetValue(quietOption))
         server.RequestLog.Added += entry => Console.WriteLine(entry);
     Console.WriteLine($"Serving {server.BooksDirectory} at {server.BaseAddress} (book documents at {server.BooksApiBase}<id>/). Ctrl+C stops.");

@@ -3,7 +3,8 @@ using System.Collections;
 namespace Zorbe.BookApi;
 
 /// <summary>
-/// One request the server finished with. <see cref="Status"/> is 0 when the connection was closed without an
+/// One request the server finished with: <see cref="Time"/> when it arrived (UTC), <see cref="Path"/> decoded as
+/// the routes see it, <see cref="BodyBytes"/> the body bytes sent. <see cref="Status"/> is 0 when the connection was closed without an
 /// answer; <see cref="Aborted"/> is true when the response did not reach its end (a fault, or the client left).
 /// </summary>
 public sealed record RequestLogEntry(

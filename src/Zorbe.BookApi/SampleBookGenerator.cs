@@ -17,7 +17,8 @@ public sealed record SampleBook(
     string ArchivePath,
     string DatasetXmlPath,
     string DatasetDatPath,
-    IReadOnlyList<string> PageIds);
+    IReadOnlyList<string> PageIds,
+    IReadOnlyList<string> BundleFiles);
 
 /// <summary>
 /// Writes sample books in the layout <see cref="BookApiServer"/> serves: a folder per book identifier with
@@ -36,6 +37,8 @@ public static class SampleBookGenerator
     public const string CoverFileName = "cover.jpg";
     public const string PagesFolderName = "pages";
     public const string DatasetBaseName = "dataset/book";
+    public const string CommonBundleAndroid = "bundles/android/common.bundle";
+    public const string CommonBundleIos = "bundles/ios/common.bundle";
 
     /// <summary>
     /// The size written for most targets, width and height in metres. The client rewrites it to the printed
@@ -50,7 +53,10 @@ public static class SampleBookGenerator
     /// Writes one book into <paramref name="outDir"/>/<paramref name="bookId"/>, replacing an earlier one.
     /// The book is written under a temporary name and moved into place when complete.
     /// </summary>
-    public static SampleBook Generate(string outDir, int pages = DefaultPageCount, string bookId = "1944", string? title = null)
+    public static SampleBook Generate(string outDir, int pages = DefaultPageCount, string bookId = "1944", string? title = null) =>
+        Generate(outDir, pages, bookId, title, replace: true);
+
+    private static SampleBook Generate(string outDir, int pages, string bookId, string? title, bool replace)
     {
         if (!BookPaths.IsSafeBookId(bookId))
             throw new ArgumentException($"Not usable as a folder name: \"{bookId}\"", nameof(bookId));
@@ -65,16 +71,24 @@ public static class SampleBookGenerator
         try
         {
             WriteBook(work, plan, bookTitle);
-            if (System.IO.Directory.Exists(final))
+            // Without its document a folder is left over from something unfinished and goes too.
+            if (System.IO.Directory.Exists(final) && (replace || !File.Exists(Path.Combine(final, BookPaths.DocumentFileName))))
                 System.IO.Directory.Delete(final, recursive: true);
-            System.IO.Directory.Move(work, final);
+            try
+            {
+                System.IO.Directory.Move(work, final);
+            }
+            // Another process wrote the same book meanwhile; with the same arguments its files equal ours.
+            catch (IOException) when (!replace && File.Exists(Path.Combine(final, BookPaths.DocumentFileName)))
+            {
+            }
         }
         finally
         {
             if (System.IO.Directory.Exists(work))
                 System.IO.Directory.Delete(work, recursive: true);
         }
-        return Describe(final, bookId, bookTitle, plan.Pages.Select(p => p.Id).ToArray());
+        return Describe(final, bookId, bookTitle, plan);
     }
 
     /// <summary>Writes the default books 1944 and 1466.</summary>
@@ -84,7 +98,7 @@ public static class SampleBookGenerator
     /// <summary>Writes the default books that are not in <paramref name="outDir"/> yet; returns the ones it wrote.</summary>
     public static IReadOnlyList<SampleBook> EnsureDefaults(string outDir, int pages = DefaultPageCount) =>
         DefaultBookIds.Where(id => !File.Exists(Path.Combine(outDir, id, BookPaths.DocumentFileName)))
-            .Select(id => Generate(outDir, pages, id)).ToArray();
+            .Select(id => Generate(outDir, pages, id, null, replace: false)).ToArray();
 
     private static void WriteBook(string dir, BookPlan plan, string bookTitle)
     {
@@ -142,12 +156,12 @@ public static class SampleBookGenerator
             $"{b}/{CoverFileName}",
             plan.Theme.Category,
             new DocTrackerAsset($"{b}/{DatasetBaseName}.xml", $"{b}/{DatasetBaseName}.dat"),
-            new DocContent($"{b}/bundles/android/common.bundle", $"{b}/bundles/ios/common.bundle"),
+            new DocContent($"{b}/{CommonBundleAndroid}", $"{b}/{CommonBundleIos}"),
             plan.Sections));
         File.WriteAllText(path, JsonSerializer.Serialize(doc, BookDocumentJson.Options), new UTF8Encoding(false));
     }
 
-    private static SampleBook Describe(string dir, string bookId, string title, IReadOnlyList<string> pageIds) => new(
+    private static SampleBook Describe(string dir, string bookId, string title, BookPlan plan) => new(
         bookId,
         title,
         dir,
@@ -157,5 +171,18 @@ public static class SampleBookGenerator
         Path.Combine(dir, BookPaths.ArchiveFileName),
         Path.Combine(dir, DatasetBaseName + ".xml"),
         Path.Combine(dir, DatasetBaseName + ".dat"),
-        pageIds);
+        plan.Pages.Select(p => p.Id).ToArray(),
+        BundleFiles(plan));
+
+    /// <summary>The bundle files the document names, relative to the book folder; the generator writes none of them.</summary>
+    private static string[] BundleFiles(BookPlan plan)
+    {
+        const string prefix = BookApiServer.BasePlaceholder + "/";
+        DocContent common = new(prefix + CommonBundleAndroid, prefix + CommonBundleIos);
+        return plan.Pages.SelectMany(p => p.Links).Where(l => l.ContentType == "animation").Select(l => l.Content)
+            .Prepend(common)
+            .SelectMany(c => new[] { c.Android, c.Ios })
+            .Select(a => a[prefix.Length..])
+            .ToArray();
+    }
 }

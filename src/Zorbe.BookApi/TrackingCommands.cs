@@ -1,11 +1,30 @@
 using System.CommandLine;
+using Zorbe.Tracking;
+using Zorbe.Tracking.Datasets;
 
 namespace Zorbe.BookApi;
 
-/// <summary>Commands over the tracking engine's dataset tools.</summary>
+/// <summary>The publisher's dataset commands, over the tracking engine's tools.</summary>
 internal static class TrackingCommands
 {
     public static void Add(RootCommand root)
     {
+        Option<DirectoryInfo> pages = new("--pages") { Description = "Folder of page pictures (.jpg, .jpeg, .png); one target per picture, named after the file.", Required = true };
+        Option<string> outBase = new("--out") { Description = "Base path of the dataset: BASE.xml and BASE.dat are written.", Required = true };
+        Option<float> width = new("--page-width")
+        {
+            Description = "Printed page width in metres, written into the XML.",
+            DefaultValueFactory = _ => DatasetBuilder.DefaultPageWidthMetres,
+        };
+        Command build = new("build-dataset", "Build a tracking dataset (XML and DAT) from page pictures.") { pages, outBase, width };
+        build.SetAction(parse => TrackingTools.BuildDataset(parse.GetValue(pages)!.FullName, parse.GetValue(outBase)!, Console.Out, parse.GetValue(width)));
+
+        Option<string> dataset = new("--dataset") { Description = "Base path of the dataset (BASE.xml and BASE.dat).", Required = true };
+        Option<DirectoryInfo> images = new("--images") { Description = "Folder of pictures to recognise, each taken as one camera frame.", Required = true };
+        Command recognize = new("recognize", "Recognise pictures against a dataset; prints one JSON line per picture.") { dataset, images };
+        recognize.SetAction(parse => TrackingTools.Recognize(parse.GetValue(dataset)!, parse.GetValue(images)!.FullName, Console.Out));
+
+        root.Subcommands.Add(build);
+        root.Subcommands.Add(recognize);
     }
 }

@@ -23,10 +23,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<(Renderer Renderer, int Slot, float Distance, int Queue)> _transparent = new();
     private bool _disposed;
 
-    /// <param name="uiSource">Where the frame's UI comes from (the UI toolkit's draw list of the runtime).</param>
-    public RaylibRenderer(Func<EngineRuntime, UiDrawList?> uiSource)
+    /// <param name="uiSource">Where the frame's UI comes from; the UI toolkit's draw list of the runtime by default.</param>
+    public RaylibRenderer(Func<EngineRuntime, UiDrawList?>? uiSource = null)
     {
-        _uiSource = uiSource;
+        _uiSource = uiSource ?? (runtime => runtime.Services.Get<UiSystem>()?.DrawList);
         _gpu.Init();
         _lit = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _litMaterial = RL.LoadMaterialDefault();

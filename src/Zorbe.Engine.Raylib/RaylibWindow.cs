@@ -68,6 +68,26 @@ public sealed class RaylibWindow : IDisposable
 internal static unsafe class RaylibLog
 {
     private static bool _installed;
+    private static int _quiet;
+
+    /// <summary>Drops raylib's lines until disposed (for probes whose outcome is logged by us).</summary>
+    public static IDisposable Quiet()
+    {
+        Interlocked.Increment(ref _quiet);
+        return new QuietScope();
+    }
+
+    private sealed class QuietScope : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            Interlocked.Decrement(ref _quiet);
+        }
+    }
 
     public static void Install()
     {
@@ -80,6 +100,7 @@ internal static unsafe class RaylibLog
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static void OnLog(int level, sbyte* text, sbyte* args)
     {
+        if (Volatile.Read(ref _quiet) > 0) return;
         try
         {
             var message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));

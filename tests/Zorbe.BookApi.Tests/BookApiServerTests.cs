@@ -62,7 +62,7 @@ public sealed class BookApiServerTests(TestBooks books) : IAsyncLifetime
     [Fact]
     public async Task Archive_is_served_whole_with_its_length()
     {
-        using HttpResponseMessage response = await _http.GetAsync($"{_server.BooksApiBase}{TestBooks.BookId}/pages_images_archive");
+        using HttpResponseMessage response = await _http.GetAsync(_server.ArchiveUrl(TestBooks.BookId));
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal("application/zip", response.Content.Headers.ContentType?.MediaType);
         Assert.Equal(new FileInfo(books.Book.ArchivePath).Length, response.Content.Headers.ContentLength);

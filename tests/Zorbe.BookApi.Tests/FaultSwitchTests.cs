@@ -10,8 +10,8 @@ public sealed class FaultSwitchTests(TestBooks books) : IAsyncLifetime
 
     private BookApiServer _server = null!;
 
-    private string DocumentPath => $"/api/books/{TestBooks.BookId}/";
-    private string ArchivePath => $"/api/books/{TestBooks.BookId}/pages_images_archive";
+    private static string DocumentPath => BookApiServer.DocumentPath(TestBooks.BookId);
+    private static string ArchivePath => BookApiServer.ArchivePath(TestBooks.BookId);
 
     public async Task InitializeAsync() => _server = await BookApiServer.StartAsync(books.BooksDir);
 
@@ -139,7 +139,7 @@ public sealed class FaultSwitchTests(TestBooks books) : IAsyncLifetime
         {
             failure = e;
         }
-        Assert.True(received == 5000, $"{received} {failure} " + string.Join("\n", _server.RequestLog));
+        Assert.Equal(5000, received);
         Assert.NotNull(failure);
         RequestLogEntry entry = await _server.RequestLog.WaitForAsync(e => e.Path == ArchivePath, Wait);
         Assert.True(entry.Aborted);

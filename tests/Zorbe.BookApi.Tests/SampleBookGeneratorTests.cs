@@ -116,6 +116,14 @@ public sealed class SampleBookGeneratorTests(TestBooks books)
                 Assert.Matches(@"^\{base\}/bundles/ios/.+\.bundle$", l.GetProperty("content").GetProperty("ios").GetString());
             });
         }
+        // The bundles the animation links name are listed for the content tools that write them.
+        Assert.Equal(
+            links.Where(l => Text(l, "contentType") == "animation")
+                .SelectMany(l => new[] { l.GetProperty("content").GetProperty("android").GetString()!, l.GetProperty("content").GetProperty("ios").GetString()! })
+                .Prepend(book.GetProperty("commonContent").GetProperty("ios").GetString()!)
+                .Prepend(book.GetProperty("commonContent").GetProperty("android").GetString()!)
+                .Select(a => a["{base}/".Length..]),
+            Book.BundleFiles);
         Assert.All(links.Where(l => Text(l, "iconType") == "web"), l => Assert.Matches("^https?://", Text(l, "url")));
         Assert.All(links.Where(l => Text(l, "contentType") != "animation"), l => Assert.Matches("^https?://", l.GetProperty("content").GetProperty("android").GetString()));
 
@@ -166,6 +174,34 @@ public sealed class SampleBookGeneratorTests(TestBooks books)
     }
 
     [Fact]
+    public void Every_page_is_recognised_as_itself_from_a_small_turned_blurred_shot()
+    {
+        string shots = Path.Combine(books.Root, "shots");
+        Directory.CreateDirectory(shots);
+        foreach (string id in Book.PageIds)
+        {
+            using SKBitmap page = SKBitmap.Decode(Path.Combine(Book.PagesDirectory, id + ".jpg"));
+            using SKSurface surface = SKSurface.Create(new SKImageInfo(900, 900));
+            surface.Canvas.Clear(new SKColor(90, 80, 70));
+            surface.Canvas.Translate(450, 450);
+            surface.Canvas.RotateDegrees(-25 + 9 * PageNumber(id));
+            surface.Canvas.Scale(0.42f);
+            using SKPaint blur = new() { ImageFilter = SKImageFilter.CreateBlur(2.5f, 2.5f), ColorFilter = SKColorFilter.CreateLighting(new SKColor(200, 190, 180), new SKColor(20, 20, 20)) };
+            surface.Canvas.DrawBitmap(page, -page.Width / 2f, -page.Height / 2f, blur);
+            using SKImage image = surface.Snapshot();
+            using SKData jpeg = image.Encode(SKEncodedImageFormat.Jpeg, 60);
+            File.WriteAllBytes(Path.Combine(shots, "shot_" + id + ".jpg"), jpeg.ToArray());
+        }
+
+        StringWriter output = new();
+        Assert.Equal(0, Zorbe.Tracking.TrackingTools.Recognize(Path.Combine(Book.Directory, SampleBookGenerator.DatasetBaseName), shots, output));
+        Dictionary<string, string?> found = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(line => JsonDocument.Parse(line).RootElement)
+            .ToDictionary(e => e.GetProperty("image").GetString()!, e => e.GetProperty("target").GetString());
+        Assert.Equal(Book.PageIds.ToDictionary(id => "shot_" + id, id => (string?)id), found);
+    }
+
+    [Fact]
     public void Generating_again_gives_the_same_files_and_unsafe_ids_are_refused()
     {
         string other = Path.Combine(books.Root, "again");
@@ -180,5 +216,21 @@ public sealed class SampleBookGeneratorTests(TestBooks books)
 
         foreach (string bad in new[] { "..", "a/b", "a\\b", ".hidden", "x\u0001", "" })
             Assert.Throws<ArgumentException>(() => SampleBookGenerator.Generate(other, TestBooks.Pages, bad));
+    }
+
+    [Fact]
+    public void Default_books_are_written_once_and_then_reused()
+    {
+        string dir = Path.Combine(books.Root, "defaults");
+        Assert.Equal(["1944", "1466"], SampleBookGenerator.EnsureDefaults(dir, pages: 4).Select(b => b.BookId));
+        DateTime written = File.GetLastWriteTimeUtc(Path.Combine(dir, "1944", "book.json"));
+
+        Assert.Empty(SampleBookGenerator.EnsureDefaults(dir, pages: 4));
+        Assert.Equal(written, File.GetLastWriteTimeUtc(Path.Combine(dir, "1944", "book.json")));
+        Assert.Equal(["1466", "1944"], Directory.GetDirectories(dir).Select(Path.GetFileName).Order());
+
+        // A book folder without its document is unfinished and is written again.
+        File.Delete(Path.Combine(dir, "1466", "book.json"));
+        Assert.Equal(["1466"], SampleBookGenerator.EnsureDefaults(dir, pages: 4).Select(b => b.BookId));
     }
 }

@@ -136,8 +136,8 @@ internal sealed class BookPlan
         {
             foreach (PagePlan page in pages)
             {
-                // Every fifth page is plain text for the reader, with nothing to open.
-                if (page.Number % 5 == 0)
+                // Every fifth page (the last one in a book shorter than that) has nothing to open.
+                if (page.Number % 5 == 0 || (pages.Count < 5 && page.Number == pages.Count))
                     continue;
                 bool textless = page.Number == 3;
                 int count = rng.Next(2, 6);

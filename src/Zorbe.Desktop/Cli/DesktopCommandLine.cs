@@ -116,7 +116,11 @@ public sealed partial class DesktopCommandLine
         });
         ExitAfterFrames.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is < 1) r.AddError("--exit-after-frames must be at least 1.");
+            // A value that is not a number is refused by the parser itself.
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, CultureInfo.InvariantCulture, out var n) && n < 1)
+            {
+                r.AddError("--exit-after-frames must be at least 1.");
+            }
         });
         root.Validators.Add(r =>
         {

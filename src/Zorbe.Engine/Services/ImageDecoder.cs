@@ -71,7 +71,8 @@ public static class ImageDecoder
             return new Texture2D(target.Width, target.Height, pixels, name);
         }
 
-        // Resampling blends neighbours, so it works on premultiplied pixels and converts back at the end.
+        // Resampling blends neighbours, so it works on premultiplied pixels and converts back at the end. The decoded
+        // size is under twice the target, where bilinear filtering loses nothing visible and costs a fraction of cubic.
         var decodeInfo = new SKImageInfo(decodeSize.Width, decodeSize.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var decoded = new SKBitmap(decodeInfo);
         CheckResult(codec.GetPixels(decodeInfo, decoded.GetPixels()));
@@ -82,7 +83,7 @@ public static class ImageDecoder
         {
             using var src = decoded.PeekPixels();
             using var dst = new SKPixmap(outInfo, handle.AddrOfPinnedObject(), outInfo.RowBytes);
-            if (!src.ScalePixels(dst, new SKSamplingOptions(SKCubicResampler.Mitchell)))
+            if (!src.ScalePixels(dst, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None)))
             {
                 throw new InvalidDataException("Unable to scale the picture.");
             }

@@ -80,7 +80,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 var child = children[i];
                 GetChildSizes(child, axis, controlSize, forceExpand, out var min, out var preferred, out var flexible);
                 var required = Math.Clamp(innerSize, min, Math.Max(min, flexible > 0 ? size : preferred));
-                var start = GetStartOffset(axis, required);
+                var start = GetStartOffset(axis, required, size);
                 if (controlSize)
                 {
                     SetChildAlongAxis(child, axis, start, required);
@@ -102,7 +102,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         var surplus = size - totalPreferred;
         if (surplus > 0)
         {
-            if (totalFlexible == 0) pos = GetStartOffset(axis, totalPreferred - (axis == 0 ? Padding.Horizontal : Padding.Vertical));
+            if (totalFlexible == 0) pos = GetStartOffset(axis, totalPreferred - (axis == 0 ? Padding.Horizontal : Padding.Vertical), size);
             else if (totalFlexible > 0) itemFlexibleMultiplier = surplus / totalFlexible;
         }
         var minMaxLerp = 0f;

@@ -71,17 +71,23 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     protected float GetAlignmentOnAxis(int axis) =>
         axis == 0 ? (int)ChildAlignment % 3 * 0.5f : (int)ChildAlignment / 3 * 0.5f;
 
+    /// <summary>The group's size while the layout pass runs it (known from its parent), to skip recomputing it.</summary>
+    internal Vector2? KnownSize { get; set; }
+
     protected float OwnSize(int axis)
     {
-        var r = RectTransform.LocalRect;
-        return axis == 0 ? r.Width : r.Height;
+        var size = KnownSize ?? RectTransform.LocalRect.Size;
+        return axis == 0 ? size.X : size.Y;
     }
 
     /// <summary>Where content of the given size (without padding) starts, measured from the top-left inner edge.</summary>
-    protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding)
+    protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding) =>
+        GetStartOffset(axis, requiredSpaceWithoutPadding, OwnSize(axis));
+
+    protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding, float ownSize)
     {
         var requiredSpace = requiredSpaceWithoutPadding + (axis == 0 ? Padding.Horizontal : Padding.Vertical);
-        var surplus = OwnSize(axis) - requiredSpace;
+        var surplus = ownSize - requiredSpace;
         return (axis == 0 ? Padding.Left : Padding.Top) + surplus * GetAlignmentOnAxis(axis);
     }
 

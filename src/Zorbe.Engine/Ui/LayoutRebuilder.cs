@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Zorbe.Engine.Ui;
 
 /// <summary>
@@ -7,14 +9,31 @@ namespace Zorbe.Engine.Ui;
 /// </summary>
 public static class LayoutRebuilder
 {
+    // Identifies the pass running on this thread, so sizes found on the way down can be reused within it.
+    [ThreadStatic] private static int _activePass;
+    [ThreadStatic] private static int _passCounter;
+
+    internal static int ActivePass => _activePass;
+
     /// <summary>Lays the subtree of <paramref name="root"/> out now.</summary>
     public static void ForceRebuildLayoutImmediate(RectTransform root)
     {
-        if (root is null || !root.SceneObject.ActiveSelf) return;
-        CalculateHorizontal(root);
-        ControlHorizontal(root);
-        CalculateVertical(root);
-        ControlVertical(root);
+        if (root is null || root.SceneObject.IsDestroyed || !root.SceneObject.ActiveSelf) return;
+        var previous = _activePass;
+        if (++_passCounter == 0) _passCounter = 1;
+        _activePass = _passCounter;
+        try
+        {
+            var parentSize = root.Parent is null ? Vector2.Zero : root.ParentSize;
+            CalculateHorizontal(root);
+            ControlHorizontal(root, parentSize);
+            CalculateVertical(root, parentSize);
+            ControlVertical(root, parentSize);
+        }
+        finally
+        {
+            _activePass = previous;
+        }
     }
 
     /// <summary>
@@ -23,69 +42,123 @@ public static class LayoutRebuilder
     /// </summary>
     public static void MarkLayoutForRebuild(RectTransform root)
     {
-        // Nothing to queue: the frame's layout pass covers every active canvas.
         _ = root;
     }
 
+    private static Vector2 SizeIn(RectTransform rt, Vector2 parentSize) =>
+        rt.Parent is null ? rt.LocalRect.Size : parentSize * (rt.AnchorMax - rt.AnchorMin) + rt.SizeDelta;
+
+    private static bool Live(Component c) => c.Enabled && !c.IsDestroyed;
+
     private static void CalculateHorizontal(RectTransform rect)
     {
-        var obj = rect.SceneObject;
         for (var i = 0; i < rect.ChildCount; i++)
         {
             if (rect.GetChild(i) is RectTransform child && child.SceneObject.ActiveSelf) CalculateHorizontal(child);
         }
-        var components = obj.Components;
+        var components = rect.SceneObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is LayoutGroup g && g.Enabled && !g.IsDestroyed) g.CalculateLayoutInputHorizontal();
+            if (components[i] is LayoutGroup g && Live(g)) g.CalculateLayoutInputHorizontal();
         }
     }
 
-    private static void CalculateVertical(RectTransform rect)
-    {
-        var obj = rect.SceneObject;
-        for (var i = 0; i < rect.ChildCount; i++)
-        {
-            if (rect.GetChild(i) is RectTransform child && child.SceneObject.ActiveSelf) CalculateVertical(child);
-        }
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is LayoutGroup g && g.Enabled && !g.IsDestroyed) g.CalculateLayoutInputVertical();
-        }
-    }
-
-    private static void ControlHorizontal(RectTransform rect)
+    private static void ControlHorizontal(RectTransform rect, Vector2 parentSize)
     {
         var components = rect.SceneObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is ILayoutSelfController c && components[i].Enabled && !components[i].IsDestroyed) c.SetLayoutHorizontal();
+            if (components[i] is ILayoutSelfController c && Live(components[i])) c.SetLayoutHorizontal();
         }
+        var size = SizeIn(rect, parentSize);
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is ILayoutController c and not ILayoutSelfController && components[i].Enabled && !components[i].IsDestroyed) c.SetLayoutHorizontal();
+            var component = components[i];
+            if (component is not ILayoutController c || component is ILayoutSelfController || !Live(component)) continue;
+            if (component is LayoutGroup g)
+            {
+                g.KnownSize = size;
+                try
+                {
+                    g.SetLayoutHorizontal();
+                }
+                finally
+                {
+                    g.KnownSize = null;
+                }
+            }
+            else
+            {
+                c.SetLayoutHorizontal();
+            }
         }
         for (var i = 0; i < rect.ChildCount; i++)
         {
-            if (rect.GetChild(i) is RectTransform child && child.SceneObject.ActiveSelf) ControlHorizontal(child);
+            if (rect.GetChild(i) is RectTransform child && child.SceneObject.ActiveSelf) ControlHorizontal(child, size);
         }
     }
 
-    private static void ControlVertical(RectTransform rect)
+    private static void CalculateVertical(RectTransform rect, Vector2 parentSize)
+    {
+        // Widths are settled now; texts learn theirs on the way down, before their parents ask for heights.
+        var size = SizeIn(rect, parentSize);
+        var components = rect.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is TextBase t) t.SetWidthHint(size.X);
+        }
+        for (var i = 0; i < rect.ChildCount; i++)
+        {
+            if (rect.GetChild(i) is RectTransform child && child.SceneObject.ActiveSelf) CalculateVertical(child, size);
+        }
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not LayoutGroup g || !Live(g)) continue;
+            g.KnownSize = size;
+            try
+            {
+                g.CalculateLayoutInputVertical();
+            }
+            finally
+            {
+                g.KnownSize = null;
+            }
+        }
+    }
+
+    private static void ControlVertical(RectTransform rect, Vector2 parentSize)
     {
         var components = rect.SceneObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is ILayoutSelfController c && components[i].Enabled && !components[i].IsDestroyed) c.SetLayoutVertical();
+            if (components[i] is ILayoutSelfController c && Live(components[i])) c.SetLayoutVertical();
         }
+        var size = SizeIn(rect, parentSize);
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is ILayoutController c and not ILayoutSelfController && components[i].Enabled && !components[i].IsDestroyed) c.SetLayoutVertical();
+            var component = components[i];
+            if (component is TextBase t) t.SetWidthHint(size.X); // a fitter may have changed the width
+            if (component is not ILayoutController c || component is ILayoutSelfController || !Live(component)) continue;
+            if (component is LayoutGroup g)
+            {
+                g.KnownSize = size;
+                try
+                {
+                    g.SetLayoutVertical();
+                }
+                finally
+                {
+                    g.KnownSize = null;
+                }
+            }
+            else
+            {
+                c.SetLayoutVertical();
+            }
         }
         for (var i = 0; i < rect.ChildCount; i++)
         {
-            if (rect.GetChild(i) is RectTransform child && child.SceneObject.ActiveSelf) ControlVertical(child);
+            if (rect.GetChild(i) is RectTransform child && child.SceneObject.ActiveSelf) ControlVertical(child, size);
         }
     }
 }

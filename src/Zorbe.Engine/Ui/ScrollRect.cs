@@ -92,7 +92,8 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         if (Content is null || !IsActiveAndEnabled) return;
         _dragging = true;
         _velocity = Vector2.Zero;
-        _pointerStart = eventData.Position / Scale();
+        // From the press point, so the content stays under the finger once the drag threshold is passed.
+        _pointerStart = eventData.PressPosition / Scale();
         _contentStart = Content.AnchoredPosition;
     }
 

@@ -71,8 +71,19 @@ public abstract class TextBase : Graphic, ILayoutElement
     /// <summary>Width of the text on one line per paragraph (no wrapping).</summary>
     public float PreferredWidth => Unwrapped().Width;
 
+    private float _widthHint;
+    private int _widthHintPass;
+
     /// <summary>Height of the text wrapped at the rectangle's current width.</summary>
-    public float PreferredHeight => GetPreferredHeight(RectTransform.Width);
+    public float PreferredHeight => GetPreferredHeight(
+        _widthHintPass != 0 && _widthHintPass == LayoutRebuilder.ActivePass ? _widthHint : RectTransform.Width);
+
+    /// <summary>The width the running layout pass has given this text, valid for that pass only.</summary>
+    internal void SetWidthHint(float width)
+    {
+        _widthHint = width;
+        _widthHintPass = LayoutRebuilder.ActivePass;
+    }
 
     /// <summary>Height of the text when wrapped at a given width (canvas units).</summary>
     public float GetPreferredHeight(float width) =>

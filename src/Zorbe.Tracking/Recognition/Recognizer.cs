@@ -10,11 +10,12 @@ public sealed record RecognizerOptions
     /// <summary>Largest Hamming distance (of 256 bits) a descriptor match may have.</summary>
     public int MaxDistance { get; init; } = 64;
 
-    /// <summary>A match votes only when it is this much closer than the best match on any other page.</summary>
-    public double CrossTargetRatio { get; init; } = 0.85;
+    /// <summary>How many of the best-scoring pages are matched point by point.</summary>
+    public int MaxCandidates { get; init; } = 4;
 
-    public int MinVotes { get; init; } = 6;
-    public int MaxCandidates { get; init; } = 3;
+    /// <summary>With this many inliers a page is taken without looking at the remaining candidates.</summary>
+    public int ConfidentInliers { get; init; } = 40;
+
     public double MatchRatio { get; init; } = 0.8;
     public int MinInliers { get; init; } = 15;
     public double RansacThreshold { get; init; } = 4.0;
@@ -52,18 +53,16 @@ public sealed class Recognizer : IDisposable
 {
     private readonly TrackingDataset _dataset;
     private readonly FeatureExtractor _extractor = FeatureExtractor.ForFrames();
-    private readonly BFMatcher _matcher = new(NormTypes.Hamming);
-    private readonly int[] _votes;
+    private int[] _bestIndex = [], _bestDistance = [], _secondDistance = [];
+    private readonly float[] _scores;
     private readonly bool[]? _active;
-    private readonly Mat?[] _targetDescriptors;
 
     public Recognizer(TrackingDataset dataset, bool[]? activeTargets = null, RecognizerOptions? options = null)
     {
         _dataset = dataset;
         _active = activeTargets;
         Options = options ?? new RecognizerOptions();
-        _votes = new int[dataset.Targets.Count];
-        _targetDescriptors = new Mat?[dataset.Targets.Count];
+        _scores = new float[dataset.Targets.Count];
     }
 
     public RecognizerOptions Options { get; }
@@ -76,26 +75,17 @@ public sealed class Recognizer : IDisposable
     public Detection? Detect(FeatureSet frame, int frameWidth, int frameHeight)
     {
         if (frame.Count < Options.MinInliers || _dataset.Targets.Count == 0) return null;
-        Array.Clear(_votes);
-        var words = MemoryMarshal.Cast<byte, ulong>(frame.Descriptors);
-        var index = _dataset.Index;
-        for (var i = 0; i < frame.Count; i++)
-        {
-            var (best, d, other) = index.Query(words.Slice(i * 4, 4), _active);
-            if (best < 0 || d > Options.MaxDistance) continue;
-            if (other != int.MaxValue && d > Options.CrossTargetRatio * other) continue;
-            _votes[index.OwnerOf(best)]++;
-        }
+        Array.Clear(_scores);
+        _dataset.Index.Score(frame.Descriptors, _scores, _active);
         var candidates = TopCandidates();
         Detection? chosen = null;
-        for (var c = 0; c < candidates.Count; c++)
+        foreach (var candidate in candidates)
         {
-            var det = Verify(frame, candidates[c], frameWidth, frameHeight);
+            var det = Verify(frame, candidate, frameWidth, frameHeight);
             if (det is null) continue;
             if (chosen is null || det.Inliers > chosen.Inliers) chosen = det;
-            // A clear winner: no later candidate has even the votes to beat it.
-            var nextVotes = c + 1 < candidates.Count ? _votes[candidates[c + 1]] : 0;
-            if (chosen.Inliers > 2 * nextVotes) break;
+            // A page held by this many consistent points is not a coincidence; the rest cannot be better.
+            if (chosen.Inliers >= Options.ConfidentInliers) break;
         }
         return chosen;
     }
@@ -103,11 +93,11 @@ public sealed class Recognizer : IDisposable
     private List<int> TopCandidates()
     {
         var list = new List<int>(Options.MaxCandidates + 1);
-        for (var t = 0; t < _votes.Length; t++)
+        for (var t = 0; t < _scores.Length; t++)
         {
-            if (_votes[t] < Options.MinVotes) continue;
+            if (_scores[t] <= 0) continue;
             var pos = list.Count;
-            while (pos > 0 && _votes[list[pos - 1]] < _votes[t]) pos--;
+            while (pos > 0 && _scores[list[pos - 1]] < _scores[t]) pos--;
             if (pos >= Options.MaxCandidates) continue;
             list.Insert(pos, t);
             if (list.Count > Options.MaxCandidates) list.RemoveAt(list.Count - 1);
@@ -115,39 +105,88 @@ public sealed class Recognizer : IDisposable
         return list;
     }
 
-    private Mat TargetDescriptors(int target) => _targetDescriptors[target] ??= _dataset.Targets[target].Features.DescriptorMat();
-
     /// <summary>Matches the frame against one target only and checks the geometry.</summary>
     public Detection? Verify(FeatureSet frame, int target, int frameWidth, int frameHeight)
     {
         var t = _dataset.Targets[target];
         if (t.Features.Count < 4 || frame.Count < 4) return null;
-        using var query = frame.DescriptorMat();
-        var knn = _matcher.KnnMatch(query, TargetDescriptors(target), 2);
+        var (bi, bd, sd) = MatchTarget(frame, target);
         var src = new List<Point2f>();
         var dst = new List<Point2f>();
-        foreach (var m in knn)
+        for (var i = 0; i < frame.Count; i++)
         {
-            if (m.Length == 0) continue;
-            var best = m[0];
-            if (best.Distance > Options.MaxDistance) continue;
-            if (m.Length > 1 && best.Distance > Options.MatchRatio * m[1].Distance) continue;
-            var tp = t.Features.Points[best.TrainIdx];
-            var fp = frame.Points[best.QueryIdx];
+            if (bi[i] < 0 || bd[i] > Options.MaxDistance) continue;
+            if (sd[i] != int.MaxValue && bd[i] > Options.MatchRatio * sd[i]) continue;
+            var tp = t.Features.Points[bi[i]];
+            var fp = frame.Points[i];
             src.Add(new Point2f(tp.X, tp.Y));
             dst.Add(new Point2f(fp.X, fp.Y));
         }
-        return Fit(target, src, dst, frameWidth, frameHeight);
+        var det = Fit(target, src, dst, frameWidth, frameHeight);
+        return det is null ? null : Refine(det, frame, frameWidth, frameHeight);
     }
 
-    internal Detection? Fit(int target, List<Point2f> src, List<Point2f> dst, int frameWidth, int frameHeight)
+    private (int[] Best, int[] BestDistance, int[] SecondDistance) MatchTarget(FeatureSet frame, int target)
+    {
+        var n = frame.Count;
+        if (_bestIndex.Length < n)
+        {
+            _bestIndex = new int[n];
+            _bestDistance = new int[n];
+            _secondDistance = new int[n];
+        }
+        var offset = _dataset.DescriptorOffsets[target];
+        var count = _dataset.Targets[target].Features.Count;
+        HammingMatcher.Knn2(frame.Descriptors, _dataset.DescriptorWords.AsSpan(offset * 4, count * 4),
+            _bestIndex, _bestDistance, _secondDistance);
+        return (_bestIndex, _bestDistance, _secondDistance);
+    }
+
+    /// <summary>
+    /// Guided matching: with a first homography known, every target point is looked for only near where it should
+    /// appear, which finds many more (and better spread) correspondences, then the homography is fitted again with a
+    /// tighter threshold.
+    /// </summary>
+    private Detection Refine(Detection det, FeatureSet frame, int frameWidth, int frameHeight)
+    {
+        var t = _dataset.Targets[det.TargetIndex];
+        var h = det.Homography;
+        var grid = new FrameGrid(frame, frameWidth, frameHeight, 16);
+        var current = det;
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var radius = pass == 0 ? 8.0 : 5.0;
+            var src = new List<Point2f>();
+            var dst = new List<Point2f>();
+            var tw = _dataset.DescriptorWords.AsSpan(_dataset.DescriptorOffsets[det.TargetIndex] * 4, t.Features.Count * 4);
+            var fw = MemoryMarshal.Cast<byte, ulong>(frame.Descriptors);
+            for (var j = 0; j < t.Features.Count; j++)
+            {
+                var tp = t.Features.Points[j];
+                var p = Geometry.Apply(h, tp.X, tp.Y);
+                if (p.X < -radius || p.Y < -radius || p.X > frameWidth + radius || p.Y > frameHeight + radius) continue;
+                var best = grid.Nearest(p, radius, fw, tw.Slice(j * 4, 4), Options.MaxDistance + 16);
+                if (best < 0) continue;
+                src.Add(new Point2f(tp.X, tp.Y));
+                dst.Add(new Point2f(frame.Points[best].X, frame.Points[best].Y));
+            }
+            if (src.Count < current.Inliers) break;
+            var refined = Fit(det.TargetIndex, src, dst, frameWidth, frameHeight, 2.5);
+            if (refined is null || refined.Inliers < current.Inliers) break;
+            current = refined;
+            h = refined.Homography;
+        }
+        return current;
+    }
+
+    internal Detection? Fit(int target, List<Point2f> src, List<Point2f> dst, int frameWidth, int frameHeight, double? threshold = null)
     {
         if (src.Count < Options.MinInliers) return null;
         var t = _dataset.Targets[target];
         using var srcMat = Mat.FromArray(src.ToArray());
         using var dstMat = Mat.FromArray(dst.ToArray());
         using var mask = new Mat();
-        using var hMat = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, Options.RansacThreshold, mask, 2000, 0.995);
+        using var hMat = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, threshold ?? Options.RansacThreshold, mask, 2000, 0.995);
         if (hMat.Empty()) return null;
         var inSrc = new List<Point2f>();
         var inDst = new List<Point2f>();
@@ -180,17 +219,16 @@ public sealed class Recognizer : IDisposable
     public Detection? DetectBruteForce(FeatureSet frame, int frameWidth, int frameHeight)
     {
         if (frame.Count < Options.MinInliers) return null;
-        using var query = frame.DescriptorMat();
         var scores = new int[_dataset.Targets.Count];
         for (var target = 0; target < scores.Length; target++)
         {
             if (_active is not null && !_active[target]) continue;
-            var knn = _matcher.KnnMatch(query, TargetDescriptors(target), 2);
+            var (bi, bd, sd) = MatchTarget(frame, target);
             var good = 0;
-            foreach (var m in knn)
+            for (var i = 0; i < frame.Count; i++)
             {
-                if (m.Length == 0 || m[0].Distance > Options.MaxDistance) continue;
-                if (m.Length > 1 && m[0].Distance > Options.MatchRatio * m[1].Distance) continue;
+                if (bi[i] < 0 || bd[i] > Options.MaxDistance) continue;
+                if (sd[i] != int.MaxValue && bd[i] > Options.MatchRatio * sd[i]) continue;
                 good++;
             }
             scores[target] = good;
@@ -209,7 +247,55 @@ public sealed class Recognizer : IDisposable
     public void Dispose()
     {
         _extractor.Dispose();
-        _matcher.Dispose();
-        foreach (var m in _targetDescriptors) m?.Dispose();
+    }
+}
+
+/// <summary>Frame keypoints bucketed by position, for looking up points near a predicted location.</summary>
+internal sealed class FrameGrid
+{
+    private readonly FeatureSet _frame;
+    private readonly int _cell, _cols, _rows;
+    private readonly List<int>?[] _cells;
+
+    public FrameGrid(FeatureSet frame, int width, int height, int cell)
+    {
+        _frame = frame;
+        _cell = cell;
+        _cols = width / cell + 1;
+        _rows = height / cell + 1;
+        _cells = new List<int>?[_cols * _rows];
+        for (var i = 0; i < frame.Count; i++)
+        {
+            var cx = Math.Clamp((int)(frame.Points[i].X / cell), 0, _cols - 1);
+            var cy = Math.Clamp((int)(frame.Points[i].Y / cell), 0, _rows - 1);
+            (_cells[cy * _cols + cx] ??= new List<int>()).Add(i);
+        }
+    }
+
+    /// <summary>The frame point within <paramref name="radius"/> of p whose descriptor is nearest, or −1.</summary>
+    public int Nearest(Point2d p, double radius, ReadOnlySpan<ulong> frameWords, ReadOnlySpan<ulong> descriptor, int maxDistance)
+    {
+        int x0 = Math.Max(0, (int)((p.X - radius) / _cell)), x1 = Math.Min(_cols - 1, (int)((p.X + radius) / _cell));
+        int y0 = Math.Max(0, (int)((p.Y - radius) / _cell)), y1 = Math.Min(_rows - 1, (int)((p.Y + radius) / _cell));
+        int best = -1, bestD = maxDistance + 1;
+        var r2 = radius * radius;
+        for (var cy = y0; cy <= y1; cy++)
+        {
+            for (var cx = x0; cx <= x1; cx++)
+            {
+                var list = _cells[cy * _cols + cx];
+                if (list is null) continue;
+                foreach (var i in list)
+                {
+                    var fp = _frame.Points[i];
+                    var dx = fp.X - p.X;
+                    var dy = fp.Y - p.Y;
+                    if (dx * dx + dy * dy > r2) continue;
+                    var d = HammingMatcher.Distance(frameWords.Slice(i * 4, 4), descriptor);
+                    if (d < bestD) { bestD = d; best = i; }
+                }
+            }
+        }
+        return best;
     }
 }

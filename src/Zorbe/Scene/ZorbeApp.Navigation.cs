@@ -6,8 +6,10 @@ namespace Zorbe.Scene;
 
 public static partial class ZorbeApp
 {
+    static partial void BuildNavigationLayout(SceneContext ctx) => BuildNavigation(ctx);
+
     /// <summary>The page navigator with its keyboard, the table of contents and the icon repository.</summary>
-    static partial void BuildNavigationLayout(SceneContext ctx)
+    internal static void BuildNavigation(SceneContext ctx)
     {
         ctx.Icons = IconRepository.LoadEmbedded();
         // One material for the blurred page picture, shared by every flavour that uses it.

@@ -34,6 +34,12 @@ public static partial class ZorbeApp
         BuildCameraObjects(ctx);
     }
 
+    // The camera control components join the layout once the tracking engine's scene layer is in the build.
+    private static void BuildCameraObjects(SceneContext ctx)
+    {
+        _ = ctx;
+    }
+
     private static SceneObject AddChild(SceneObject parent, string name)
     {
         var child = new SceneObject(name);

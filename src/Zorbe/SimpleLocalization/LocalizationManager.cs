@@ -15,8 +15,12 @@ public sealed class LocalizationManager : Component
     internal LocalizationData? _defaultLocalization;
     internal LocalizationData? _currentLocalization;
 
-    /// <summary>The language the device reports; set by the layout from the platform (or the start-up override).</summary>
-    internal SystemLanguage _systemLanguage = SystemLanguage.English;
+    /// <summary>A language chosen at start-up instead of the device's (the --language option); null = the device's.</summary>
+    internal SystemLanguage? _languageOverride;
+
+    /// <summary>The device's system language: the platform's, else the locale of this process.</summary>
+    public SystemLanguage SystemLanguage =>
+        _languageOverride ?? SceneObject?.Scene?.Runtime.Services.Get<PlatformLanguage>()?.Language ?? SystemLanguageDetector.Detect();
 
     protected override void Awake()
     {
@@ -49,11 +53,12 @@ public sealed class LocalizationManager : Component
 
     public void Initialize()
     {
-        _currentLocalization = _localizations.FirstOrDefault(l => l.Language == _systemLanguage);
+        var language = SystemLanguage;
+        _currentLocalization = _localizations.FirstOrDefault(l => l.Language == language);
         if (_currentLocalization is null)
         {
             DebugLogWrapper.DebugErrorMessage(string.Format("Unable to find localization for language {0}, falling back to {1}.",
-                _systemLanguage, _defaultLocalization?.Language));
+                language, _defaultLocalization?.Language));
             _currentLocalization = _defaultLocalization;
         }
         _currentLocalization?.Initialize();

@@ -76,30 +76,56 @@ internal static class ShellArt
         });
     }
 
-    /// <summary>A white rounded rectangle to draw sliced: the corners keep their radius at any size.</summary>
-    public static Sprite RoundedRect(int radiusPx, string name)
+    /// <summary>A white rounded rectangle to draw sliced: the corners keep their radius (canvas units) at any size.</summary>
+    public static Sprite RoundedRect(int radius, int oversample, string name)
     {
-        var size = radiusPx * 2 + 4;
-        var sprite = Draw(size, size, name, canvas =>
-        {
-            using var paint = FillPaint(SKColors.White);
-            canvas.DrawRoundRect(new SKRect(0, 0, size, size), radiusPx, radiusPx, paint);
-        }, border: new Vector4(radiusPx + 1));
-        return sprite;
-    }
-
-    /// <summary>A soft shadow for a rounded card, sliced; the blur spills <paramref name="blurPx"/> beyond the card.</summary>
-    public static Sprite Shadow(int radiusPx, int blurPx, string name)
-    {
-        var inner = radiusPx * 2 + 4;
-        var size = inner + blurPx * 4;
+        var r = radius * oversample;
+        var size = r * 2 + 4;
         return Draw(size, size, name, canvas =>
         {
-            using var paint = FillPaint(new SKColor(0, 0, 0, 90));
-            paint.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, blurPx * 0.5f);
-            var o = blurPx * 2f;
-            canvas.DrawRoundRect(new SKRect(o, o + blurPx * 0.4f, o + inner, o + inner + blurPx * 0.4f), radiusPx, radiusPx, paint);
-        }, border: new Vector4(radiusPx + blurPx * 2 + 2));
+            using var paint = FillPaint(SKColors.White);
+            canvas.DrawRoundRect(new SKRect(0, 0, size, size), r, r, paint);
+        }, border: new Vector4(r + 1), pixelsPerUnit: 100f * oversample);
+    }
+
+    /// <summary>A soft shadow for a rounded card, sliced; it reaches 2 × blur + 2 units past the card, a little lower.</summary>
+    public static Sprite Shadow(int radius, int blur, int oversample, string name)
+    {
+        var r = radius * oversample;
+        var b = blur * oversample;
+        var spill = 2 * b + 2 * oversample;
+        var inner = r * 2 + 4;
+        var size = inner + spill * 2;
+        return Draw(size, size, name, canvas =>
+        {
+            using var paint = FillPaint(new SKColor(10, 10, 30, 70));
+            paint.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, b * 0.5f);
+            canvas.DrawRoundRect(new SKRect(spill, spill + b * 0.35f, spill + inner, spill + inner + b * 0.35f), r, r, paint);
+        }, border: new Vector4(spill + r + 1), pixelsPerUnit: 100f * oversample);
+    }
+
+    /// <summary>A white bar with fully rounded ends, drawn at the size it is shown.</summary>
+    public static Sprite Bar(int widthPx, int heightPx, string name)
+    {
+        return Draw(widthPx, heightPx, name, canvas =>
+        {
+            using var paint = FillPaint(SKColors.White);
+            canvas.DrawRoundRect(new SKRect(0, 0, widthPx, heightPx), heightPx / 2f, heightPx / 2f, paint);
+        });
+    }
+
+    /// <summary>Black fading from <paramref name="alpha"/> at the top to clear at the bottom.</summary>
+    public static Sprite VerticalFade(int widthPx, int heightPx, float alpha, string name)
+    {
+        return Draw(widthPx, heightPx, name, canvas =>
+        {
+            using var paint = new SKPaint
+            {
+                Shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, heightPx),
+                    new[] { new SKColor(0, 0, 0, (byte)(alpha * 255)), new SKColor(0, 0, 0, 0) }, SKShaderTileMode.Clamp),
+            };
+            canvas.DrawRect(new SKRect(0, 0, widthPx, heightPx), paint);
+        });
     }
 
     /// <summary>One corner of the scan viewfinder: an L with round caps, drawn for the top-left corner and mirrored.</summary>
@@ -213,7 +239,7 @@ internal static class ShellArt
 
     private static SKColor ToSk(Color c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
 
-    private static Sprite Draw(int width, int height, string name, Action<SKCanvas> draw, Vector4 border = default)
+    private static Sprite Draw(int width, int height, string name, Action<SKCanvas> draw, Vector4 border = default, float pixelsPerUnit = 100f)
     {
         // Skia draws premultiplied; textures hold straight alpha.
         using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
@@ -227,14 +253,15 @@ internal static class ShellArt
         var handle = System.Runtime.InteropServices.GCHandle.Alloc(pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
         try
         {
-            bitmap.ReadPixels(straight, handle.AddrOfPinnedObject(), width * 4, 0, 0);
+            using var pixmap = bitmap.PeekPixels();
+            pixmap.ReadPixels(straight, handle.AddrOfPinnedObject(), width * 4, 0, 0);
         }
         finally
         {
             handle.Free();
         }
         var texture = new Texture2D(width, height, pixels, name);
-        return new Sprite(texture, border: border, name: name);
+        return new Sprite(texture, pixelsPerUnit: pixelsPerUnit, border: border, name: name);
     }
 }
 

@@ -30,7 +30,7 @@ public sealed class ContentButtonsGridNewForPageNavigatorUi : Component
     {
         if (_grid is not null)
         {
-            _grid.Constraint = GridLayoutGroup.ConstraintMode.FixedColumnCount;
+            _grid.Constraint = GridConstraint.FixedColumnCount;
             _grid.ConstraintCount = _gridWidthInCells;
         }
         ResizeGrid();

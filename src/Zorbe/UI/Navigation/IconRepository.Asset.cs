@@ -5,7 +5,7 @@ namespace Zorbe.UI;
 
 public sealed partial class IconRepository
 {
-    private const string ResourcePrefix = "Zorbe.Assets.Icons/";
+    internal const string ResourcePrefix = "Zorbe.Assets.Icons/";
 
     private sealed record IndexFile(List<IndexEntry> icons);
 
@@ -76,5 +76,5 @@ internal static class NavigationAssets
 
     /// <summary>A picture of the Ui folder (white shapes the screens tint).</summary>
     public static Sprite Ui(string file, float border = 0) =>
-        LoadSprite(ResourcePrefix + "Ui/" + file, new System.Numerics.Vector4(border, border, border, border));
+        LoadSprite(IconRepository.ResourcePrefix + "Ui/" + file, new System.Numerics.Vector4(border, border, border, border));
 }

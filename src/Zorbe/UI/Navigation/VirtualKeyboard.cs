@@ -26,6 +26,7 @@ public sealed class VirtualKeyboard : Component
     private GraphicRaycaster? raycaster;
     private EventSystem? eventSystem;
     private Vector2 pointerData;
+    private long _openedInFrame = -1;
 
     public bool IsOpen => SceneObject.ActiveSelf && SceneObject.ActiveInHierarchy;
 
@@ -35,13 +36,14 @@ public sealed class VirtualKeyboard : Component
     {
         Input.MultiTouchEnabled = true;
         raycaster = canvas?.GetComponent<GraphicRaycaster>();
-        eventSystem = EventSystem.Current;
+        eventSystem = EventSystem.For(Runtime);
     }
 
     protected override void Update()
     {
         TypeFromPhysicalKeyboard();
-        if (!IsOpen) return;
+        // The press that opened the keyboard ends in the frame it opened; it is not a touch outside.
+        if (!IsOpen || Time.FrameCount == _openedInFrame) return;
         if (Input.MousePresent && Input.MouseLeftPressedThisFrame)
         {
             CalculateIfInputHitsTheKeyboard(Input.MousePosition);
@@ -56,6 +58,7 @@ public sealed class VirtualKeyboard : Component
     {
         if (SceneObject.ActiveSelf) return;
         SceneObject.SetActive(true);
+        _openedInFrame = SceneObject.Scene?.Runtime.Time.FrameCount ?? -1;
         SetSizeOfKeyboard();
         if (refInputField is not null)
         {
@@ -117,7 +120,7 @@ public sealed class VirtualKeyboard : Component
         pointerData = pct;
         raycaster ??= canvas?.GetComponent<GraphicRaycaster>();
         if (raycaster is null) return;
-        foreach (var hit in raycaster.RaycastAll(pointerData))
+        foreach (var hit in raycaster.Raycast(pointerData))
         {
             for (var o = hit.SceneObject; o is not null; o = o.Parent)
             {

@@ -1,0 +1,51 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Running;
+using Zorbe.Bench.Engine;
+
+// One frame of the engine (input, updates, routines, layout and draw list, headless) for a screen of about 500 UI
+// elements beside an empty frame, and a full relayout of the same screen. One core, short job.
+var screen = new UiScreen(UiFrameBenchmarks.Rows);
+Console.WriteLine($"UI screen: {screen.ElementCount} elements, {screen.Ui.DrawList.Count} quads per frame");
+var config = DefaultConfig.Instance.AddJob(Job.ShortRun.WithAffinity(1).WithId("ShortRun-1core"));
+BenchmarkRunner.Run<UiFrameBenchmarks>(config, args);
+
+namespace Zorbe.Bench.Engine
+{
+    [MemoryDiagnoser]
+    public class UiFrameBenchmarks
+    {
+        public const int Rows = 90;
+
+        private UiScreen _empty = null!;
+        private UiScreen _screen = null!;
+        private int _frame;
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            _empty = new UiScreen(0, withUi: false);
+            _screen = new UiScreen(Rows);
+            for (var i = 0; i < 10; i++) _screen.Frame();
+        }
+
+        [Benchmark(Baseline = true, Description = "empty frame")]
+        public void EmptyFrame() => _empty.Frame();
+
+        [Benchmark(Description = "frame, 500-element screen")]
+        public void ScreenFrame() => _screen.Frame();
+
+        [Benchmark(Description = "frame, 500 elements, progress text changes")]
+        public void ScreenFrameWithChangingText()
+        {
+            _frame++;
+            _screen.ProgressText!.Text = (_frame % 100).ToString("00") + "%";
+            _screen.Fill!.FillAmount = _frame % 100 / 100f;
+            _screen.Frame();
+        }
+
+        [Benchmark(Description = "full relayout (rebuilder on the root)")]
+        public void FullRelayout() => Zorbe.Engine.Ui.LayoutRebuilder.ForceRebuildLayoutImmediate(_screen.Root!.RectTransform);
+    }
+}

@@ -1,0 +1,105 @@
+using Zorbe.Desktop.Cli;
+using Zorbe.Desktop.Host;
+using Zorbe.Engine;
+using Zorbe.Scene;
+
+namespace Zorbe.Desktop;
+
+public static class Program
+{
+    /// <summary>Exit code of a run that ended in an unhandled exception.</summary>
+    public const int CrashExitCode = 70;
+
+    private static volatile bool _logReady;
+
+    public static int Main(string[] args)
+    {
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            // Another thread failed: log it while the process can still write, the runtime ends it after this.
+            LogCrash(e.ExceptionObject as Exception);
+            Console.Error.Flush();
+        };
+        return DesktopCommandLine.Create(Run).Parse(args).Invoke();
+    }
+
+    private static int Run(DesktopOptions options)
+    {
+        try
+        {
+            return RunAsync(options).GetAwaiter().GetResult();
+        }
+        catch (Exception ex)
+        {
+            LogCrash(ex);
+            return CrashExitCode;
+        }
+    }
+
+    private static async Task<int> RunAsync(DesktopOptions options)
+    {
+        using var loop = new DesktopLoop(options);
+        using var services = PlatformServices.Install(loop.Runtime, new PlatformServiceOptions
+        {
+            Paths = new AppPathOptions
+            {
+                TemporaryCachePath = options.CacheDir,
+                ConfigPath = options.ConfigDir,
+                PersistentDataPath = options.DataDir,
+            },
+            Language = options.Language,
+            LogToFile = true,
+        });
+        _logReady = true;
+        try
+        {
+            return await RunInstalledAsync(options, loop, services);
+        }
+        catch (Exception ex)
+        {
+            // Logged here, while the log file is still attached.
+            LogCrash(ex);
+            return CrashExitCode;
+        }
+        finally
+        {
+            _logReady = false;
+        }
+    }
+
+    private static async Task<int> RunInstalledAsync(DesktopOptions options, DesktopLoop loop, PlatformServices services)
+    {
+        var runtime = loop.Runtime;
+        PlatformLog.Info($"Zorbe desktop starting: {(options.Headless ? "headless" : "window")} {options.WindowWidth} x {options.WindowHeight}.");
+
+        loop.Start();
+        services.Screenshots.Capture = loop.CaptureFrame;
+
+        await using var host = await DesktopHost.StartAsync(new DesktopHostOptions
+        {
+            BookId = options.BookId,
+            ApiUrl = options.ApiUrl,
+            AppFlavour = options.AppFlavour,
+            ApiBase = options.ApiBase,
+            MockHost = options.MockHost,
+            OpenLinks = options.OpenLinks,
+            DataDirectory = services.Paths.PersistentDataPath,
+        });
+        runtime.Services.Set(host.Bridge);
+
+        ZorbeApp.Build(runtime, host.StartOptions with { Language = options.Language, Camera = options.Camera });
+
+        var code = loop.Run(() => host.CloseRequested ? host.ExitCode : null);
+        PlatformLog.Info($"Zorbe desktop ends after {loop.FramesRun} frames with exit code {code}.");
+        runtime.Scene.Clear();
+        return code;
+    }
+
+    private static void LogCrash(Exception? ex)
+    {
+        var text = $"Unhandled exception, Zorbe stops: {ex}";
+        // Before the platform log is set up, standard error is all there is.
+        if (_logReady) PlatformLog.Error(text);
+        else Console.Error.WriteLine(text);
+    }
+}

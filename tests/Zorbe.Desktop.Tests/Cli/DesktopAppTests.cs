@@ -1,0 +1,64 @@
+using Zorbe.Desktop.Tests.Support;
+using Zorbe.Engine;
+
+namespace Zorbe.Desktop.Tests.Cli;
+
+/// <summary>The built desktop app, run as a process: in a virtual X display, and headless with no display.</summary>
+public sealed class DesktopAppTests
+{
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(400, 720)]
+    public void Screenshot_is_the_window_sized_white_start_screen(int width, int height)
+    {
+        using var x = new XvfbServer();
+        using var run = new DesktopRun();
+        var shot = Path.Combine(run.Folder, "shot.png");
+
+        run.Start(x.Display, "--screenshot", shot, "--exit-after-frames", "60", "--window", $"{width}x{height}");
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.True(File.Exists(shot), run.Describe());
+        using var picture = ImageDecoder.DecodeFile(shot);
+        Assert.Equal((width, height), (picture.Width, picture.Height));
+        Assert.True(WhiteShare(picture) > 0.95, $"Only {WhiteShare(picture):P1} of the start screen is white.");
+        Assert.Contains("after frame 60", run.Errors);
+    }
+
+    [Fact]
+    public void Headless_run_needs_no_display_and_exits_0()
+    {
+        using var run = new DesktopRun();
+
+        run.Start(null, "--headless", "--exit-after-frames", "60");
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Contains("ends after 60 frames", run.Errors);
+    }
+
+    [Fact]
+    public void A_crash_is_logged_and_ends_with_a_failure_code()
+    {
+        using var x = new XvfbServer();
+        using var run = new DesktopRun();
+        // The screenshot cannot be written: a file stands where its folder should be.
+        var blocker = Path.Combine(run.Folder, "not-a-folder");
+        File.WriteAllText(blocker, "");
+
+        run.Start(x.Display, "--screenshot", Path.Combine(blocker, "shot.png"), "--exit-after-frames", "5");
+
+        Assert.True(run.ExitCode == Program.CrashExitCode, run.Describe());
+        Assert.Contains("Unhandled exception", run.Errors);
+    }
+
+    private static double WhiteShare(Texture2D picture)
+    {
+        var px = picture.Pixels!;
+        var white = 0;
+        for (var i = 0; i < px.Length; i += 4)
+        {
+            if (px[i] >= 245 && px[i + 1] >= 245 && px[i + 2] >= 245) white++;
+        }
+        return white / (double)(picture.Width * picture.Height);
+    }
+}

@@ -1,0 +1,97 @@
+namespace Zorbe.Engine.Tests.Services;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"zorbe-settings-{Guid.NewGuid():N}");
+
+    private string File_ => Path.Combine(_dir, "nested", "config", "settings.json");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    [Fact]
+    public void Values_survive_a_save_and_a_fresh_load_with_their_types()
+    {
+        var store = new SettingsStore(File_);
+        store.SetInt("book1944lastpage", 12);
+        store.SetFloat("volume", 1f);
+        store.SetFloat("zoom", 0.35f);
+        store.SetString("name", "Äiti \"quoted\"");
+        store.SetBool("seen", true);
+        store.SetInt("gone", 5);
+        store.DeleteKey("gone");
+        Assert.True(store.Save());
+
+        var reloaded = new SettingsStore(File_);
+
+        Assert.Equal(12, reloaded.GetInt("book1944lastpage", -1));
+        Assert.Equal(1f, reloaded.GetFloat("volume"));
+        Assert.Equal(0.35f, reloaded.GetFloat("zoom"));
+        Assert.Equal("Äiti \"quoted\"", reloaded.GetString("name"));
+        Assert.True(reloaded.GetBool("seen"));
+        Assert.False(reloaded.HasKey("gone"));
+        Assert.Equal(-1, reloaded.GetInt("gone", -1));
+        // A float stays a float: it is no int, and an int still reads as a float.
+        Assert.Equal(-1, reloaded.GetInt("volume", -1));
+        Assert.Equal(12f, reloaded.GetFloat("book1944lastpage"));
+        Assert.Equal("fallback", reloaded.GetString("book1944lastpage", "fallback"));
+    }
+
+    [Fact]
+    public void Save_replaces_the_file_and_leaves_no_temporary_file()
+    {
+        var store = new SettingsStore(File_);
+        store.SetInt("a", 1);
+        store.Save();
+        store.SetInt("a", 2);
+        store.Save();
+
+        Assert.Equal(["settings.json"], Directory.GetFiles(Path.GetDirectoryName(File_)!).Select(Path.GetFileName));
+        Assert.Equal(2, new SettingsStore(File_).GetInt("a"));
+    }
+
+    [Theory]
+    [InlineData("{\"book1lastpage\": 3,")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("\u0000\u0001binary")]
+    public void A_damaged_file_is_reported_once_and_replaced(string damaged)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(File_)!);
+        File.WriteAllText(File_, damaged);
+        var errors = new List<string>();
+        var path = File_;
+        void Sink(LogKind kind, string message)
+        {
+            if (kind == LogKind.Error && message.Contains(path, StringComparison.Ordinal)) lock (errors) errors.Add(message);
+        }
+
+        PlatformLog.AddSink(Sink);
+        SettingsStore store;
+        try
+        {
+            store = new SettingsStore(File_);
+        }
+        finally
+        {
+            PlatformLog.RemoveSink(Sink);
+        }
+
+        Assert.Single(errors);
+        Assert.False(store.HasKey("book1lastpage"));
+        Assert.Equal("{}", File.ReadAllText(File_).Trim());
+        store.SetInt("book1lastpage", 4);
+        store.Save();
+        Assert.Equal(4, new SettingsStore(File_).GetInt("book1lastpage"));
+    }
+
+    [Fact]
+    public void A_missing_file_is_an_empty_store()
+    {
+        var store = new SettingsStore(File_);
+        Assert.False(store.HasKey("book1lastpage"));
+        Assert.Equal(-1, store.GetInt("book1lastpage", -1));
+        Assert.False(File.Exists(File_));
+    }
+}

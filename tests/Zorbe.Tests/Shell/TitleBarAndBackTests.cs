@@ -1,0 +1,173 @@
+using Zorbe.Engine;
+using Zorbe.Model;
+using Zorbe.UI;
+
+namespace Zorbe.Tests.Shell;
+
+public sealed class TitleBarAndBackTests
+{
+    [Fact]
+    public async Task The_title_area_keeps_clear_of_the_busier_side_in_each_mode()
+    {
+        await using var h = await ShellHarness.StartAsync();
+        var bar = h.TitleBar();
+        var scanner = h.Scene.PageScanner!;
+        bar.Show();
+        var title = bar._textObject!.RectTransform;
+        var bottom = title.OffsetMin.Y;
+        var top = title.OffsetMax.Y;
+
+        (string, float) Mode(UITopTitleBarState state)
+        {
+            bar.SetTitleBarState(state);
+            Assert.Equal(title.OffsetMin.X, -title.OffsetMax.X);
+            Assert.Equal((bottom, top), (title.OffsetMin.Y, title.OffsetMax.Y));
+            return (h.VisibleButtons(), title.OffsetMin.X);
+        }
+
+        scanner.BookInfo = new BookInfo { sections = new List<SectionInfo> { new() { title = "Chapter 1" } } };
+        Assert.Equal(("back,contents,camera", 95f), Mode(UITopTitleBarState.WithContentMenuAndCamera));
+        Assert.Equal(("close", 50f), Mode(UITopTitleBarState.OnlyWithRightCloseButton));
+        Assert.Equal(("back", 50f), Mode(UITopTitleBarState.EmptyRightSideButtons));
+
+        foreach (var book in new[]
+                 {
+                     new BookInfo(), new BookInfo { sections = new() }, new BookInfo { sections = new() { new() { title = "" } } },
+                 })
+        {
+            scanner.BookInfo = book;
+            Assert.Equal(("back,camera", 50f), Mode(UITopTitleBarState.WithContentMenuAndCamera));
+        }
+    }
+
+    [Fact]
+    public async Task Title_bar_buttons_switch_states_and_ignore_presses_until_the_keyboard_is_gone_for_0_2_s()
+    {
+        await using var h = await ShellHarness.StartLoadedAsync();
+        var ui = h.Ui();
+        var bar = h.TitleBar();
+        var keyboard = h.Scene.VirtualKeyboard!;
+
+        h.Tap(bar._rightCameraButton!);
+        Assert.Equal(UiState.ShowingCameraToScanPage, ui.GetUiState());
+        h.Tap(bar._rightCloseButton!);
+        Assert.Equal(UiState.ShowingBookPageNavigator, ui.GetUiState());
+        h.Tap(bar._rightContentMenuButton!);
+        Assert.Equal(UiState.ShowingTableOfContents, ui.GetUiState());
+        bar.RightCloseButtonPressed();
+        Assert.Equal(UiState.ShowingBookPageNavigator, ui.GetUiState());
+
+        keyboard.Show();
+        Assert.True(bar.isKeyboardShown);
+        bar.RightCameraButtonPressed();
+        bar.RightContentMenuButtonPressed();
+        bar.BackButtonPressed();
+        Assert.Equal(UiState.ShowingBookPageNavigator, ui.GetUiState());
+        Assert.Equal(0, h.BackCallsToHost());
+
+        keyboard.Hide();
+        h.Step(0.15);
+        keyboard.Show();
+        keyboard.Hide(); // a second closing restarts the delay
+        h.Step(0.15);
+        Assert.True(bar.isKeyboardShown);
+        h.Step(0.1);
+        Assert.False(bar.isKeyboardShown);
+        bar.RightCameraButtonPressed();
+        Assert.Equal(UiState.ShowingCameraToScanPage, ui.GetUiState());
+    }
+
+    [Fact]
+    public async Task Back_steps_to_the_navigator_from_sub_screens_and_returns_to_the_host_from_the_rest()
+    {
+        await using var h = await ShellHarness.StartLoadedAsync();
+        var ui = h.Ui();
+        var toNavigator = new[]
+        {
+            UiState.Showing3dContent, UiState.ShowingCameraToScanPage, UiState.ShowingCameraFor3DContentAnimationWithTracker,
+            UiState.Showing3DContentAnimationWithoutTracker, UiState.ShowingTableOfContents,
+        };
+        var toHost = new[]
+        {
+            UiState.Default, UiState.Downloading, UiState.ShowingBookPageNavigator, UiState.ShowingBlankWhiteBackground,
+            UiState.DontShowAnything,
+        };
+        foreach (var state in toNavigator)
+        {
+            ui.SetUiState(state);
+            ui.BackButtonPressed();
+            Assert.True(UiState.ShowingBookPageNavigator == ui.GetUiState(), state.ToString());
+        }
+        Assert.Equal(0, h.BackCallsToHost());
+        var calls = 0;
+        foreach (var state in toHost)
+        {
+            ui.SetUiState(state);
+            ui.BackButtonPressed();
+            h.Step();
+            Assert.True(state == ui.GetUiState(), state.ToString());
+            Assert.True(++calls == h.BackCallsToHost(), state.ToString());
+        }
+    }
+
+    [Fact]
+    public async Task An_open_dialog_is_closed_first_and_the_screen_under_it_stays()
+    {
+        await using var h = await ShellHarness.StartLoadedAsync();
+        var ui = h.Ui();
+        var dialog = h.Scene.ModalOkDialog!;
+        foreach (var state in new[] { UiState.ShowingBookPageNavigator, UiState.ShowingTableOfContents })
+        {
+            ui.SetUiState(state);
+            dialog.Show("Page not found", "Sorry");
+            Assert.True(dialog.IsShowing());
+            ui.BackButtonPressed();
+            Assert.False(dialog.IsShowing());
+            Assert.Equal(state, ui.GetUiState());
+        }
+        h.Step();
+        Assert.Equal(0, h.BackCallsToHost());
+
+        dialog.Show("first\\nsecond\nthird", "");
+        Assert.Equal("first\nsecond\nthird", dialog._text!.Text);
+        Assert.False(dialog._headerText!.SceneObject.ActiveSelf);
+        dialog.Show("again", "Header");
+        Assert.True(dialog._headerText.SceneObject.ActiveSelf);
+        Assert.Equal(("again", "Header"), (dialog._text.Text, dialog._headerText.Text));
+        h.Step();
+        h.Tap(dialog._uiRoot!.Find("Card/ButtonRow/OkButton")!);
+        Assert.False(dialog.IsShowing());
+    }
+
+    [Fact]
+    public async Task The_hidden_title_bar_comes_back_without_a_state_change()
+    {
+        await using var h = await ShellHarness.StartLoadedAsync();
+        var ui = h.Ui();
+        ui.HideTopBarTitleBar(true);
+        Assert.False(h.TitleBar().SceneObject.ActiveSelf);
+        Assert.Equal(UiState.ShowingBookPageNavigator, ui.GetUiState());
+        ui.HideTopBarTitleBar(false);
+        Assert.True(h.TitleBar().SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task Escape_and_the_host_gesture_reach_the_deferred_back()
+    {
+        await using var h = await ShellHarness.StartLoadedAsync();
+        h.Input.PressKey(Key.Escape);
+        h.Step();
+        Assert.Equal(1, h.Log.Count("==== update back button pressed "));
+        Assert.Equal(1, h.Log.Count("==== starting the back button coroutine"));
+
+        SceneMessages.Send(h.Runtime, "UiManager", "HandleAndroidNativeBackButton");
+        h.Step();
+        Assert.Equal(1, h.Log.Count("==== HandleAndroidNativeBackButton"));
+
+        h.Runtime.Input.KeyboardPresent = false;
+        h.Input.Do(s => s.KeyboardPresent = false);
+        h.Input.PressKey(Key.Escape);
+        h.Step();
+        Assert.Equal(1, h.Log.Count("==== update back button pressed "));
+    }
+}
