@@ -5,10 +5,11 @@ using BenchmarkDotNet.Running;
 using Zorbe.Bench.Engine;
 
 // One frame of the engine (input, updates, routines, layout and draw list, headless) for a screen of about 500 UI
-// elements beside an empty frame, and a full relayout of the same screen. One core, short job.
+// elements beside an empty frame, and a full relayout of the same screen. One thread, short job.
 var screen = new UiScreen(UiFrameBenchmarks.Rows);
 Console.WriteLine($"UI screen: {screen.ElementCount} elements, {screen.Ui.DrawList.Count} quads per frame");
-var config = DefaultConfig.Instance.AddJob(Job.ShortRun.WithAffinity(1).WithId("ShortRun-1core"));
+// The engine loop is single-threaded; the runtime stays on one thread, and the GC works in the foreground.
+var config = DefaultConfig.Instance.AddJob(Job.ShortRun.WithGcConcurrent(false).WithId("ShortRun"));
 BenchmarkRunner.Run<UiFrameBenchmarks>(config, args);
 
 namespace Zorbe.Bench.Engine

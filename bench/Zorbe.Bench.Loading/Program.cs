@@ -58,7 +58,9 @@ try
     Console.WriteLine($"warm system runs: {string.Join(" ", warmSys.Select(v => v.ToString("0", culture)))} ms; baseline: {string.Join(" ", warmBase.Select(v => v.ToString("0.0", culture)))} ms");
     using var self = Process.GetCurrentProcess();
     self.Refresh();
-    Console.WriteLine($"peak memory: working set {self.PeakWorkingSet64 / 1e6:0} MB, managed heap now {GC.GetTotalMemory(false) / 1e6:0} MB");
+    Console.WriteLine($"peak memory during the system's loads: managed heap {SystemLoad.PeakManagedBytes / 1e6:0} MB, " +
+                      $"process working set {SystemLoad.PeakWorkingSetBytes / 1e6:0} MB (server and generator included)");
+    Console.WriteLine($"peak working set of the whole process (sample generation included): {self.PeakWorkingSet64 / 1e6:0} MB");
 }
 finally
 {
@@ -129,6 +131,15 @@ internal static class Baseline
 /// <summary>The real system, headless, with the frame loop running flat out, from the scanner's start to the gate.</summary>
 internal static class SystemLoad
 {
+    public static long PeakManagedBytes;
+    public static long PeakWorkingSetBytes;
+
+    private static void Sample()
+    {
+        PeakManagedBytes = Math.Max(PeakManagedBytes, GC.GetTotalMemory(false));
+        PeakWorkingSetBytes = Math.Max(PeakWorkingSetBytes, Environment.WorkingSet);
+    }
+
     public static double Run(BookApiServer server, string bookId, string cacheDir)
     {
         Directory.CreateDirectory(cacheDir);
@@ -175,6 +186,7 @@ internal static class SystemLoad
             while (!Volatile.Read(ref done))
             {
                 runtime.Frame();
+                if ((runtime.Time.FrameCount & 15) == 0) Sample();
                 if (sw.Elapsed > TimeSpan.FromMinutes(2)) throw new TimeoutException("The book did not finish loading.");
             }
             return doneAt;

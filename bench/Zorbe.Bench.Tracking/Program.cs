@@ -69,6 +69,9 @@ void RunSize(int n)
     }
 
     Cv2.SetNumThreads(0);
+    if (Environment.GetEnvironmentVariable("ZB_TARGET") is { } tf) DatasetBuilder.TargetFeatures = int.Parse(tf);
+    if (Environment.GetEnvironmentVariable("ZB_TABLES") is { } tt) BinaryLshIndex.DefaultTables = int.Parse(tt);
+    if (Environment.GetEnvironmentVariable("ZB_CAP") is { } tc) BinaryLshIndex.BucketCapFactor = int.Parse(tc);
     var sw = Stopwatch.StartNew();
     var outBase = Path.Combine(work, $"ds{n}");
     DatasetBuilder.Build(pictures, outBase);
@@ -103,7 +106,16 @@ void RunSize(int n)
     Cv2.SetNumThreads(1);
     using var camera = new SimulatedDeskCamera(640, 480, seed + n);
     var rng = new Random(seed * 31 + n);
-    using var recognizer = new Recognizer(dataset);
+    var options = new RecognizerOptions();
+    string? Env(string name) => Environment.GetEnvironmentVariable(name);
+    if (Env("ZB_RATIO") is { } r1) options = options with { MatchRatio = double.Parse(r1) };
+    if (Env("ZB_FRAME") is { } r2) options = options with { FrameFeatures = int.Parse(r2) };
+    if (Env("ZB_MININL") is { } r3) options = options with { MinInliers = int.Parse(r3) };
+    if (Env("ZB_VOTERS") is { } r4) options = options with { Voters = int.Parse(r4) };
+    if (Env("ZB_MAXD") is { } r5) options = options with { MaxDistance = int.Parse(r5) };
+    if (Env("ZB_CROSS") is { } r6) options = options with { CrossTargetRatio = double.Parse(r6) };
+    if (Env("ZB_CAND") is { } r7) options = options with { MaxCandidates = int.Parse(r7) };
+    using var recognizer = new Recognizer(dataset, null, options);
     var k = camera.Intrinsics;
     var frame = new Mat();
     var times = new List<double>();

@@ -18,6 +18,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly BlurCache _blur;
     private readonly Func<EngineRuntime, UiDrawList?> _uiSource;
     private Shader _lit;
+    private Shader _ui;
+    private RenderBatch _uiBatch;
     private Raylib_cs.Material _litMaterial;
     private LitLocations _locs;
     private readonly List<(Renderer Renderer, int Slot, float Distance, int Queue)> _transparent = new();
@@ -33,7 +35,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _litMaterial.Shader = _lit;
         _locs = new LitLocations(_lit);
         _blur = new BlurCache(_gpu);
+        _ui = RL.LoadShaderFromMemory(Shaders.QuadVertex, Shaders.UiFragment);
+        // Several vertex buffers in turn, so that filling the next one does not wait for the GPU to finish the last.
+        _uiBatch = Rlgl.LoadRenderBatch(UiBatchBuffers, UiBatchQuads);
     }
+
+    private const int UiBatchBuffers = 4;
+    private const int UiBatchQuads = 8192;
 
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
@@ -203,7 +211,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
-    private void DrawUi(UiDrawList list, int width, int height)
+    private unsafe void DrawUi(UiDrawList list, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
         // Blurred copies first: making them switches render targets.
@@ -213,10 +221,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (q.Texture is not null && q.Material?.ShaderName == BlurShaderName) _blur.Prepare(q.Texture, q.Material);
         }
 
+        fixed (RenderBatch* batch = &_uiBatch) Rlgl.SetRenderBatchActive(batch);
         Set2D(width, height, yUp: true);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         RL.BeginBlendMode(BlendMode.Alpha);
+        RL.BeginShaderMode(_ui);
 
         Rect? currentClip = null;
         var clipping = false;
@@ -248,10 +258,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 }
             }
 
-            var texture = q.Texture is null ? _gpu.White
-                : q.Material?.ShaderName == BlurShaderName ? _blur.Blurred(q.Texture, q.Material)
+            var plain = q.Texture is null;
+            var texture = plain ? _gpu.White
+                : q.Material?.ShaderName == BlurShaderName ? _blur.Blurred(q.Texture!, q.Material)
                 : _gpu.Texture(q.Texture, repeat: false);
-            if (texture.Id != currentTexture || !drawing)
+            if (!drawing || (!plain && texture.Id != currentTexture))
             {
                 if (drawing) Rlgl.End();
                 Rlgl.SetTexture(texture.Id);
@@ -261,7 +272,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             }
 
             var r = q.ScreenRect;
-            var uv = q.Uv;
+            var uv = plain ? new Rect(Shaders.PlainColourU, Shaders.PlainColourU, 0, 0) : q.Uv;
             Rlgl.Color4ub(q.Color.RByte, q.Color.GByte, q.Color.BByte, q.Color.AByte);
             // Counter-clockwise in y-up pixels: top left, bottom left, bottom right, top right.
             Rlgl.TexCoord2f(uv.X, uv.Y);
@@ -276,6 +287,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (drawing) Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        RL.EndShaderMode();
+        Rlgl.SetRenderBatchActive(null);
         if (clipping) Rlgl.DisableScissorTest();
         RL.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
@@ -321,7 +334,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _disposed = true;
         _blur.Dispose();
         _gpu.Dispose();
+        Rlgl.UnloadRenderBatch(_uiBatch);
         RL.UnloadShader(_lit);
+        RL.UnloadShader(_ui);
     }
 
     private readonly struct LitLocations

@@ -79,6 +79,24 @@ internal static class Shaders
         }
         """;
 
+    // UI quads: a texture coordinate below zero marks a plain-colour quad, which then needs no texture of its
+    // own and joins the draw call of whatever picture came before it.
+    public const string UiFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texel = fragTexCoord.x < -0.5 ? vec4(1.0) : texture(texture0, fragTexCoord);
+            finalColor = texel * colDiffuse * fragColor;
+        }
+        """;
+
+    public const float PlainColourU = -1f;
+
     // One direction of a separable gaussian; run once across and once down. blurStep is one texel along the
     // direction, the kernel reaches three sigmas.
     public const string BlurFragment = """

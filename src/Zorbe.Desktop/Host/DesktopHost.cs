@@ -41,10 +41,11 @@ public sealed class DesktopHostSession : IAsyncDisposable
     public DesktopHostActivity Activity { get; }
 
     /// <summary>
-    /// A bridge whose current activity is the desktop host. Either register it as the runtime's
-    /// <see cref="IActivityBridge"/>, or set the installed bridge's <c>CurrentActivity</c> to <see cref="Activity"/>.
+    /// A bridge whose current activity is the desktop host: register it as the runtime's <see cref="IActivityBridge"/>
+    /// (<c>runtime.Services.Set(session.Bridge)</c>), or set the installed bridge's <c>CurrentActivity</c> to
+    /// <see cref="Activity"/>.
     /// </summary>
-    public ActivityBridge Bridge { get; }
+    public IActivityBridge Bridge { get; }
 
     /// <summary>Start options with the API base and the host choice filled in; add the rest with <c>with</c>.</summary>
     public ZorbeStartOptions StartOptions { get; }

@@ -109,10 +109,10 @@ public sealed class DesktopHostActivity : IHostActivity, IDisposable
 
     private void SendPiwikEvent(string json)
     {
-        Print("sendPiwikEvent " + json);
-        if (_analyticsPath is null) return;
         // One event per line; an event is one JSON object, so any line break in it is only white space.
         string line = json.Replace("\r", "", StringComparison.Ordinal).Replace("\n", " ", StringComparison.Ordinal);
+        Print("sendPiwikEvent " + line);
+        if (_analyticsPath is null) return;
         lock (_outputLock)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_analyticsPath)!);

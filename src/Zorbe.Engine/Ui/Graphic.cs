@@ -33,6 +33,8 @@ internal readonly struct QuadSink
     public void AddPixels(Texture2D? texture, Rect pixelRect, Rect uv, Color color, Material? material)
     {
         if (pixelRect.Width <= 0 || pixelRect.Height <= 0) return;
+        // Invisible hit areas cost the renderer nothing; a material may still draw regardless of the tint.
+        if (color.A <= 0 && material is null) return;
         if (Clip is { } c && (c.Width <= 0 || c.Height <= 0 || pixelRect.X >= c.XMax || pixelRect.XMax <= c.X ||
                               pixelRect.Y >= c.YMax || pixelRect.YMax <= c.Y)) return;
         _list.Add(new UiQuad(texture, pixelRect, uv, color, Clip, material));

@@ -11,7 +11,7 @@ public static class LayoutRebuilder
 {
     // Identifies the pass running on this thread, so sizes found on the way down can be reused within it.
     [ThreadStatic] private static int _activePass;
-    [ThreadStatic] private static int _passCounter;
+    private static int _passCounter;
 
     internal static int ActivePass => _activePass;
 
@@ -20,8 +20,8 @@ public static class LayoutRebuilder
     {
         if (root is null || root.SceneObject.IsDestroyed || !root.SceneObject.ActiveSelf) return;
         var previous = _activePass;
-        if (++_passCounter == 0) _passCounter = 1;
-        _activePass = _passCounter;
+        var pass = Interlocked.Increment(ref _passCounter);
+        _activePass = pass == 0 ? Interlocked.Increment(ref _passCounter) : pass;
         try
         {
             var parentSize = root.Parent is null ? Vector2.Zero : root.ParentSize;

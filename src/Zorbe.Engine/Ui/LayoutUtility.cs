@@ -38,6 +38,40 @@ public static class LayoutUtility
     public static float GetFlexibleSize(RectTransform rect, int axis) =>
         axis == 0 ? GetFlexibleWidth(rect) : GetFlexibleHeight(rect);
 
+    /// <summary>Minimum, preferred and flexible size along an axis in one walk over the sources.</summary>
+    internal static void GetSizes(RectTransform rect, int axis, out float min, out float preferred, out float flexible)
+    {
+        var components = rect.SceneObject.Components;
+        float vMin = 0, vPref = 0, vFlex = 0;
+        int bMin = int.MinValue, bPref = int.MinValue, bFlex = int.MinValue;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is not ILayoutElement e || !c.Enabled || c.IsDestroyed) continue;
+            var priority = e.LayoutPriority;
+            Take(axis == 0 ? e.MinWidth : e.MinHeight, priority, ref vMin, ref bMin);
+            Take(axis == 0 ? e.PreferredWidth : e.PreferredHeight, priority, ref vPref, ref bPref);
+            Take(axis == 0 ? e.FlexibleWidth : e.FlexibleHeight, priority, ref vFlex, ref bFlex);
+        }
+        min = vMin;
+        preferred = Math.Max(vMin, vPref);
+        flexible = vFlex;
+    }
+
+    private static void Take(float v, int priority, ref float value, ref int best)
+    {
+        if (v < 0 || priority < best) return;
+        if (priority > best)
+        {
+            best = priority;
+            value = v;
+        }
+        else if (v > value)
+        {
+            value = v;
+        }
+    }
+
     /// <summary>Whether a child takes part in its parent group's layout.</summary>
     internal static bool IsIgnored(SceneObject obj)
     {

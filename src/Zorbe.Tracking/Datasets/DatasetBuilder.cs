@@ -41,6 +41,9 @@ public static class DatasetBuilder
 {
     public const float DefaultPageWidthMetres = 0.21f;
 
+    /// <summary>Features kept per page.</summary>
+    public static int TargetFeatures { get; set; } = 700;
+
     private static readonly string[] PictureExtensions = [".jpg", ".jpeg", ".png"];
 
     /// <summary>The page pictures directly in a folder, in name order.</summary>
@@ -81,7 +84,7 @@ public static class DatasetBuilder
 
         var targets = new DatasetTarget[pages.Count];
         Parallel.For(0, pages.Count,
-            () => FeatureExtractor.ForTargets(),
+            () => new FeatureExtractor(TargetFeatures, 8, 8),
             (i, _, extractor) =>
             {
                 targets[i] = ExtractTarget(pages[i].Name, pages[i].DecodeGray(), extractor);

@@ -20,7 +20,7 @@ public static class SyntheticPages
     /// <summary>A page of 620 x 877 pixels (A4 aspect) as a BGR picture.</summary>
     public static Mat Draw(int pageNumber, int seed = 0, int width = 620, int height = 877)
     {
-        var rng = new Random(HashCode.Combine(pageNumber, seed, 0x2F1));
+        var rng = new Random(unchecked(pageNumber * 7919 + seed * 104729 + 0x2F1));
         var page = new Mat(height, width, MatType.CV_8UC3, new Scalar(245, 248, 250));
         var s = width / 620.0;
         Scalar Ink() => new(rng.Next(0, 90), rng.Next(0, 90), rng.Next(0, 90));
@@ -33,9 +33,11 @@ public static class SyntheticPages
 
         var y = 120 * s;
         var blocks = rng.Next(3, 6);
+        // Like a school book's page, every page has at least one figure.
+        var figureAt = rng.Next(blocks);
         for (var b = 0; b < blocks && y < height - 120 * s; b++)
         {
-            if (rng.NextDouble() < 0.5)
+            if (b != figureAt && rng.NextDouble() < 0.5)
             {
                 // A paragraph.
                 var lines = rng.Next(3, 7);

@@ -28,9 +28,8 @@ public sealed class DatasetTarget
 /// </summary>
 /// <remarks>
 /// DAT layout, little-endian: "ZORBEDAT" magic, u32 format version, u32 descriptor bytes, i64 payload length,
-/// SHA-256 of the payload (32 bytes), payload. Payload: i32 target count; the vocabulary: i32 top-level word count,
-/// their centroids (32 bytes each), then per top-level word i32 count and centroids of its sub-words; then per
-/// target: i32 name length + UTF-8 name, i32 picture width, i32 picture height,
+/// SHA-256 of the payload (32 bytes), payload. Payload: i32 target count, i32 hash tables, i32 key bits, the key bit
+/// positions (u16 each), then per target: i32 name length + UTF-8 name, i32 picture width, i32 picture height,
 /// i32 keypoint count, keypoints (f32 x, y, size, angle, response; i32 octave) and descriptors.
 /// </remarks>
 public sealed class TrackingDataset
@@ -42,7 +41,7 @@ public sealed class TrackingDataset
 
     private readonly Dictionary<string, int> _byName;
 
-    public TrackingDataset(IReadOnlyList<DatasetTarget> targets, Vocabulary? vocabulary = null)
+    public TrackingDataset(IReadOnlyList<DatasetTarget> targets, ushort[][]? indexBits = null)
     {
         Targets = targets;
         _byName = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -63,16 +62,16 @@ public sealed class TrackingDataset
             owner.AsSpan(pos, targets[t].Features.Count).Fill(t);
             pos += targets[t].Features.Count;
         }
-        Vocabulary = vocabulary ?? Vocabulary.Train(words, seed: 0x5A0B);
+        IndexBits = indexBits ?? BinaryLshIndex.ChooseBits(words, seed: 0x5A0B);
         DescriptorWords = words;
         DescriptorOffsets = offsets;
         DescriptorOwner = owner;
-        Index = new VocabularyIndex(Vocabulary, words, owner, targets.Count);
+        Index = new BinaryLshIndex(words, owner, IndexBits);
     }
 
     public IReadOnlyList<DatasetTarget> Targets { get; }
-    public VocabularyIndex Index { get; }
-    public Vocabulary Vocabulary { get; }
+    public BinaryLshIndex Index { get; }
+    internal ushort[][] IndexBits { get; }
 
     /// <summary>Target index of each descriptor.</summary>
     public int[] DescriptorOwner { get; }
@@ -91,13 +90,9 @@ public sealed class TrackingDataset
         using (var w = new BinaryWriter(payload, Encoding.UTF8, leaveOpen: true))
         {
             w.Write(Targets.Count);
-            w.Write(Vocabulary.Top.Length / 4);
-            w.Write(MemoryMarshal.AsBytes(Vocabulary.Top.AsSpan()));
-            foreach (var sub in Vocabulary.Sub)
-            {
-                w.Write(sub.Length / 4);
-                w.Write(MemoryMarshal.AsBytes(sub.AsSpan()));
-            }
+            w.Write(IndexBits.Length);
+            w.Write(IndexBits.Length == 0 ? 0 : IndexBits[0].Length);
+            foreach (var table in IndexBits) foreach (var b in table) w.Write(b);
             foreach (var t in Targets)
             {
                 var name = Encoding.UTF8.GetBytes(t.Name);
@@ -182,19 +177,23 @@ public sealed class TrackingDataset
         }
 
         var count = ReadInt(p);
-        if (count < 0) throw new DatasetFormatException("The dataset DAT file has a negative target count.");
-        ulong[] ReadCentroids(ReadOnlySpan<byte> s, int n)
+        var tables = ReadInt(p);
+        var keyBits = ReadInt(p);
+        if (count < 0 || tables is < 1 or > 64 || keyBits is < 1 or > 24)
+            throw new DatasetFormatException("The dataset DAT file has an invalid index description.");
+        Need(p, (long)tables * keyBits * 2);
+        var bits = new ushort[tables][];
+        for (var t = 0; t < tables; t++)
         {
-            if (n is < 1 or > 1 << 16) throw new DatasetFormatException("The dataset DAT file has an invalid vocabulary.");
-            Need(s, (long)n * 32);
-            var c = MemoryMarshal.Cast<byte, ulong>(s.Slice(pos, n * 32)).ToArray();
-            pos += n * 32;
-            return c;
+            bits[t] = new ushort[keyBits];
+            for (var b = 0; b < keyBits; b++)
+            {
+                var v = BinaryPrimitives.ReadUInt16LittleEndian(p.Slice(pos));
+                pos += 2;
+                if (v >= 256) throw new DatasetFormatException("The dataset DAT file has an invalid index description.");
+                bits[t][b] = v;
+            }
         }
-        var topCount = ReadInt(p);
-        var top = ReadCentroids(p, topCount);
-        var sub = new ulong[topCount][];
-        for (var c = 0; c < topCount; c++) sub[c] = ReadCentroids(p, ReadInt(p));
         var targets = new List<DatasetTarget>(Math.Min(count, 100_000));
         for (var i = 0; i < count; i++)
         {
@@ -230,7 +229,7 @@ public sealed class TrackingDataset
         if (pos != p.Length) throw new DatasetFormatException("The dataset DAT file has unexpected data after its last target.");
         try
         {
-            return new TrackingDataset(targets, new Vocabulary(top, sub));
+            return new TrackingDataset(targets, bits);
         }
         catch (ArgumentException ex)
         {

@@ -22,6 +22,37 @@ public sealed class FeatureSet
     }
 
     public TargetKeypoint[] Points { get; }
+
+    /// <summary>Point indices by decreasing response, spread over the picture (computed on first use).</summary>
+    public int[] Order => _order ??= SpreadOrder();
+
+    private int[]? _order;
+
+    // Strongest first, but cell by cell, so that a prefix of the order covers the whole picture.
+    private int[] SpreadOrder()
+    {
+        if (Count == 0) return [];
+        float maxX = 1, maxY = 1;
+        foreach (var p in Points) { maxX = Math.Max(maxX, p.X); maxY = Math.Max(maxY, p.Y); }
+        const int grid = 8;
+        var cells = new List<int>[grid * grid];
+        for (var i = 0; i < Count; i++)
+        {
+            var cx = Math.Min(grid - 1, (int)(Points[i].X / maxX * grid));
+            var cy = Math.Min(grid - 1, (int)(Points[i].Y / maxY * grid));
+            (cells[cy * grid + cx] ??= new List<int>()).Add(i);
+        }
+        foreach (var c in cells) c?.Sort((a, b) => Points[b].Response.CompareTo(Points[a].Response));
+        var order = new List<int>(Count);
+        for (var rank = 0; order.Count < Count; rank++)
+        {
+            foreach (var c in cells)
+            {
+                if (c is not null && rank < c.Count) order.Add(c[rank]);
+            }
+        }
+        return order.ToArray();
+    }
     public byte[] Descriptors { get; }
     public int Count => Points.Length;
 

@@ -10,8 +10,19 @@ public sealed record RecognizerOptions
     /// <summary>Largest Hamming distance (of 256 bits) a descriptor match may have.</summary>
     public int MaxDistance { get; init; } = 64;
 
-    /// <summary>How many of the best-scoring pages are matched point by point.</summary>
-    public int MaxCandidates { get; init; } = 4;
+    /// <summary>A match votes only when it is this much closer than the best match on any other page.</summary>
+    public double CrossTargetRatio { get; init; } = 0.95;
+
+    /// <summary>Features taken from each camera frame.</summary>
+    public int FrameFeatures { get; init; } = 1000;
+
+    /// <summary>How many frame points (strongest first) are looked up in the index.</summary>
+    public int Voters { get; init; } = 1000;
+
+    public int MinVotes { get; init; } = 4;
+
+    /// <summary>How many of the best-voted pages are matched point by point.</summary>
+    public int MaxCandidates { get; init; } = 5;
 
     /// <summary>With this many inliers a page is taken without looking at the remaining candidates.</summary>
     public int ConfidentInliers { get; init; } = 40;
@@ -19,6 +30,9 @@ public sealed record RecognizerOptions
     public double MatchRatio { get; init; } = 0.8;
     public int MinInliers { get; init; } = 15;
     public double RansacThreshold { get; init; } = 4.0;
+
+    /// <summary>The robust estimator (the USAC family is far quicker than classic RANSAC on outlier-heavy sets).</summary>
+    public HomographyMethods HomographyMethod { get; init; } = HomographyMethods.USAC_DEFAULT;
 
     /// <summary>The inliers must cover this fraction of the page (area of their hull in page pixels).</summary>
     public double MinInlierCoverage { get; init; } = 0.02;
@@ -52,7 +66,7 @@ public sealed class Detection
 public sealed class Recognizer : IDisposable
 {
     private readonly TrackingDataset _dataset;
-    private readonly FeatureExtractor _extractor = FeatureExtractor.ForFrames();
+    private readonly FeatureExtractor _extractor;
     private int[] _bestIndex = [], _bestDistance = [], _secondDistance = [];
     private readonly float[] _scores;
     private readonly bool[]? _active;
@@ -62,6 +76,7 @@ public sealed class Recognizer : IDisposable
         _dataset = dataset;
         _active = activeTargets;
         Options = options ?? new RecognizerOptions();
+        _extractor = new FeatureExtractor(Options.FrameFeatures, 8, 6);
         _scores = new float[dataset.Targets.Count];
     }
 
@@ -76,7 +91,17 @@ public sealed class Recognizer : IDisposable
     {
         if (frame.Count < Options.MinInliers || _dataset.Targets.Count == 0) return null;
         Array.Clear(_scores);
-        _dataset.Index.Score(frame.Descriptors, _scores, _active);
+        var words = MemoryMarshal.Cast<byte, ulong>(frame.Descriptors);
+        var index = _dataset.Index;
+        // The strongest points vote; the rest only add time.
+        var voters = Math.Min(frame.Count, Options.Voters);
+        for (var i = 0; i < voters; i++)
+        {
+            var (owner, d, other) = index.Query(words.Slice(frame.Order[i] * 4, 4), _active);
+            if (owner < 0 || d > Options.MaxDistance) continue;
+            if (other != int.MaxValue && d > Options.CrossTargetRatio * other) continue;
+            _scores[owner]++;
+        }
         var candidates = TopCandidates();
         Detection? chosen = null;
         foreach (var candidate in candidates)
@@ -95,7 +120,7 @@ public sealed class Recognizer : IDisposable
         var list = new List<int>(Options.MaxCandidates + 1);
         for (var t = 0; t < _scores.Length; t++)
         {
-            if (_scores[t] <= 0) continue;
+            if (_scores[t] < Options.MinVotes) continue;
             var pos = list.Count;
             while (pos > 0 && _scores[list[pos - 1]] < _scores[t]) pos--;
             if (pos >= Options.MaxCandidates) continue;
@@ -186,7 +211,7 @@ public sealed class Recognizer : IDisposable
         using var srcMat = Mat.FromArray(src.ToArray());
         using var dstMat = Mat.FromArray(dst.ToArray());
         using var mask = new Mat();
-        using var hMat = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Ransac, threshold ?? Options.RansacThreshold, mask, 2000, 0.995);
+        using var hMat = Cv2.FindHomography(srcMat, dstMat, Options.HomographyMethod, threshold ?? Options.RansacThreshold, mask, 2000, 0.995);
         if (hMat.Empty()) return null;
         var inSrc = new List<Point2f>();
         var inDst = new List<Point2f>();

@@ -66,6 +66,26 @@ internal static class BookCache
         }
     }
 
+    /// <summary>
+    /// Deletes a stale file beside the main thread: removing an archive of a few hundred pictures takes tens of
+    /// milliseconds, and nothing waits for it. A failure leaves it for the next run.
+    /// </summary>
+    public static Task DeleteLeftoverInBackground(string path)
+    {
+        if (!File.Exists(path)) return Task.CompletedTask;
+        return Task.Run(() =>
+        {
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Tried again on the next run.
+            }
+        });
+    }
+
     /// <summary>Removes what a run that died half way left of this file or folder.</summary>
     public static void RemoveUnfinished(string path)
     {

@@ -83,7 +83,7 @@ public sealed partial class ZorbePageScanner
 
         if (Directory.Exists(extractPath))
         {
-            BookCache.TryDeleteFile(tempPath);
+            BookCache.DeleteLeftoverInBackground(tempPath);
             ListOfBookPagesPaths.Clear();
             ListOfBookPagesPaths.AddRange(FindPagePictures(extractPath));
             ProgressBar?.SetLoadProgress(1f, progressBarOperationId);

@@ -146,7 +146,6 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
         }
 
         BookInfo.ConstructAllPagesList();
-        DebugLogWrapper.DebugMessage("TEMPTRACE document read");
 
         var asset = BookInfo.vuforiaAsset;
         if (asset?.xmlFile is null || asset.datFile is null)

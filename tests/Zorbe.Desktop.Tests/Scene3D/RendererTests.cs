@@ -7,6 +7,13 @@ public sealed class RendererTests
 {
     private static readonly Material Asset = new("Standard", "Skin") { Color = Color.White };
 
+    private static SceneObject Copy(SceneObject template)
+    {
+        var runtime = new EngineRuntime(new ManualClock());
+        var root = runtime.Scene.CreateObject("Root");
+        return Templates.Instantiate(template, root.Transform, false);
+    }
+
     private static MeshRenderer MakeRenderer(SceneObject obj, params Material?[] materials)
     {
         obj.AddComponent<MeshFilter>().SharedMesh = Mesh.CreateBox(Vector3.One);
@@ -42,7 +49,7 @@ public sealed class RendererTests
         var original = MakeRenderer(template, Asset);
         var originalInstance = original.Material!;
 
-        var copy = Templates.Instantiate(template, null, false).GetComponent<MeshRenderer>()!;
+        var copy = Copy(template).GetComponent<MeshRenderer>()!;
         var copyInstance = copy.Material!;
 
         Assert.NotSame(originalInstance, copyInstance);
@@ -64,7 +71,7 @@ public sealed class RendererTests
         Assert.Equal(0.5f, shared.Vertices.Max(v => v.X));
         Assert.Same(own, filter.SharedMesh);
 
-        var copy = Templates.Instantiate(obj, null, false).GetComponent<MeshFilter>()!;
+        var copy = Copy(obj).GetComponent<MeshFilter>()!;
         copy.Mesh!.Vertices = [];
         Assert.Equal(4, own.VertexCount);
     }

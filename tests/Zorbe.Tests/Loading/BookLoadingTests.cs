@@ -43,7 +43,8 @@ public sealed class BookLoadingTests(BookServerFixture books)
         Assert.Equal(datBefore, books.RequestsFor(id, ".dat"));
         Assert.Equal(zipBefore, books.RequestsFor(id, "pages_images_archive"));
         Assert.True(books.RequestsFor(id, "") > docBefore, "the document is fetched on every run");
-        Assert.False(File.Exists(Path.Combine(cache, id + "_allPages.zip")), "the leftover archive is deleted");
+        Assert.True(second.RunUntil(() => !File.Exists(Path.Combine(cache, id + "_allPages.zip")), maxVirtualSeconds: 10),
+            "the leftover archive is deleted");
         Assert.Equal(BookServerFixture.SamplePages, second.Scanner.ListOfBookPagesPaths.Count);
         Assert.All(second.ProgressBar.Operations.Where(o => o.Id is 1 or 2 or 3), o => Assert.Equal(1f, o.CurrentValue));
     }

@@ -39,7 +39,7 @@ public sealed class ContentGridTests
     [Theory]
     [InlineData(0, 1)]
     [InlineData(1, 7)]
-    [InlineData(5, 1)]
+    [InlineData(1, 0)]
     public void A_position_outside_the_grid_is_logged_and_lands_in_the_first_cell(int x, int y)
     {
         using var scene = Grid(Link("web", title: "a", x: 2, y: 1), Link("web", title: "b", x: 1, y: 1), Link("web", title: "c", x: x, y: y));

@@ -5,8 +5,24 @@ using static Zorbe.Tests.Navigation.NavBooks;
 
 namespace Zorbe.Tests.Navigation;
 
-public sealed class NavigatorTests
+public sealed class NavigatorTests : IDisposable
 {
+    private readonly string _folder = TempFolder();
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
+    }
+
+    /// <summary>Pictures a_1 .. a_n of which only the listed numbers have a page description (with a web link).</summary>
+    private NavScene Sparse(int n, params int[] described)
+    {
+        var pictures = Pictures(_folder, Enumerable.Range(1, n).Select(i => $"a_{i}.jpg").ToArray());
+        var scene = new NavScene(Book(Section("S", 1, described.Select(i => Page($"x_{i}", Link("web"))))), pictures);
+        scene.Loaded();
+        return scene;
+    }
+
     [Fact]
     public void Pictures_are_ordered_by_number_and_paired_by_exact_number_text()
     {
@@ -79,8 +95,7 @@ public sealed class NavigatorTests
     [Fact]
     public void Jumps_send_the_page_left_and_nothing_at_the_ends_while_steps_visit_every_entry_silently()
     {
-        using var scene = new NavScene(Numbered(6, 2, 4));
-        scene.Loaded();
+        using var scene = Sparse(6, 2, 4);
         var nav = scene.Nav;
 
         nav.NavigateForwardWithBookPage();
@@ -105,15 +120,15 @@ public sealed class NavigatorTests
         nav.NavigateBehindWithBookPageWithPlayableContent();
         Assert.Equal(4, nav.CurrentPageNumber);
         Assert.Equal((PiwikNavigatePage.PREVIOUS_PAGE, "6"), (scene.Host.Events[^1].navigatePage, scene.Host.Events[^1].pageNumber));
-        Assert.Empty(scene.Log.Errors.Where(l => !l.Contains("Cannot parse page number")));
+        Assert.DoesNotContain(scene.Log.Errors, l => !l.Contains("Cannot parse page number"));
     }
 
     [Fact]
     public void The_inner_buttons_are_dimmed_when_there_is_no_page_with_links_on_their_side()
     {
-        using var scene = new NavScene(Numbered(4, 2, 3));
-        scene.Loaded();
+        using var scene = Sparse(4, 2, 3);
         var nav = scene.Nav;
+        nav.Show(2);
         float Alpha(Zorbe.Engine.Ui.Image? i) => i!.Color.A;
         float IconAlpha(Zorbe.Engine.Ui.Image? i) => i!.SceneObject.Children.First().GetComponent<Zorbe.Engine.Ui.Image>()!.Color.A;
 
@@ -132,8 +147,7 @@ public sealed class NavigatorTests
     [InlineData(-600f, 3, 1)] // one gesture moves one page, however far the finger goes
     public void A_horizontal_drag_beyond_200_pixels_jumps_one_page_with_links(float dx, int expectedPage, int events)
     {
-        using var scene = new NavScene(Numbered(6, 1, 3, 5));
-        scene.Loaded();
+        using var scene = Sparse(6, 1, 3, 5);
         var start = new Vector2(700, 900);
         scene.Input.TouchBegin(0, start);
         scene.Step();
@@ -211,15 +225,14 @@ public sealed class NavigatorTests
         scene.Loaded();
         var image = scene.Nav._pagePictureAspectRatioFitter!.GetComponent<Zorbe.Engine.Ui.Image>()!;
         Assert.Equal(blurred ? scene.Ctx.GaussianBlurMaterial : null, image.Material);
-        scene.Ui.SetAppFlavour(flavour == EnumAppFlavor.DUNEK ? "KIVO" : "DUNEK");
+        scene.Ui.SetAppFlavour(blurred ? "DUNEK" : "KIVO");
         Assert.Equal(blurred ? null : scene.Ctx.GaussianBlurMaterial, image.Material);
     }
 
     [Fact]
     public void Arrow_keys_press_the_inner_buttons()
     {
-        using var scene = new NavScene(Numbered(5, 1, 4));
-        scene.Loaded();
+        using var scene = Sparse(5, 1, 4);
         scene.Input.PressKey(Zorbe.Engine.Key.Right);
         scene.Step();
         Assert.Equal(4, scene.Nav.CurrentPageNumber);

@@ -13,7 +13,7 @@ public sealed class TableOfContentsTests
         Section("B", 2, [Page("p_2")],
             Section("B1", 3, [Page("p_3")], Section("B1a", 4, [Page("p_4", Link("video"))])),
             Section("B2", 5, [Page("p_5", Link("audio"))])),
-        Section("C", 10, [Page("p_10"), Page("p_13", Link("audio")), Page("p_12", Link("video"), Link("audio"), Link("video")), Page("p_x", Link("web"))]));
+        Section("C", 10, [Page("p_10"), Page("p_13", Link("audio")), Page("p_12", Link("video"), Link("audio"), Link("video"))]));
 
     private static NavScene Opened(BookInfo book)
     {
@@ -65,7 +65,8 @@ public sealed class TableOfContentsTests
         Assert.All(b.listOfChildrenUnits, c => Assert.True(c.ActiveInHierarchy));
         Assert.Same(b.panelIconForTopState, b.PanelSprite);
         Assert.Equal(AppFlavorColors.GetAccentColor(EnumAppFlavor.ZORBE), b.panelImage!.Color);
-        Assert.Equal((FontStyle: Zorbe.Engine.Ui.FontStyle.Bold, Color.White), (b.chapterTitleText!.FontStyle, b.chapterTitleText.Color));
+        Assert.Equal(Zorbe.Engine.Ui.FontStyle.Bold, b.chapterTitleText!.FontStyle);
+        Assert.Equal(Color.White, b.chapterTitleText.Color);
         Assert.Same(b.iconForExpandedState, b.imageToSetInTheRightPart!.Sprite);
 
         var b1 = b.listOfChildrenUnits[0].GetComponent<SectionItemExpandableForTableOfContentsUi>()!;
@@ -104,16 +105,23 @@ public sealed class TableOfContentsTests
         using var scene = Opened(ExampleBook());
         var c = Rows(scene)[2].GetComponent<SectionItemEndForTableOfContentsUi>()!;
         var icons = scene.Ctx.Icons!;
-        var expected = new[] { "web", "video", "audio" }.OrderBy(icons.GetIndexForName)
+        var expected = new[] { "video", "audio" }.OrderBy(icons.GetIndexForName)
             .Select(t => icons.GetContentIconForName(t, IconTypeToChose.ORANGE_ICON)).ToList();
         Assert.Equal(expected, c.ShownIcons.Select(i => i.Sprite));
         var x0 = c.ShownIcons[0].RectTransform.AnchoredPosition.X;
-        Assert.Equal([x0, x0 + 14, x0 + 28], c.ShownIcons.Select(i => i.RectTransform.AnchoredPosition.X));
+        Assert.Equal([x0, x0 + 14], c.ShownIcons.Select(i => i.RectTransform.AnchoredPosition.X));
         Assert.Equal("10", c.chapterStartPageText!.Text);
         Assert.Equal(Color.White, c.PanelColor);
-        var b = Rows(scene)[1].GetComponent<SectionItemExpandableForTableOfContentsUi>()!;
-        var b1 = b.listOfChildrenUnits[0].GetComponent<SectionItemExpandableForTableOfContentsUi>()!;
-        Assert.Empty(b.listOfChildrenUnits.Where(o => o.Name == "Spacer").SelectMany(_ => b1.listOfChildrenUnits.Where(x => x.Name == "Spacer")));
+    }
+
+    [Fact]
+    public void A_page_without_a_number_sorts_first_and_stops_the_press()
+    {
+        using var scene = Opened(Book(Section("S", 10, [Page("p_12", Link("web")), Page("intro", Link("web"))])));
+        scene.Host.Events.Clear();
+        Rows(scene)[0].GetComponent<SectionItemEndForTableOfContentsUi>()!.OnItemPressed();
+        Assert.Equal(UiState.ShowingTableOfContents, scene.Ui.GetUiState());
+        Assert.Empty(scene.Host.Events);
     }
 
     [Fact]

@@ -51,7 +51,7 @@ public sealed class ProgressBarTests
 
         // Values above 1 are not clamped in the identifier form.
         bar.SetLoadProgress(5, 2);
-        Assert.Equal("185%", bar.PercentText);
+        Assert.Equal("173%", bar.PercentText); // 0.25 × (0.4 + 5 + 0.5 + 1)
     }
 
     [Fact]

@@ -116,6 +116,25 @@ public sealed class UiStateTests
     }
 
     [Theory]
+    [InlineData("en", "Scan a page", "Find page <size=60>7</size>", "3D view")]
+    [InlineData("fi", "Skannaa sivu", "Etsi sivu <size=60>7</size>", "3D-näkymä")]
+    [InlineData("sv_SE.UTF-8", "Skanna en sida", "Hitta sidan <size=60>7</size>", "3D-vy")]
+    [InlineData("de", "Scan a page", "Find page <size=60>7</size>", "3D view")]
+    public async Task Titles_come_in_the_start_up_language(string language, string camera, string page, string viewer)
+    {
+        await using var h = await ShellHarness.StartAsync(o => o.Language = language);
+        var ui = h.Ui();
+        ui.SetUiState(UiState.ShowingCameraToScanPage);
+        Assert.Equal(camera, h.TitleBar().Title);
+        ui.pageNumberToShowOrToJumpTo = 7;
+        ui.SetUiState(UiState.ShowingCameraFor3DContentAnimationWithTracker);
+        Assert.Equal(page, h.TitleBar().Title);
+        ui.SetUiState(UiState.Showing3DContentAnimationWithoutTracker);
+        Assert.Equal(viewer, h.TitleBar().Title);
+        Assert.Equal(language == "de", h.Log.ContainsError("Unable to find localization for language German, falling back to English."));
+    }
+
+    [Theory]
     [InlineData("ZORBE", EnumAppFlavor.ZORBE)]
     [InlineData("KIVO", EnumAppFlavor.KIVO)]
     [InlineData("kivo", EnumAppFlavor.ZORBE)]

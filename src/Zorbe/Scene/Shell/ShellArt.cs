@@ -12,6 +12,8 @@ internal enum ShellIcon
     Close,
     Camera,
     Contents,
+    Check,
+    Flash,
 }
 
 /// <summary>
@@ -62,6 +64,30 @@ internal static class ShellArt
                         canvas.DrawCircle(s * 0.75f, s * 0.43f, s * 0.04f, dot);
                     }
                     break;
+                case ShellIcon.Check:
+                    using (var path = new SKPath())
+                    {
+                        path.MoveTo(s * 0.24f, s * 0.52f);
+                        path.LineTo(s * 0.43f, s * 0.7f);
+                        path.LineTo(s * 0.77f, s * 0.32f);
+                        using var bold = StrokePaint(SKColors.White, s * 0.12f);
+                        canvas.DrawPath(path, bold);
+                    }
+                    break;
+                case ShellIcon.Flash:
+                    using (var bolt = new SKPath())
+                    {
+                        bolt.MoveTo(s * 0.58f, s * 0.1f);
+                        bolt.LineTo(s * 0.26f, s * 0.56f);
+                        bolt.LineTo(s * 0.48f, s * 0.56f);
+                        bolt.LineTo(s * 0.4f, s * 0.9f);
+                        bolt.LineTo(s * 0.74f, s * 0.42f);
+                        bolt.LineTo(s * 0.52f, s * 0.42f);
+                        bolt.Close();
+                        using var fill = FillPaint(SKColors.White);
+                        canvas.DrawPath(bolt, fill);
+                    }
+                    break;
                 case ShellIcon.Contents:
                     using (var dot = FillPaint(SKColors.White))
                     {
@@ -86,6 +112,26 @@ internal static class ShellArt
             using var paint = FillPaint(SKColors.White);
             canvas.DrawRoundRect(new SKRect(0, 0, size, size), r, r, paint);
         }, border: new Vector4(r + 1), pixelsPerUnit: 100f * oversample);
+    }
+
+    /// <summary>The box of a checkbox: a rounded outline when off, a filled rounded square when on.</summary>
+    public static Sprite CheckBox(int px, bool filled)
+    {
+        return Draw(px, px, filled ? "checkbox-on" : "checkbox-off", canvas =>
+        {
+            var w = px * 0.09f;
+            var r = new SKRect(w, w, px - w, px - w);
+            if (filled)
+            {
+                using var fill = FillPaint(SKColors.White);
+                canvas.DrawRoundRect(r, px * 0.2f, px * 0.2f, fill);
+            }
+            else
+            {
+                using var stroke = StrokePaint(SKColors.White, w * 1.2f);
+                canvas.DrawRoundRect(r, px * 0.2f, px * 0.2f, stroke);
+            }
+        });
     }
 
     /// <summary>A soft shadow for a rounded card, sliced; it reaches 2 × blur + 2 units past the card, a little lower.</summary>

@@ -18,7 +18,8 @@ internal sealed class ShellArtSet
     private readonly Dictionary<ShellIcon, Sprite> _icons = new();
     private readonly Dictionary<EnumAppFlavor, Sprite> _brands = new();
     private readonly Dictionary<(bool, bool), Sprite> _corners = new();
-    private Sprite? _pill, _card, _cardShadow, _fill, _shade;
+    private readonly Dictionary<int, Sprite> _pills = new();
+    private Sprite? _checkOff, _checkOn, _card, _cardShadow, _fill, _shade;
 
     public Sprite Icon(ShellIcon icon) =>
         _icons.TryGetValue(icon, out var s) ? s : _icons[icon] = ShellArt.Icon(icon, 64 * Oversample);
@@ -29,8 +30,13 @@ internal sealed class ShellArtSet
     public Sprite ViewfinderCorner(bool right, bool bottom) =>
         _corners.TryGetValue((right, bottom), out var s) ? s : _corners[(right, bottom)] = ShellArt.ViewfinderCorner(140 * Oversample, right, bottom);
 
-    /// <summary>Fully rounded ends for bars and buttons up to 120 units high: sliced borders shrink to half the height.</summary>
-    public Sprite Pill => _pill ??= ShellArt.RoundedRect(60, Oversample, "pill");
+    /// <summary>Fully rounded ends for a sliced bar or button of the given height (canvas units).</summary>
+    public Sprite Pill(int height) =>
+        _pills.TryGetValue(height, out var s) ? s : _pills[height] = ShellArt.RoundedRect(height / 2, Oversample, $"pill-{height}");
+
+    public Sprite CheckBoxOff => _checkOff ??= ShellArt.CheckBox(56 * Oversample, filled: false);
+
+    public Sprite CheckBoxOn => _checkOn ??= ShellArt.CheckBox(56 * Oversample, filled: true);
 
     public Sprite Card => _card ??= ShellArt.RoundedRect(CardRadius, Oversample, "card");
 

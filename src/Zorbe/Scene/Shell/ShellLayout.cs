@@ -146,27 +146,30 @@ internal static class ShellLayout
             Image(c, Color.White, art.ViewfinderCorner(right: x > 0, bottom: y == 0));
         }
 
-        // The hint under the window, on a pill that fits the translated text.
-        var pill = At(viewfinder, "HintBackground", new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(600, 90));
-        Image(pill, new Color(0, 0, 0, 0.62f), art.Pill, ImageType.Sliced);
-        var hint = At(viewfinder, "Hint", new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(1000, 90));
+        // The hint under the window, on a pill that fits the translated text: the label's background rectangle is
+        // fitted to the text and the pill drawn around it with some air.
+        var hintCentre = new Vector2(0, -44 - 39);
+        var fitted = At(viewfinder, "HintBackground", new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), hintCentre, new Vector2(600, 50));
+        Image(Span(fitted, "Pill", Vector2.Zero, Vector2.One, new Vector2(-30, -14), new Vector2(30, 14)), new Color(0, 0, 0, 0.62f),
+            art.Pill(78), ImageType.Sliced);
+        var hint = At(viewfinder, "Hint", new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), hintCentre, new Vector2(1000, 50));
         var hintText = Text<RichText>(hint, "", 40, Color.White, TextAnchor.MiddleCenter);
         hintText.HorizontalOverflow = HorizontalWrapMode.Overflow;
         hint.AddComponent<LocalizedText>().LocalizationKey = "scan_overlay_hint";
         var label = hint.AddComponent<TitleAsTextObjectScript>();
-        label.ImageObject = pill;
+        label.ImageObject = fitted;
         label.TextObject = hintText;
         hint.AddComponent<FitLabelOnEnable>();
-        // The label's own rectangle follows the pill so the text is centred on it.
-        hint.RectTransform.SizeDelta = new Vector2(1000, 90);
+
+        BuildFlashSwitch(frameArea, art);
 
         // A bottom bar with a tip; the bar grows with the tip's translated length.
         var bar = At(safe, "BottomBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(1080, 0));
         bar.RectTransform.AnchorMin = new Vector2(0, 0);
         bar.RectTransform.AnchorMax = new Vector2(1, 0);
-        bar.RectTransform.SizeDelta = new Vector2(0, 64);
+        bar.RectTransform.SizeDelta = new Vector2(0, 88);
         Image(bar, new Color(0, 0, 0, 0.55f), raycast: true);
-        var tip = At(bar, "Tip", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -32), new Vector2(940, 0));
+        var tip = At(bar, "Tip", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(940, 0));
         Text<Text>(tip, "", 34, new Color(1, 1, 1, 0.92f), TextAnchor.UpperCenter);
         tip.AddComponent<LocalizedText>().LocalizationKey = "scan_overlay_tip";
         var tipFitter = tip.AddComponent<ContentSizeFitter>();
@@ -175,6 +178,38 @@ internal static class ShellLayout
         barFitter._dynamicSizedChild = tip.RectTransform;
         barFitter._panelToResize = bar.RectTransform;
         return overlay;
+    }
+
+    /// <summary>The torch switch under the title bar: a checkbox and a chip that is as wide as its translated label.</summary>
+    private static void BuildFlashSwitch(SceneObject area, ShellArtSet art)
+    {
+        var chip = At(area, "FlashSwitch", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -40), new Vector2(200, 80));
+        var chipImage = Image(chip, new Color(0, 0, 0, 0.55f), art.Pill(80), ImageType.Sliced, raycast: true);
+        var labelObject = At(chip, "Label", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 60));
+        var label = Text<Text>(labelObject, "", 36, Color.White, TextAnchor.MiddleCenter, bold: true);
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        var localized = labelObject.AddComponent<LocalizedText>();
+        localized.LocalizationKey = "scan_overlay_flash";
+        var responsive = chip.AddComponent<ResponsiveCheckbox>();
+        responsive.checkboxText = label;
+        responsive.localizedText = localized;
+
+        // The box sits just left of the chip and follows its width.
+        var box = At(chip, "Box", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(56, 56));
+        var boxImage = Image(box, Color.White, art.CheckBoxOff, raycast: true);
+        var mark = At(box, "CheckMark", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44));
+        Image(mark, Color.White, art.Icon(ShellIcon.Check));
+        var look = chip.AddComponent<CustomCheckboxBehaviour>();
+        look.imageToSet = boxImage;
+        look.isCheckboxOffSprite = art.CheckBoxOff;
+        look.isCheckboxOnSprite = art.CheckBoxOn;
+        look.checkMark = mark;
+
+        var toggle = chip.AddComponent<Toggle>();
+        toggle.TargetGraphic = chipImage;
+        toggle.SetIsOnWithoutNotify(false);
+        toggle.OnValueChanged.AddListener(look.SetCheckboxState);
+        toggle.OnValueChanged.AddListener(chip.AddComponent<FlashSwitch>().SetTorch);
     }
 
     private static TitleBarUi BuildTitleBar(SceneObject canvas, ShellArtSet art, SceneContext ctx)
@@ -269,7 +304,7 @@ internal static class ShellLayout
         // Grows in from its left end; the percentage stays under the bar's final centre.
         var bar = At(safe, "ProgressBar", new Vector2(0.5f, 0.38f), new Vector2(0, 0.5f), new Vector2(-ProgressBarWidth / 2, 0),
             new Vector2(ProgressBarWidth, ProgressBarHeight));
-        Image(bar, Track, art.Pill, ImageType.Sliced);
+        Image(bar, Track, art.Pill((int)ProgressBarHeight), ImageType.Sliced);
         var fill = At(bar, "Fill", new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(ProgressBarWidth, ProgressBarHeight));
         var fillImage = Image(fill, AppFlavorColors.ZorbeAccent, art.ProgressFill, ImageType.Filled);
         fillImage.FillMethod = FillMethod.Horizontal;
@@ -321,7 +356,7 @@ internal static class ShellLayout
         var rowElement = buttonRow.AddComponent<LayoutElement>();
         rowElement.MinHeight = rowElement.PreferredHeight = 112;
         var ok = At(buttonRow, "OkButton", new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(240, 112));
-        var okImage = Image(ok, AppFlavorColors.ZorbeAccent, art.Pill, ImageType.Sliced, raycast: true);
+        var okImage = Image(ok, AppFlavorColors.ZorbeAccent, art.Pill(112), ImageType.Sliced, raycast: true);
         ok.AddComponent<ChangeImageColorBasedOnAppFlavor>();
         var okButton = ok.AddComponent<Button>();
         okButton.TargetGraphic = okImage;

@@ -92,3 +92,18 @@ internal sealed class FitLabelOnEnable : Component
         if (label?.TextObject is { } text) label.SetText(text.Text);
     }
 }
+
+/// <summary>Turns the camera's torch on and off from the scan overlay's switch.</summary>
+internal sealed class FlashSwitch : Component
+{
+    public void SetTorch(bool on) => TorchControl.Switch(this, on);
+}
+
+/// <summary>The camera's torch, through the camera settings component of the scene.</summary>
+internal static class TorchControl
+{
+    // PENDING: the camera settings component is not part of the build yet.
+    public static void Switch(Component owner, bool on)
+    {
+    }
+}

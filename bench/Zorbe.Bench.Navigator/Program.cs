@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using System.Globalization;
+using OpenCvSharp;
+using SkiaSharp;
+using Zorbe.BookApi;
+using Zorbe.Engine;
+using Zorbe.Model;
+using Zorbe.Scene;
+using Zorbe.UI;
+
+// Time to display the next page in the page navigator (read the picture file, decode it, make its texture and
+// sprite, lay the screen out, place the grid icons) for the sample book's pictures, beside reading and decoding the
+// same files with the fastest decoder at hand, in the same run; then the process memory over 1000 page displays.
+//
+// Usage: dotnet run -c Release --project bench/Zorbe.Bench.Navigator -- [rounds=5] [displays=1000]
+
+var rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 5;
+var memoryDisplays = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1000;
+
+var work = Path.Combine(Path.GetTempPath(), "zorbe-bench-navigator-" + Environment.ProcessId);
+Directory.CreateDirectory(work);
+try
+{
+    Console.WriteLine("Generating the sample book ...");
+    var sample = SampleBookGenerator.Generate(Path.Combine(work, "books"), SampleBookGenerator.DefaultPageCount, "1944");
+    var book = BookJson.ReadContainer(File.ReadAllText(sample.DocumentPath))!.book!;
+    book.ConstructAllPagesList();
+    var pictures = Directory.GetFiles(sample.PagesDirectory, "*.jpg").ToList();
+    var size = ImageDecoder.ReadSize(File.ReadAllBytes(pictures[0]))!.Value;
+    Console.WriteLine($"{pictures.Count} page pictures of {size.Width} x {size.Height}, {pictures.Average(p => new FileInfo(p).Length) / 1024:0} KiB each");
+
+    var clock = new ManualClock();
+    var runtime = new EngineRuntime(clock);
+    runtime.Screen.Width = 1080;
+    runtime.Screen.Height = 1920;
+    using var services = PlatformServices.Install(runtime, new PlatformServiceOptions
+    {
+        Paths = new AppPathOptions
+        {
+            TemporaryCachePath = Path.Combine(work, "cache"),
+            ConfigPath = Path.Combine(work, "config"),
+            PersistentDataPath = Path.Combine(work, "data"),
+            PhotoGalleryPath = Path.Combine(work, "pictures"),
+        },
+        LogToFile = false,
+    });
+    var ctx = ZorbeApp.Build(runtime, new ZorbeStartOptions { ApiBase = "http://127.0.0.1:9/api/books/", MockHost = true });
+    // The book comes from the files above, not from a download.
+    if (ctx.ScannerInitializer is not null) ctx.ScannerInitializer.Enabled = false;
+    var scanner = ctx.PageScanner ?? throw new InvalidOperationException("The scene has no page scanner.");
+    scanner.BookInfo = book;
+    scanner.ListOfBookPagesPaths = pictures;
+    var nav = ctx.Navigator ?? throw new InvalidOperationException("The scene has no navigator.");
+    Frame(0.02);
+    (UiManager.Instance ?? throw new InvalidOperationException("The scene has no UI manager.")).DownloadBookCompleted();
+    Frame(0.2);
+
+    void Frame(double seconds)
+    {
+        clock.Advance(seconds);
+        runtime.Frame();
+    }
+
+    // One display: the step itself and the frame 0.1 s later that fills the grid.
+    void DisplayNext()
+    {
+        if (nav.CurrentEntry == nav.listOfAllPages[^1]) nav.Show(nav.listOfAllPages[0].pageNumber);
+        else nav.NavigateForwardWithBookPage();
+        Frame(0.11);
+    }
+
+    var entries = nav.listOfAllPages.Count;
+    for (var i = 0; i < entries; i++) DisplayNext(); // warm-up
+    var order = nav.listOfAllPages.Select(e => e.spriteFullPath!).ToList();
+
+    double OpenCv(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        using var mat = Cv2.ImDecode(bytes, ImreadModes.Color);
+        return mat.Width;
+    }
+
+    double Skia(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        using var bitmap = SKBitmap.Decode(bytes);
+        return bitmap.Width;
+    }
+
+    double EngineDecoder(string path)
+    {
+        var texture = ImageDecoder.Decode(File.ReadAllBytes(path));
+        return texture.Width;
+    }
+
+    foreach (var p in order.Take(8)) { OpenCv(p); Skia(p); EngineDecoder(p); }
+
+    var display = new List<double>();
+    var opencv = new List<double>();
+    var skia = new List<double>();
+    var engine = new List<double>();
+    var sw = new Stopwatch();
+    for (var round = 0; round < rounds; round++)
+    {
+        foreach (var path in order)
+        {
+            sw.Restart();
+            DisplayNext();
+            display.Add(sw.Elapsed.TotalMilliseconds);
+            sw.Restart();
+            OpenCv(path);
+            opencv.Add(sw.Elapsed.TotalMilliseconds);
+            sw.Restart();
+            Skia(path);
+            skia.Add(sw.Elapsed.TotalMilliseconds);
+            sw.Restart();
+            EngineDecoder(path);
+            engine.Add(sw.Elapsed.TotalMilliseconds);
+        }
+    }
+
+    static double Median(List<double> v)
+    {
+        var s = v.OrderBy(x => x).ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    var baselines = new (string Name, List<double> Times)[]
+    {
+        ("read + OpenCV ImDecode (BGR)", opencv),
+        ("read + SkiaSharp decode (libjpeg-turbo)", skia),
+        ("read + engine ImageDecoder (RGBA texture)", engine),
+    };
+    var fastest = baselines.OrderBy(b => Median(b.Times)).First();
+    Console.WriteLine();
+    Console.WriteLine($"{"per page, ms",-46} {"median",8} {"mean",8} {"p90",8}");
+    void Row(string name, List<double> v) =>
+        Console.WriteLine($"{name,-46} {Median(v),8:0.00} {v.Average(),8:0.00} {v.OrderBy(x => x).ElementAt((int)(v.Count * 0.9)),8:0.00}");
+    Row("navigator: display next page", display);
+    foreach (var (name, times) in baselines) Row(name, times);
+    var ratio = Median(display) / Median(fastest.Times);
+    Console.WriteLine($"display / fastest baseline ({fastest.Name}): {ratio:0.00} x (goal <= 1.30 x) {(ratio <= 1.3 ? "MET" : "NOT MET")}");
+
+    // Memory: one page picture is held at a time, so the process must not grow with the number of pages shown.
+    static (long Managed, long WorkingSet) Memory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        using var process = Process.GetCurrentProcess();
+        process.Refresh();
+        return (GC.GetTotalMemory(true), process.WorkingSet64);
+    }
+
+    var before = Memory();
+    for (var i = 0; i < memoryDisplays; i++) DisplayNext();
+    var after = Memory();
+    Console.WriteLine();
+    Console.WriteLine($"memory over {memoryDisplays} page displays: managed {before.Managed / 1048576.0:0.0} -> {after.Managed / 1048576.0:0.0} MiB, " +
+                      $"working set {before.WorkingSet / 1048576.0:0.0} -> {after.WorkingSet / 1048576.0:0.0} MiB");
+    runtime.Scene.Clear();
+    return 0;
+}
+finally
+{
+    try
+    {
+        Directory.Delete(work, recursive: true);
+    }
+    catch (IOException)
+    {
+    }
+}
