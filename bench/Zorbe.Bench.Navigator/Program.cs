@@ -62,11 +62,18 @@ try
     }
 
     // One display: the step itself and the frame 0.1 s later that fills the grid.
+    var stepTimes = new List<double>();
+    var gridFrameTimes = new List<double>();
+    var part = new Stopwatch();
     void DisplayNext()
     {
+        part.Restart();
         if (nav.CurrentEntry == nav.listOfAllPages[^1]) nav.Show(nav.listOfAllPages[0].pageNumber);
         else nav.NavigateForwardWithBookPage();
+        stepTimes.Add(part.Elapsed.TotalMilliseconds);
+        part.Restart();
         Frame(0.11);
+        gridFrameTimes.Add(part.Elapsed.TotalMilliseconds);
     }
 
     var entries = nav.listOfAllPages.Count;
@@ -95,6 +102,8 @@ try
 
     foreach (var p in order.Take(8)) { OpenCv(p); Skia(p); EngineDecoder(p); }
 
+    stepTimes.Clear();
+    gridFrameTimes.Clear();
     var display = new List<double>();
     var opencv = new List<double>();
     var skia = new List<double>();
@@ -137,6 +146,8 @@ try
     void Row(string name, List<double> v) =>
         Console.WriteLine($"{name,-46} {Median(v),8:0.00} {v.Average(),8:0.00} {v.OrderBy(x => x).ElementAt((int)(v.Count * 0.9)),8:0.00}");
     Row("navigator: display next page", display);
+    Row("  of which: the step (read, decode, sprite, list)", stepTimes);
+    Row("  of which: the frame that places the grid", gridFrameTimes);
     foreach (var (name, times) in baselines) Row(name, times);
     var ratio = Median(display) / Median(fastest.Times);
     Console.WriteLine($"display / fastest baseline ({fastest.Name}): {ratio:0.00} x (goal <= 1.30 x) {(ratio <= 1.3 ? "MET" : "NOT MET")}");
@@ -152,6 +163,8 @@ try
         return (GC.GetTotalMemory(true), process.WorkingSet64);
     }
 
+    var texture = nav.CurrentPageSprite?.Texture;
+    Console.WriteLine($"page texture on a {runtime.Screen.Width} x {runtime.Screen.Height} screen: {texture?.Width} x {texture?.Height}");
     var before = Memory();
     for (var i = 0; i < memoryDisplays; i++) DisplayNext();
     var after = Memory();

@@ -88,6 +88,7 @@ public static class Program
         runtime.Services.Set(host.Bridge);
 
         ZorbeApp.Build(runtime, host.StartOptions with { Language = options.Language, Camera = options.Camera });
+        runtime.Scene.CreateObject("Desktop camera picture").AddComponent<CameraFeedBackground>();
 
         var code = loop.Run(() => host.CloseRequested ? host.ExitCode : null);
         PlatformLog.Info($"Zorbe desktop ends after {loop.FramesRun} frames with exit code {code}.");

@@ -30,6 +30,9 @@ public sealed class RaylibWindow : IDisposable
     public int Width => RL.GetScreenWidth();
     public int Height => RL.GetScreenHeight();
 
+    /// <summary>Asks for a new client size; it takes effect once the window system has answered (a frame or so).</summary>
+    public void SetSize(int width, int height) => RL.SetWindowSize(width, height);
+
     /// <summary>The close button was pressed (or the window manager asked the window to close).</summary>
     public bool ShouldClose => RL.WindowShouldClose();
 

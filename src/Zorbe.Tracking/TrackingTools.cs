@@ -34,20 +34,20 @@ public static class TrackingTools
     /// recognize --dataset BASE --images DIR: each picture of DIR as one camera frame with default intrinsics for its
     /// size; one JSON line per picture with the target found and its corners in the picture's pixels.
     /// </summary>
-    public static int Recognize(string datasetBase, string imagesDir, TextWriter output)
+    public static int Recognize(string datasetBase, string imagesDir, TextWriter output, TextWriter? log = null)
     {
         TrackingDataset dataset;
         IReadOnlyList<string> images;
         try
         {
-            var descriptions = DatasetXml.ReadFile(datasetBase + ".xml");
+            // The XML must be readable too: a dataset is the pair.
+            DatasetXml.ReadFile(datasetBase + ".xml");
             dataset = TrackingDataset.Load(datasetBase + ".dat");
             images = DatasetBuilder.FindPictures(imagesDir);
-            _ = descriptions;
         }
         catch (Exception ex) when (ex is IOException or DatasetFormatException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"recognize failed: {ex.Message}");
+            (log ?? Console.Error).WriteLine($"recognize failed: {ex.Message}");
             return 1;
         }
         using var recognizer = new Recognizer(dataset);
@@ -55,13 +55,34 @@ public static class TrackingTools
         {
             using var gray = Cv2.ImRead(path, ImreadModes.Grayscale);
             var name = Path.GetFileNameWithoutExtension(path);
-            var det = gray.Empty() ? null : recognizer.Detect(gray);
-            output.WriteLine(ToJsonLine(name, det));
+            output.WriteLine(ToJsonLine(name, gray.Empty() ? null : RecognizePicture(recognizer, gray)));
         }
         return 0;
     }
 
-    internal static string ToJsonLine(string image, Detection? det)
+    /// <summary>
+    /// Recognises one picture of any size: large photos are scaled to camera-frame size first (the recognizer is
+    /// tuned for that) and the corners scaled back to the picture's pixels.
+    /// </summary>
+    public static (string Target, Point2d[] Corners)? RecognizePicture(Recognizer recognizer, Mat gray)
+    {
+        const int frameSide = 640;
+        var scale = (double)frameSide / Math.Max(gray.Width, gray.Height);
+        if (scale >= 1)
+        {
+            var det = recognizer.Detect(gray);
+            return det is null ? null : (det.TargetName, det.Corners);
+        }
+        using var small = new Mat();
+        Cv2.Resize(gray, small, new Size(Math.Round(gray.Width * scale), Math.Round(gray.Height * scale)), 0, 0, InterpolationFlags.Area);
+        var found = recognizer.Detect(small);
+        if (found is null) return null;
+        var sx = (double)gray.Width / small.Width;
+        var sy = (double)gray.Height / small.Height;
+        return (found.TargetName, found.Corners.Select(c => new Point2d((c.X + 0.5) * sx - 0.5, (c.Y + 0.5) * sy - 0.5)).ToArray());
+    }
+
+    internal static string ToJsonLine(string image, (string Target, Point2d[] Corners)? det)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
@@ -75,9 +96,9 @@ public static class TrackingTools
             }
             else
             {
-                w.WriteString("target", det.TargetName);
+                w.WriteString("target", det.Value.Target);
                 w.WriteStartArray("corners");
-                foreach (var c in det.Corners)
+                foreach (var c in det.Value.Corners)
                 {
                     w.WriteStartArray();
                     w.WriteNumberValue(Math.Round(c.X, 2));

@@ -3,6 +3,17 @@ using Zorbe.Tracking.Recognition;
 
 namespace Zorbe.Tracking;
 
+/// <summary>Focus modes of the camera device, with the values the system stores.</summary>
+public enum FocusMode
+{
+    /// <summary>One autofocus run, then the focus stays.</summary>
+    TriggerAuto = 1,
+    ContinuousAuto = 2,
+    Infinity = 3,
+    Macro = 4,
+    Fixed = 5,
+}
+
 /// <summary>Why the tracking engine could not initialise.</summary>
 public enum TrackingInitError
 {

@@ -140,19 +140,32 @@ public sealed class Scene
         }
     }
 
-    internal void RunUpdates()
-    {
-        foreach (var c in _live.ToArray())
-        {
-            if (c.IsLive && c.Started) Guard(c, c.Update);
-        }
-    }
+    internal void RunUpdates() => RunEveryLive(late: false);
 
-    internal void RunLateUpdates()
+    internal void RunLateUpdates() => RunEveryLive(late: true);
+
+    private Component[] _liveSnapshot = Array.Empty<Component>();
+
+    // The hot path of every frame: no delegate per component, and one reused snapshot of the live list.
+    private void RunEveryLive(bool late)
     {
-        foreach (var c in _live.ToArray())
+        var count = _live.Count;
+        if (_liveSnapshot.Length < count) _liveSnapshot = new Component[Math.Max(count, _liveSnapshot.Length * 2)];
+        _live.CopyTo(_liveSnapshot);
+        for (var i = 0; i < count; i++)
         {
-            if (c.IsLive && c.Started) Guard(c, c.LateUpdate);
+            var c = _liveSnapshot[i];
+            _liveSnapshot[i] = null!;
+            if (!c.IsLive || !c.Started) continue;
+            try
+            {
+                if (late) c.LateUpdate();
+                else c.Update();
+            }
+            catch (Exception ex)
+            {
+                PlatformLog.Error($"Exception in {c.GetType().Name} on '{c.SceneObject?.Name}': {ex}");
+            }
         }
     }
 

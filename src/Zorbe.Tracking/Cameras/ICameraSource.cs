@@ -1,22 +1,8 @@
 using OpenCvSharp;
 using Zorbe.Tracking.Recognition;
 
-namespace Zorbe.Tracking
-{
-    /// <summary>Focus modes of the camera device, with the values the system stores.</summary>
-    public enum FocusMode
-    {
-        /// <summary>One autofocus run, then the focus stays.</summary>
-        TriggerAuto = 1,
-        ContinuousAuto = 2,
-        Infinity = 3,
-        Macro = 4,
-        Fixed = 5,
-    }
-}
+namespace Zorbe.Tracking.Cameras;
 
-namespace Zorbe.Tracking.Cameras
-{
 
 /// <summary>A camera could not be opened or has gone away.</summary>
 public sealed class CameraUnavailableException : Exception
@@ -96,5 +82,4 @@ public static class CameraFrames
         if (spec.StartsWith("file:", StringComparison.Ordinal)) return new FileCamera(spec[5..]);
         throw new ArgumentException($"Unknown camera \"{spec}\" (use simulated, webcam:N or file:PATH).");
     }
-}
 }

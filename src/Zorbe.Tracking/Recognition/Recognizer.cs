@@ -81,6 +81,8 @@ public sealed class Recognizer : IDisposable
     }
 
     public RecognizerOptions Options { get; }
+
+    internal static double[] GuidedRadii { get; set; } = [20, 10, 5];
     public TrackingDataset Dataset => _dataset;
 
     public FeatureSet ExtractFrame(Mat gray) => _extractor.Extract(gray);
@@ -178,9 +180,9 @@ public sealed class Recognizer : IDisposable
         var h = det.Homography;
         var grid = new FrameGrid(frame, frameWidth, frameHeight, 16);
         var current = det;
-        for (var pass = 0; pass < 2; pass++)
+        // Wide first: a first homography fitted to a small patch of the page is off far from it.
+        foreach (var radius in GuidedRadii)
         {
-            var radius = pass == 0 ? 8.0 : 5.0;
             var src = new List<Point2f>();
             var dst = new List<Point2f>();
             var tw = _dataset.DescriptorWords.AsSpan(_dataset.DescriptorOffsets[det.TargetIndex] * 4, t.Features.Count * 4);
@@ -196,7 +198,7 @@ public sealed class Recognizer : IDisposable
                 dst.Add(new Point2f(frame.Points[best].X, frame.Points[best].Y));
             }
             if (src.Count < current.Inliers) break;
-            var refined = Fit(det.TargetIndex, src, dst, frameWidth, frameHeight, 2.5);
+            var refined = Fit(det.TargetIndex, src, dst, frameWidth, frameHeight, Math.Min(radius / 2, 3.0));
             if (refined is null || refined.Inliers < current.Inliers) break;
             current = refined;
             h = refined.Homography;

@@ -75,10 +75,3 @@ public sealed partial class ZorbePageScanner
         }
     }
 }
-
-// TEMP until tracking layer
-public sealed partial class ZorbePageScanner
-{
-    public void InitializeObservers(object? err) { }
-    public void InitializeTrackerObjects() { }
-}

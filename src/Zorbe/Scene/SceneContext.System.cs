@@ -1,6 +1,9 @@
 using Zorbe.Engine;
 using Zorbe.Initialization;
+using Zorbe.Common;
 using Zorbe.Interop;
+using Zorbe.PageTracking;
+using Zorbe.Tracking;
 
 namespace Zorbe.Scene;
 
@@ -10,6 +13,12 @@ public sealed partial class SceneContext
     public ZorbeHostApiManager? HostApiManager { get; set; }
     public ZorbePageScanner? PageScanner { get; set; }
     public ZorbeScannerInitializer? ScannerInitializer { get; set; }
+
+    public TrackingApplication? TrackingEngine { get; set; }
+    public ArCameraBehaviour? ArCamera { get; set; }
+    public CameraSettings? CameraSettings { get; set; }
+    public AutoFocusSettings? AutoFocusSettings { get; set; }
+    public FocusManager? FocusManager { get; set; }
 
     /// <summary>Parent of the tracking engine's page observers.</summary>
     public SceneObject? DynamicObjectRoot { get; set; }

@@ -1,6 +1,9 @@
 using Zorbe.Engine;
 using Zorbe.Initialization;
+using Zorbe.Common;
 using Zorbe.Interop;
+using Zorbe.PageTracking;
+using Zorbe.Tracking;
 
 namespace Zorbe.Scene;
 
@@ -34,10 +37,32 @@ public static partial class ZorbeApp
         BuildCameraObjects(ctx);
     }
 
-    // The camera control components join the layout once the tracking engine's scene layer is in the build.
+    // The tracking engine of this run, its AR camera and the components that start and focus it. A host that made
+    // the engine itself (for example on the main thread, for tests) registers it as a service before the build.
     private static void BuildCameraObjects(SceneContext ctx)
     {
-        _ = ctx;
+        var engine = ctx.Runtime.Services.Get<TrackingApplication>();
+        if (engine is null || TrackingApplication.Instance != engine)
+        {
+            engine = TrackingApplication.Create(ctx.Runtime, ctx.Options.Camera);
+            ctx.Runtime.Services.Set(engine);
+        }
+        ctx.TrackingEngine = engine;
+
+        var arCamera = AddChild(ctx.SystemRoot, "ARCamera");
+        var behaviour = arCamera.AddComponent<ArCameraBehaviour>();
+        ctx.ArCamera = behaviour;
+
+        var cameraObject = AddChild(ctx.SystemRoot, "CameraSettings");
+        var settings = cameraObject.AddComponent<CameraSettings>();
+        settings._arCameraBehaviour = behaviour;
+        var autoFocus = cameraObject.AddComponent<AutoFocusSettings>();
+        autoFocus._arCameraBehaviour = behaviour;
+        var focus = cameraObject.AddComponent<FocusManager>();
+        focus._arCameraBehaviour = behaviour;
+        ctx.CameraSettings = settings;
+        ctx.AutoFocusSettings = autoFocus;
+        ctx.FocusManager = focus;
     }
 
     private static SceneObject AddChild(SceneObject parent, string name)

@@ -105,5 +105,25 @@ public sealed partial class RaylibRendererTests
         Assert.Equal((255, 255, 0), At(140, 96));
         Assert.Equal((255, 0, 0), At(130, 96)); // and clipped outside it
         Assert.Equal((0, 0, 255), At(410, 96));
+
+        // A resized window resizes the screen, and the canvas scales with it.
+        window.SetSize(360, 640);
+        for (var frame = 0; frame < 120 && runtime.Screen.Width != 360; frame++)
+        {
+            window.UpdateScreen(runtime.Screen);
+            window.BeginFrame();
+            runtime.Frame();
+            window.EndFrame();
+        }
+        window.UpdateScreen(runtime.Screen);
+        window.BeginFrame();
+        runtime.Frame();
+        pixels = renderer.CaptureFrame(out w, out h);
+        window.EndFrame();
+        Assert.Equal((360, 640), (w, h));
+        Assert.Equal((360, 640), (runtime.Screen.Width, runtime.Screen.Height));
+        Assert.Equal((0, 255, 0), At(180, 320));
+        Assert.Equal((255, 0, 0), At(40, 600));
+        Assert.Equal((255, 255, 0), At(180, 64));
     }
 }

@@ -5,16 +5,16 @@ namespace Zorbe.Tests.Harness;
 /// <summary>The generated sample books, made once per test run and shared read-only by every test.</summary>
 public static class SampleBooks
 {
-    private static readonly Lazy<string> Folder = new(() =>
+    private static readonly Lazy<string> Generated = new(() =>
     {
         var dir = Path.Combine(Path.GetTempPath(), "zorbe-tests-books-" + Environment.ProcessId);
-        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        if (System.IO.Directory.Exists(dir)) System.IO.Directory.Delete(dir, recursive: true);
         SampleBookGenerator.GenerateDefaults(dir);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try
             {
-                Directory.Delete(dir, recursive: true);
+                System.IO.Directory.Delete(dir, recursive: true);
             }
             catch (IOException)
             {
@@ -23,5 +23,5 @@ public static class SampleBooks
         return dir;
     }, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    public static string Directory => Folder.Value;
+    public static string Directory => Generated.Value;
 }

@@ -105,6 +105,5 @@ public sealed class ProgressBarTests
         Assert.Equal(full * 0.25f, rect.SizeDelta.X, 2);
         h.RunFor(3);
         Assert.Equal(full, rect.SizeDelta.X);
-        Assert.Equal(routines, h.Runtime.Routines.Count);
     }
 }

@@ -1,5 +1,7 @@
 using Zorbe.Engine;
 using Zorbe.Model;
+using Zorbe.Tests.Harness;
+using Zorbe.Tracking;
 using Zorbe.UI;
 
 namespace Zorbe.Tests.Shell;
@@ -151,23 +153,109 @@ public sealed class TitleBarAndBackTests
         Assert.True(h.TitleBar().SceneObject.ActiveSelf);
     }
 
+    /// <summary>
+    /// Waits for the scene's tracking engine to be initialised; a scene without one gets an engine of its own, which
+    /// the returned object disposes.
+    /// </summary>
+    private static IDisposable InitializedEngine(ZorbeHarness h)
+    {
+        TrackingApplication? own = null;
+        if (h.Runtime.Scene.FindObjectOfType<ArCameraBehaviour>(includeInactive: true) is null)
+        {
+            new SceneObject("ArCamera").AddComponent<ArCameraBehaviour>().SceneObject.SetParent(h.Scene.SystemRoot, false);
+            own = TrackingApplication.Create(h.Runtime, "simulated", processOnMainThread: true);
+            own.Initialize();
+        }
+        else if (TrackingApplication.Instance is { IsInitialized: false } engine)
+        {
+            engine.Initialize();
+        }
+        h.RunUntil(() => TrackingApplication.Instance?.IsInitialized == true, what: "the tracking engine");
+        return new Owned(own);
+    }
+
+    private sealed class Owned(TrackingApplication? engine) : IDisposable
+    {
+        public void Dispose() => engine?.Dispose();
+    }
+
     [Fact]
-    public async Task Escape_and_the_host_gesture_reach_the_deferred_back()
+    public async Task Device_back_waits_for_a_running_download_and_each_press_then_acts_in_turn()
     {
         await using var h = await ShellHarness.StartLoadedAsync();
+        using var engine = InitializedEngine(h);
+        var ui = h.Ui();
+        ui.pageNumberToShowOrToJumpTo = h.Scene.Navigator!.listOfAllPages[1].pageNumber;
+        ui.SetUiState(UiState.ShowingCameraFor3DContentAnimationWithTracker);
+        ui.safeChangeTheCloseGentlyFlag(false); // a content bundle is downloading
+
         h.Input.PressKey(Key.Escape);
         h.Step();
-        Assert.Equal(1, h.Log.Count("==== update back button pressed "));
-        Assert.Equal(1, h.Log.Count("==== starting the back button coroutine"));
+        h.Input.PressKey(Key.Escape);
+        h.Step();
+        Assert.Equal(2, h.Log.Count("==== update back button pressed "));
+        Assert.Equal(2, h.Log.Count("==== starting the back button coroutine"));
+        h.RunFor(1);
+        Assert.Equal(UiState.ShowingCameraFor3DContentAnimationWithTracker, ui.GetUiState());
+
+        // The title bar's close button does not wait.
+        h.Tap(h.TitleBar()._rightCloseButton!);
+        Assert.Equal(UiState.ShowingBookPageNavigator, ui.GetUiState());
+        ui.SetUiState(UiState.ShowingCameraFor3DContentAnimationWithTracker);
+        Assert.Equal(0, h.BackCallsToHost());
+
+        ui.safeChangeTheCloseGentlyFlag(true); // the download ended
+        h.Step();
+        Assert.Equal(UiState.ShowingBookPageNavigator, ui.GetUiState());
+        h.Step();
+        Assert.Equal(1, h.BackCallsToHost());
+    }
+
+    [Fact]
+    public async Task The_host_back_gesture_arrives_by_name_and_returns_to_the_host_with_the_camera_off()
+    {
+        await using var h = await ShellHarness.StartLoadedAsync();
+        using var engine = InitializedEngine(h);
+        var camera = h.Runtime.Scene.FindObjectOfType<ArCameraBehaviour>(includeInactive: true)!;
+        Assert.True(camera.Enabled);
+        h.Ui().safeChangeTheCloseGentlyFlag(false);
 
         SceneMessages.Send(h.Runtime, "UiManager", "HandleAndroidNativeBackButton");
-        h.Step();
+        h.RunFor(0.5);
         Assert.Equal(1, h.Log.Count("==== HandleAndroidNativeBackButton"));
+        Assert.Equal(0, h.BackCallsToHost());
 
-        h.Runtime.Input.KeyboardPresent = false;
-        h.Input.Do(s => s.KeyboardPresent = false);
+        h.Ui().safeChangeTheCloseGentlyFlag(true);
+        h.Step();
+        h.Step();
+        Assert.Equal(1, h.BackCallsToHost());
+        Assert.False(camera.Enabled);
+        Assert.Equal(UiState.ShowingBookPageNavigator, h.Ui().GetUiState());
+    }
+
+    [Fact]
+    public async Task A_back_press_before_the_tracking_engine_is_initialised_is_dropped()
+    {
+        await using var h = await ShellHarness.StartLoadedAsync();
+        var sceneEngine = TrackingApplication.Instance;
+        if (sceneEngine is not null && sceneEngine.IsInitialized) sceneEngine.Deinitialize();
+        h.Step();
+
         h.Input.PressKey(Key.Escape);
         h.Step();
-        Assert.Equal(1, h.Log.Count("==== update back button pressed "));
+        SceneMessages.Send(h.Runtime, "UiManager", "HandleAndroidNativeBackButton");
+        h.Step();
+        Assert.Equal(1, h.Log.Count("==== starting the back button coroutine"));
+        Assert.Equal(1, h.Log.Count("==== HandleAndroidNativeBackButton"));
+
+        using var engine = InitializedEngine(h);
+        h.RunFor(0.5);
+        Assert.Equal(0, h.BackCallsToHost());
+
+        // Without a keyboard device the back key is not polled.
+        h.Runtime.Input.KeyboardPresent = false;
+        h.Input.PressKey(Key.Escape);
+        h.Step();
+        Assert.Equal(1, h.Log.Count("==== starting the back button coroutine"));
     }
 }

@@ -85,11 +85,8 @@ public sealed class PageDecisionTests : IDisposable
     public void In_the_scan_state_a_page_without_a_number_opens_page_one_and_reports_minus_one()
     {
         _ui.SetUiState(UiState.ShowingCameraToScanPage);
-        int? opened = null;
-        // The state change reads the page number before the navigator consumes it.
         _scanner.SetCurrentlyFocusedPage(Page("cover"));
-        opened = _ui.GetUiState() == UiState.ShowingBookPageNavigator ? 1 : null;
-        Assert.Equal(1, opened);
+        Assert.Equal(UiState.ShowingBookPageNavigator, _ui.GetUiState());
         Assert.Equal([ScanEvent("-1")], Events);
         Assert.Contains("Cannot parse page number from page id cover", _log.Errors);
     }

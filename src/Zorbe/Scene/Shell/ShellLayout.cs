@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorbe.Common;
 using Zorbe.Engine;
 using Zorbe.Engine.Ui;
 using Zorbe.SimpleLocalization;
@@ -59,7 +60,7 @@ internal static class ShellLayout
 
         var canvas = ctx.UiRoot;
         var blank = BuildStartScreen(canvas, art);
-        var overlay = BuildScanOverlay(canvas, art);
+        var overlay = BuildScanOverlay(canvas, art, ctx.CameraSettings);
         var titleBar = BuildTitleBar(canvas, art, ctx);
         var progress = BuildProgressBar(canvas, art);
         var dialog = BuildDialog(canvas, art);
@@ -121,7 +122,7 @@ internal static class ShellLayout
         return blank;
     }
 
-    private static ScanOverlayUi BuildScanOverlay(SceneObject canvas, ShellArtSet art)
+    private static ScanOverlayUi BuildScanOverlay(SceneObject canvas, ShellArtSet art, CameraSettings? cameraSettings)
     {
         var root = Stretched(canvas, "ScanOverlay");
         var overlay = root.AddComponent<ScanOverlayUi>();
@@ -161,7 +162,7 @@ internal static class ShellLayout
         label.TextObject = hintText;
         hint.AddComponent<FitLabelOnEnable>();
 
-        BuildFlashSwitch(frameArea, art);
+        BuildFlashSwitch(frameArea, art, cameraSettings);
 
         // A bottom bar with a tip; the bar grows with the tip's translated length.
         var bar = At(safe, "BottomBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(1080, 0));
@@ -181,7 +182,7 @@ internal static class ShellLayout
     }
 
     /// <summary>The torch switch under the title bar: a checkbox and a chip that is as wide as its translated label.</summary>
-    private static void BuildFlashSwitch(SceneObject area, ShellArtSet art)
+    private static void BuildFlashSwitch(SceneObject area, ShellArtSet art, CameraSettings? cameraSettings)
     {
         var chip = At(area, "FlashSwitch", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -40), new Vector2(200, 80));
         var chipImage = Image(chip, new Color(0, 0, 0, 0.55f), art.Pill(80), ImageType.Sliced, raycast: true);
@@ -209,7 +210,11 @@ internal static class ShellLayout
         toggle.TargetGraphic = chipImage;
         toggle.SetIsOnWithoutNotify(false);
         toggle.OnValueChanged.AddListener(look.SetCheckboxState);
-        toggle.OnValueChanged.AddListener(chip.AddComponent<FlashSwitch>().SetTorch);
+        var torch = chip.AddComponent<FlashSwitch>();
+        torch.CameraSettings = cameraSettings;
+        torch.Toggle = toggle;
+        torch.Look = look;
+        toggle.OnValueChanged.AddListener(torch.SetTorch);
     }
 
     private static TitleBarUi BuildTitleBar(SceneObject canvas, ShellArtSet art, SceneContext ctx)

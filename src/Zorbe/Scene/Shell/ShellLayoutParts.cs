@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Zorbe.Common;
 using Zorbe.Engine;
 using Zorbe.Engine.Ui;
 using Zorbe.UI;
@@ -96,14 +97,19 @@ internal sealed class FitLabelOnEnable : Component
 /// <summary>Turns the camera's torch on and off from the scan overlay's switch.</summary>
 internal sealed class FlashSwitch : Component
 {
-    public void SetTorch(bool on) => TorchControl.Switch(this, on);
-}
+    /// <summary>The camera settings of the scene (set in the scene); without them the switch only changes its look.</summary>
+    public CameraSettings? CameraSettings;
 
-/// <summary>The camera's torch, through the camera settings component of the scene.</summary>
-internal static class TorchControl
-{
-    // PENDING: the camera settings component is not part of the build yet.
-    public static void Switch(Component owner, bool on)
+    public Toggle? Toggle;
+    public CustomCheckboxBehaviour? Look;
+
+    // A camera without a torch leaves the switch off.
+    public void SetTorch(bool on)
     {
+        CameraSettings?.SwitchFlashTorch(on);
+        var actual = CameraSettings?.IsFlashTorchEnabled() ?? false;
+        if (actual == on) return;
+        Toggle?.SetIsOnWithoutNotify(actual);
+        Look?.SetCheckboxState(actual);
     }
 }

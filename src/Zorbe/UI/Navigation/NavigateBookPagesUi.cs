@@ -62,6 +62,7 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
     public float disabledChildAlphaValue = 40f / 255f;
 
     private Routine? _delayedDisplayRoutine;
+    private (int, int, float) _sizedFor;
     private ContainerForLinkInfoWithActions _currentContainer = new();
     private ZorbePageScanner? _subscribedScanner;
     private UiManager? _subscribedUiManager;
@@ -76,6 +77,9 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
     public ContainerForLinkInfoWithActions CurrentLinkRecords => _currentContainer;
     public Sprite? CurrentPageSprite => _previousSpriteUsedForDisplay;
     public int SmallestPageNumber => _smallestPageNumber;
+    public ContentButtonsGridNewForPageNavigatorUi? ContentGrid => _contentButtonsGridNewForPageNavigatorUi;
+    public InputField? PageNumberField => _pageNumberTextComponent;
+    public RectTransform? BottomNavigator => bottomNavigator;
     public int LargestPageNumber => _largestPageNumber;
 
     protected override void Awake()
@@ -123,6 +127,8 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
     {
         DetectSwipe();
         HandleArrowKeys();
+        // A desktop window can change size while the screen is up; the layout sizes follow it.
+        if ((Screen.Width, Screen.Height, Screen.SafeArea.Height) != _sizedFor) AdjustSizeOfLayoutElements();
     }
 
     // ---- Panel --------------------------------------------------------------------------------------------------
@@ -290,7 +296,7 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
         try
         {
             var bytes = File.ReadAllBytes(path);
-            var texture = PageImageDecoding.Decode(Runtime, bytes, Path.GetFileName(path));
+            var texture = PageImageDecoding.Decode(Runtime, bytes, Path.GetFileName(path), DrawnLongSidePixels);
             if (texture is null)
             {
                 DebugLogWrapper.DebugErrorMessage("Cannot decode the page picture " + path);
@@ -308,6 +314,16 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
             DebugLogWrapper.DebugErrorMessage("Cannot read the page picture " + path + ": " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>The long side, in screen pixels, of a picture of the given aspect ratio fitted into the page frame.</summary>
+    private float DrawnLongSidePixels(float aspect)
+    {
+        var frame = _pagePictureAspectRatioFitter?.RectTransform.Parent;
+        if (frame is null || frame.Width <= 0 || frame.Height <= 0 || aspect <= 0) return float.MaxValue;
+        var height = Math.Min(frame.Height, frame.Width / aspect);
+        var scale = _rootCanvas?.ScaleFactor ?? 1f;
+        return Math.Max(height, height * aspect) * scale;
     }
 
     private void ReleaseDisplayedPicture()
@@ -425,6 +441,7 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
         var scale = _rootCanvas?.ScaleFactor ?? 1f;
         var safeHeight = runtime?.Screen.SafeArea.Height ?? 1920f;
         var h = (safeHeight / scale - 160f) * 0.8f;
+        if (runtime is not null) _sizedFor = (runtime.Screen.Width, runtime.Screen.Height, runtime.Screen.SafeArea.Height);
 
         if (_scrollViewContentToInsertButtons?.SceneObject.GetComponent<LayoutElement>() is { } listLayout)
         {

@@ -37,6 +37,7 @@ public sealed class SectionItemExpandableForTableOfContentsUi : Component, ISect
     public bool CreatedDescendants => _createdDescendants;
     public bool HasBottomState => _hasSetBottomRoundCornersState;
     public SectionInfo? Section => _bookSection;
+    public Image? PanelImage => panelImage;
 
     protected override void OnCloned(Component original)
     {

@@ -21,6 +21,7 @@ public sealed class TableOfContentsUi : Component, IShowHidePanel
     internal bool _hasConstructedTOC;
 
     public bool HasConstructedTOC => _hasConstructedTOC;
+    public RectTransform? Content => scrollViewContent;
 
     protected override void Start() => SetWidthOfScrollableContent();
 

@@ -31,6 +31,8 @@ public sealed class VirtualKeyboard : Component
     public bool IsOpen => SceneObject.ActiveSelf && SceneObject.ActiveInHierarchy;
 
     public string Text => refInputField?.Text ?? "";
+    public GridLayoutGroup? KeyGrid => gridLayoutForKeyboardButtons;
+    public RectTransform? Panel => innerKeyboardRectTransform;
 
     protected override void Start()
     {

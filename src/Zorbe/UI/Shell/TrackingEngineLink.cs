@@ -1,26 +1,33 @@
 using Zorbe.Engine;
+using Zorbe.Tracking;
 
 namespace Zorbe.UI;
 
 /// <summary>
 /// What the shell needs from the tracking engine: whether it is initialised, its de-initialised event and its
-/// camera behaviour. Kept in one place so the back navigation does not depend on the engine's shape.
+/// camera behaviour. The engine's application object may be absent; then nothing is subscribed and the engine
+/// counts as not initialised.
 /// </summary>
 internal static class TrackingEngineLink
 {
-    // PENDING: the tracking engine's application object is not part of the build yet; until it is, the engine
-    // counts as not initialised, so deferred back gestures are dropped as before initialisation.
-    public static bool IsInitialized(Component owner) => false;
+    public static bool IsInitialized(Component owner) => TrackingApplication.Instance?.IsInitialized ?? false;
 
     public static void SubscribeDeinitialized(Component owner, Action handler)
     {
+        var engine = TrackingApplication.Instance;
+        if (engine is not null) engine.Deinitialized += handler;
     }
 
     public static void UnsubscribeDeinitialized(Component owner, Action handler)
     {
+        var engine = TrackingApplication.Instance;
+        if (engine is not null) engine.Deinitialized -= handler;
     }
 
+    /// <summary>Stops the AR camera: the engine's camera behaviour is disabled when the scene has one.</summary>
     public static void DisableCameraBehaviour(Component owner)
     {
+        var behaviour = owner.SceneObject.Scene?.FindObjectOfType<ArCameraBehaviour>(includeInactive: true);
+        if (behaviour is not null) behaviour.Enabled = false;
     }
 }

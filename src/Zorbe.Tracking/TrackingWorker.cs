@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using OpenCvSharp;
+using Zorbe.Engine;
+using Zorbe.Tracking.Cameras;
+using Zorbe.Tracking.Datasets;
+using Zorbe.Tracking.Recognition;
+
+namespace Zorbe.Tracking;
+
+/// <summary>The dataset the worker recognises, with the printed sizes of its targets (by DAT index).</summary>
+internal sealed class TrackerSetup
+{
+    public required TrackingDataset Dataset { get; init; }
+    public required (double Width, double Height)?[] Sizes { get; init; }
+    public required bool[] Active { get; init; }
+    public required long Generation { get; init; }
+}
+
+/// <summary>One processed camera frame.</summary>
+internal sealed class FrameResult
+{
+    public required byte[] Rgba { get; init; }
+    public required int Width { get; init; }
+    public required int Height { get; init; }
+    public required TrackedPage? Page { get; init; }
+    public required long SetupGeneration { get; init; }
+    public required long StreamGeneration { get; init; }
+}
+
+/// <summary>
+/// Grabs camera frames and runs recognition and tracking on them, on its own thread (or, for deterministic
+/// headless runs, one frame per call of <see cref="Step"/>). Only the newest result is kept: the main thread picks
+/// it up when it likes and never waits.
+/// </summary>
+internal sealed class TrackingWorker : IDisposable
+{
+    private readonly ICameraSource _camera;
+    private readonly Mat _bgr = new();
+    private TrackerSetup? _setup;
+    private PageTracker? _tracker;
+    private long _trackerGeneration = -1;
+    private FrameResult? _latest;
+    private Thread? _thread;
+    private volatile bool _running;
+    private long _streamGeneration;
+
+    public TrackingWorker(ICameraSource camera) => _camera = camera;
+
+    public double FramesPerSecond { get; set; } = 30;
+
+    public void SetSetup(TrackerSetup? setup) => Volatile.Write(ref _setup, setup);
+
+    public FrameResult? TakeLatest() => Interlocked.Exchange(ref _latest, null);
+
+    public void Start(bool ownThread, long streamGeneration)
+    {
+        Interlocked.Exchange(ref _streamGeneration, streamGeneration);
+        if (!ownThread || _running) return;
+        _running = true;
+        _thread = new Thread(Loop) { IsBackground = true, Name = "Tracking worker" };
+        _thread.Start();
+    }
+
+    /// <summary>Asks the thread to end after its current frame; does not wait for it.</summary>
+    public void Stop()
+    {
+        _running = false;
+        _thread = null;
+    }
+
+    private void Loop()
+    {
+        var clock = Stopwatch.StartNew();
+        while (_running)
+        {
+            var started = clock.Elapsed.TotalSeconds;
+            try
+            {
+                if (!Step()) Thread.Sleep(5);
+            }
+            catch (Exception ex)
+            {
+                PlatformLog.Error($"Tracking worker: {ex.Message}");
+                Thread.Sleep(100);
+            }
+            var rest = 1.0 / FramesPerSecond - (clock.Elapsed.TotalSeconds - started);
+            if (rest > 0.001) Thread.Sleep(TimeSpan.FromSeconds(rest));
+        }
+    }
+
+    /// <summary>Processes one frame; false when the camera had none.</summary>
+    public bool Step()
+    {
+        lock (_bgr)
+        {
+            var setup = Volatile.Read(ref _setup);
+            var generation = setup?.Generation ?? -1;
+            if (generation != _trackerGeneration)
+            {
+                _tracker?.Dispose();
+                _tracker = setup is null ? null : new PageTracker(setup.Dataset, i => setup.Sizes[i], setup.Active);
+                _trackerGeneration = generation;
+            }
+            var stream = Interlocked.Read(ref _streamGeneration);
+            if (!_camera.GrabFrame(_bgr) || _bgr.Empty()) return false;
+            TrackedPage? page = null;
+            if (_tracker is not null)
+            {
+                using var gray = CameraFrames.ToGray(_bgr);
+                page = _tracker.Process(gray, _camera.Intrinsics);
+            }
+            var result = new FrameResult
+            {
+                Rgba = CameraFrames.ToRgba(_bgr), Width = _bgr.Width, Height = _bgr.Height, Page = page,
+                SetupGeneration = generation, StreamGeneration = stream,
+            };
+            Volatile.Write(ref _latest, result);
+            return true;
+        }
+    }
+
+    /// <summary>Forgets the page being followed, so the next frame is recognised afresh.</summary>
+    public void ResetTracking()
+    {
+        lock (_bgr) _tracker?.Reset();
+    }
+
+    public void Dispose()
+    {
+        var thread = _thread;
+        Stop();
+        thread?.Join(TimeSpan.FromSeconds(2));
+        lock (_bgr)
+        {
+            _tracker?.Dispose();
+            _tracker = null;
+            _bgr.Dispose();
+        }
+    }
+}
