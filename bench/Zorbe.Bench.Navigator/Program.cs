@@ -100,7 +100,25 @@ try
         return texture.Width;
     }
 
-    foreach (var p in order.Take(8)) { OpenCv(p); Skia(p); EngineDecoder(p); }
+    // What the navigator asks of the decoder on this screen: the smallest reduced size covering the drawn picture.
+    var drawnSize = 0;
+    double EngineDecoderAtDrawnSize(string path)
+    {
+        var texture = ImageDecoder.Decode(File.ReadAllBytes(path), maxSize: drawnSize);
+        return texture.Width;
+    }
+
+    // The settings store's save of the remembered page, which every display does.
+    var settings = runtime.Services.Require<SettingsStore>();
+    double SettingsSave(string path)
+    {
+        settings.SetInt("bench", path.Length);
+        settings.Save();
+        return 0;
+    }
+
+    drawnSize = Math.Max(nav.CurrentPageSprite!.Texture.Width, nav.CurrentPageSprite.Texture.Height);
+    foreach (var p in order.Take(8)) { OpenCv(p); Skia(p); EngineDecoder(p); EngineDecoderAtDrawnSize(p); }
 
     stepTimes.Clear();
     gridFrameTimes.Clear();
@@ -108,6 +126,8 @@ try
     var opencv = new List<double>();
     var skia = new List<double>();
     var engine = new List<double>();
+    var engineDrawn = new List<double>();
+    var saves = new List<double>();
     var sw = new Stopwatch();
     for (var round = 0; round < rounds; round++)
     {
@@ -125,6 +145,12 @@ try
             sw.Restart();
             EngineDecoder(path);
             engine.Add(sw.Elapsed.TotalMilliseconds);
+            sw.Restart();
+            EngineDecoderAtDrawnSize(path);
+            engineDrawn.Add(sw.Elapsed.TotalMilliseconds);
+            sw.Restart();
+            SettingsSave(path);
+            saves.Add(sw.Elapsed.TotalMilliseconds);
         }
     }
 
@@ -149,6 +175,8 @@ try
     Row("  of which: the step (read, decode, sprite, list)", stepTimes);
     Row("  of which: the frame that places the grid", gridFrameTimes);
     foreach (var (name, times) in baselines) Row(name, times);
+    Row($"  engine ImageDecoder at the drawn size ({drawnSize} px)", engineDrawn);
+    Row("  settings store save (each display saves)", saves);
     var ratio = Median(display) / Median(fastest.Times);
     Console.WriteLine($"display / fastest baseline ({fastest.Name}): {ratio:0.00} x (goal <= 1.30 x) {(ratio <= 1.3 ? "MET" : "NOT MET")}");
 

@@ -115,12 +115,16 @@ void RunSize(int n)
     if (Env("ZB_MAXD") is { } r5) options = options with { MaxDistance = int.Parse(r5) };
     if (Env("ZB_CROSS") is { } r6) options = options with { CrossTargetRatio = double.Parse(r6) };
     if (Env("ZB_CAND") is { } r7) options = options with { MaxCandidates = int.Parse(r7) };
+    if (Env("ZB_COVER") is { } r8) options = options with { MinInlierCoverage = double.Parse(r8) };
     using var recognizer = new Recognizer(dataset, null, options);
     var k = camera.Intrinsics;
     var frame = new Mat();
     var times = new List<double>();
     var baseTimes = new List<double>();
     var extractTimes = new List<double>();
+    var indexTimes = new List<double>();
+    var verifyTimes = new List<double>();
+    var candidateCounts = new List<double>();
     var cornerErrors = new List<double>();
     var baseCornerErrors = new List<double>();
     int found = 0, wrong = 0, baseFound = 0, baseWrong = 0, baseRuns = 0, coverageSum = 0;
@@ -143,6 +147,9 @@ void RunSize(int n)
         extractTimes.Add(sw.Elapsed.TotalMilliseconds);
         var det = recognizer.Detect(fs, gray.Width, gray.Height);
         times.Add(sw.Elapsed.TotalMilliseconds);
+        indexTimes.Add(recognizer.LastTimings.IndexMs);
+        verifyTimes.Add(recognizer.LastTimings.VerifyMs);
+        candidateCounts.Add(recognizer.LastTimings.Candidates);
         Score(det, target, truth, ref found, ref wrong, cornerErrors);
         if (dumpDir is not null && v < 30)
         {
@@ -188,7 +195,8 @@ void RunSize(int n)
     Console.WriteLine($"   {"index (ours)",-22} {Pct(times, 50),10:F2} {Pct(times, 95),8:F2} {found / (double)views,8:P1} {wrong,6} {falsePositives,6} {Pct(cornerErrors, 50),24:F2}");
     Console.WriteLine($"   {"brute force (baseline)",-22} {Pct(baseTimes, 50),10:F2} {Pct(baseTimes, 95),8:F2} {baseFound / (double)Math.Max(1, baseRuns),8:P1} {baseWrong,6} {baseFalse,6} {Pct(baseCornerErrors, 50),24:F2}");
     Console.WriteLine($"   baseline on {baseRuns} of the page views; speed-up of the median: {Pct(baseTimes, 50) / Pct(times, 50):F1}x; desk-only median {Pct(deskTimes, 50):F2} ms");
-    Console.WriteLine($"   of which feature extraction: median {Pct(extractTimes, 50):F2} ms, p95 {Pct(extractTimes, 95):F2} ms");
+    Console.WriteLine($"   of which (median / p95 ms): feature extraction {Pct(extractTimes, 50):F2} / {Pct(extractTimes, 95):F2}, index look-up {Pct(indexTimes, 50):F2} / {Pct(indexTimes, 95):F2}, "
+        + $"candidate checks {Pct(verifyTimes, 50):F2} / {Pct(verifyTimes, 95):F2} ({candidateCounts.Average():F1} candidates checked on average)");
     Console.WriteLine($"   corner error p90 {Pct(cornerErrors, 90):F2} px; some misses: {string.Join("; ", missReasons)}");
     foreach (var m in pageMats.Values) m.Dispose();
 }

@@ -14,7 +14,7 @@ public sealed record RecognizerOptions
     public double CrossTargetRatio { get; init; } = 0.95;
 
     /// <summary>Features taken from each camera frame.</summary>
-    public int FrameFeatures { get; init; } = 1000;
+    public int FrameFeatures { get; init; } = 1500;
 
     /// <summary>How many frame points (strongest first) are looked up in the index.</summary>
     public int Voters { get; init; } = 1000;
@@ -32,10 +32,13 @@ public sealed record RecognizerOptions
     public double RansacThreshold { get; init; } = 4.0;
 
     /// <summary>The robust estimator (the USAC family is far quicker than classic RANSAC on outlier-heavy sets).</summary>
-    public HomographyMethods HomographyMethod { get; init; } = HomographyMethods.USAC_DEFAULT;
+    public HomographyMethods HomographyMethod { get; init; } = HomographyMethods.USAC_FAST;
+
+    /// <summary>Search radii (frame pixels) of the guided matching passes after the first homography.</summary>
+    public IReadOnlyList<double> GuidedRadii { get; init; } = [16, 6];
 
     /// <summary>The inliers must cover this fraction of the page (area of their hull in page pixels).</summary>
-    public double MinInlierCoverage { get; init; } = 0.02;
+    public double MinInlierCoverage { get; init; } = 0.03;
 
     /// <summary>Smallest page quad in frame pixels.</summary>
     public double MinQuadArea { get; init; } = 1500;
@@ -82,15 +85,18 @@ public sealed class Recognizer : IDisposable
 
     public RecognizerOptions Options { get; }
 
-    internal static double[] GuidedRadii { get; set; } = [20, 10, 5];
     public TrackingDataset Dataset => _dataset;
 
     public FeatureSet ExtractFrame(Mat gray) => _extractor.Extract(gray);
 
     public Detection? Detect(Mat gray) => Detect(ExtractFrame(gray), gray.Width, gray.Height);
 
+    /// <summary>Time spent in the last <see cref="Detect(FeatureSet, int, int)"/>: index look-up, and checking candidates.</summary>
+    public (double IndexMs, double VerifyMs, int Candidates) LastTimings { get; private set; }
+
     public Detection? Detect(FeatureSet frame, int frameWidth, int frameHeight)
     {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         if (frame.Count < Options.MinInliers || _dataset.Targets.Count == 0) return null;
         Array.Clear(_scores);
         var words = MemoryMarshal.Cast<byte, ulong>(frame.Descriptors);
@@ -105,15 +111,19 @@ public sealed class Recognizer : IDisposable
             _scores[owner]++;
         }
         var candidates = TopCandidates();
+        var indexMs = watch.Elapsed.TotalMilliseconds;
         Detection? chosen = null;
+        var tried = 0;
         foreach (var candidate in candidates)
         {
+            tried++;
             var det = Verify(frame, candidate, frameWidth, frameHeight);
             if (det is null) continue;
             if (chosen is null || det.Inliers > chosen.Inliers) chosen = det;
             // A page held by this many consistent points is not a coincidence; the rest cannot be better.
             if (chosen.Inliers >= Options.ConfidentInliers) break;
         }
+        LastTimings = (indexMs, watch.Elapsed.TotalMilliseconds - indexMs, tried);
         return chosen;
     }
 
@@ -181,7 +191,7 @@ public sealed class Recognizer : IDisposable
         var grid = new FrameGrid(frame, frameWidth, frameHeight, 16);
         var current = det;
         // Wide first: a first homography fitted to a small patch of the page is off far from it.
-        foreach (var radius in GuidedRadii)
+        foreach (var radius in Options.GuidedRadii)
         {
             var src = new List<Point2f>();
             var dst = new List<Point2f>();
@@ -198,7 +208,7 @@ public sealed class Recognizer : IDisposable
                 dst.Add(new Point2f(frame.Points[best].X, frame.Points[best].Y));
             }
             if (src.Count < current.Inliers) break;
-            var refined = Fit(det.TargetIndex, src, dst, frameWidth, frameHeight, Math.Min(radius / 2, 3.0));
+            var refined = Fit(det.TargetIndex, src, dst, frameWidth, frameHeight, Math.Min(radius / 2, 3.0), Options.HomographyMethod);
             if (refined is null || refined.Inliers < current.Inliers) break;
             current = refined;
             h = refined.Homography;
@@ -206,25 +216,34 @@ public sealed class Recognizer : IDisposable
         return current;
     }
 
-    internal Detection? Fit(int target, List<Point2f> src, List<Point2f> dst, int frameWidth, int frameHeight, double? threshold = null)
+    internal Detection? Fit(int target, List<Point2f> src, List<Point2f> dst, int frameWidth, int frameHeight, double? threshold = null,
+        HomographyMethods? method = null)
     {
         if (src.Count < Options.MinInliers) return null;
         var t = _dataset.Targets[target];
         using var srcMat = Mat.FromArray(src.ToArray());
         using var dstMat = Mat.FromArray(dst.ToArray());
         using var mask = new Mat();
-        using var hMat = Cv2.FindHomography(srcMat, dstMat, Options.HomographyMethod, threshold ?? Options.RansacThreshold, mask, 2000, 0.995);
+        using var hMat = Cv2.FindHomography(srcMat, dstMat, method ?? Options.HomographyMethod, threshold ?? Options.RansacThreshold, mask, 2000, 0.995);
         if (hMat.Empty()) return null;
         var inSrc = new List<Point2f>();
         var inDst = new List<Point2f>();
+        mask.GetArray(out byte[] keep);
         for (var i = 0; i < src.Count; i++)
         {
-            if (mask.At<byte>(i) == 0) continue;
+            if (keep[i] == 0) continue;
             inSrc.Add(src[i]);
             inDst.Add(dst[i]);
         }
         if (inSrc.Count < Options.MinInliers) return null;
-        var h = Geometry.ToArray(hMat);
+        // Least squares over the inliers: the robust fit only had a minimal sample's accuracy.
+        double[] h;
+        using (var a = Mat.FromArray(inSrc.ToArray()))
+        using (var b = Mat.FromArray(inDst.ToArray()))
+        using (var ls = Cv2.FindHomography(a, b, HomographyMethods.None))
+        {
+            h = Geometry.ToArray(ls.Empty() ? hMat : ls);
+        }
         if (!Geometry.IsPlausiblePage(h, t.PictureWidth, t.PictureHeight, Options.MinQuadArea)) return null;
         if (Geometry.HullArea(inSrc) < Options.MinInlierCoverage * t.PictureWidth * t.PictureHeight) return null;
         return new Detection

@@ -17,6 +17,8 @@ public sealed partial class ZorbeTrackedPageHandler
             return;
         }
         _observer.StatusChanged += OnTrackableStatusChanged;
+        // The observer may have found its page before this handler was attached: follow where it is now.
+        if (_observer.Status != TrackingStatus.NoPose) OnTrackableStatusChanged(_observer, _observer.Status);
     }
 
     protected override void OnDestroy()

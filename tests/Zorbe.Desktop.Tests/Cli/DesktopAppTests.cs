@@ -37,6 +37,30 @@ public sealed class DesktopAppTests
     }
 
     [Fact]
+    public void The_close_button_ends_the_run_with_0()
+    {
+        using var x = new XvfbServer();
+        using var run = new DesktopRun();
+        run.Launch(x.Display, "--window", "540x960");
+        using var client = new X11Client(x.Display);
+
+        // Wait (in generous time) for the window to be up and the scene built, then close it as a user would.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        ulong window = 0;
+        while (window == 0 || !run.ErrorsSoFar.Contains("START UI MANAGER", StringComparison.Ordinal))
+        {
+            Assert.True(run.IsRunning && watch.Elapsed < TimeSpan.FromSeconds(120), "The window never came up.\n" + run.ErrorsSoFar);
+            Thread.Sleep(50);
+            if (window == 0) window = client.FindWindow("Zorbe");
+        }
+        client.RequestClose(window);
+        run.WaitForExit();
+
+        Assert.True(run.ExitCode == 0, run.Describe());
+        Assert.Contains("with exit code 0", run.Errors);
+    }
+
+    [Fact]
     public void A_crash_is_logged_and_ends_with_a_failure_code()
     {
         using var x = new XvfbServer();

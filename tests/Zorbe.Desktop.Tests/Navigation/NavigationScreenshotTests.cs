@@ -30,6 +30,21 @@ public sealed class NavigationScreenshotTests
         // The page number label and the link list's first title are written.
         var (px0, py0, px1, py1) = w.PixelRect(w.Navigator.PageNumberField!.SceneObject);
         Assert.True(CountNear(shot, px0, py0, px1, py1, (30, 30, 36), 60) > 20, "the page number is written");
+
+        // Scrolled to the end: the link list's cards, each with its black-and-white icon and title.
+        var scroll = w.Navigator.MainScrollView!.SceneObject.GetComponent<Zorbe.Engine.Ui.ScrollRect>()!;
+        scroll.VerticalNormalizedPosition = 0;
+        w.Frames(3);
+        using var list = w.Shot("page-link-list");
+        var cards = w.Navigator.LinkListContainer!.SceneObject.Children.Select(c => c.GetComponent<ButtonItemForNavigatorItemUi>()!).ToList();
+        Assert.Equal(page.pgInfo.links.Count, cards.Count);
+        var bottom = w.PixelRect(w.Navigator.BottomNavigator!.SceneObject).Y0;
+        foreach (var card in cards.Where(c => w.PixelRect(c.SceneObject).Y1 < bottom))
+        {
+            var icon = card.SceneObject.Find("TitleElement/Icon")!;
+            var (ix0, iy0, ix1, iy1) = w.PixelRect(icon);
+            Assert.True(CountNear(list, ix0, iy0, ix1, iy1, (30, 30, 36), 40) > 30, $"the icon of \"{card.TitleText}\"");
+        }
     }
 
     [Fact]

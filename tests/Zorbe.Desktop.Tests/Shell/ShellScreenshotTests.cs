@@ -27,6 +27,7 @@ public sealed class ShellScreenshotTests
                 "--app-flavour", "DUNEK", "--window", $"{Width}x{Height}", "--screenshot", shot, "--exit-after-frames", "240");
 
             Assert.True(run.ExitCode == 0 && File.Exists(shot), run.Describe());
+            Keep(shot);
             using var picture = ImageDecoder.DecodeFile(shot);
             var accent = (r: 203, g: 0, b: 127);
 
@@ -63,6 +64,7 @@ public sealed class ShellScreenshotTests
 
         Assert.True(run.ExitCode == 0 && File.Exists(shot), run.Describe());
         Assert.Contains("==== Loading has finished", run.Errors + run.Output);
+        Keep(shot);
         using var picture = ImageDecoder.DecodeFile(shot);
 
         // The bar is 160 of 1920 units: the top 80 pixels. Mostly accent, with white icons and title on it.
@@ -76,6 +78,15 @@ public sealed class ShellScreenshotTests
         Assert.True(CountNear(picture, Width - 70, 0, Width, 76, (255, 255, 255), 60) > 40, "the camera button");
         // Below the bar the accent stops.
         Assert.True(CountNear(picture, 0, 90, Width, 100, (r, g, b), 12) < Width, "the bar ends at its height");
+    }
+
+    /// <summary>Copies a screenshot to the folder named by ZORBE_KEEP_SCREENSHOTS, for a person to look at.</summary>
+    private static void Keep(string shot)
+    {
+        var folder = Environment.GetEnvironmentVariable("ZORBE_KEEP_SCREENSHOTS");
+        if (string.IsNullOrEmpty(folder)) return;
+        Directory.CreateDirectory(folder);
+        File.Copy(shot, Path.Combine(folder, Path.GetFileName(shot)), overwrite: true);
     }
 
     private static (byte R, byte G, byte B) At(Texture2D p, int x, int y)

@@ -22,7 +22,14 @@ public sealed class DesktopRun : IDisposable
     public string Errors { get; private set; } = "";
 
     /// <param name="display">The X display, or null to run with no display at all.</param>
-    public DesktopRun Start(string? display, params string[] args)
+    public DesktopRun Start(string? display, params string[] args) => Launch(display, args).WaitForExit();
+
+    private Process? _process;
+    private readonly StringBuilder _output = new();
+    private readonly StringBuilder _errors = new();
+
+    /// <summary>Starts the app and returns at once; <see cref="WaitForExit"/> collects the outcome.</summary>
+    public DesktopRun Launch(string? display, params string[] args)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "Zorbe.Desktop.dll");
         var start = new ProcessStartInfo("dotnet")
@@ -42,13 +49,34 @@ public sealed class DesktopRun : IDisposable
         start.Environment["XDG_DATA_HOME"] = Path.Combine(Folder, "data");
         start.Environment["XDG_PICTURES_DIR"] = Path.Combine(Folder, "pictures");
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The desktop app did not start.");
-        var output = new StringBuilder();
-        var errors = new StringBuilder();
+        var process = Process.Start(start) ?? throw new InvalidOperationException("The desktop app did not start.");
+        _process = process;
+        var output = _output;
+        var errors = _errors;
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+        return this;
+    }
+
+    /// <summary>Whether the launched app is still running.</summary>
+    public bool IsRunning => _process is { HasExited: false };
+
+    /// <summary>Standard error so far.</summary>
+    public string ErrorsSoFar
+    {
+        get
+        {
+            lock (_errors) return _errors.ToString();
+        }
+    }
+
+    public DesktopRun WaitForExit()
+    {
+        var process = _process ?? throw new InvalidOperationException("Nothing was launched.");
+        var output = _output;
+        var errors = _errors;
         if (!process.WaitForExit(Timeout))
         {
             process.Kill(entireProcessTree: true);
@@ -59,6 +87,8 @@ public sealed class DesktopRun : IDisposable
         ExitCode = process.ExitCode;
         lock (output) Output = output.ToString();
         lock (errors) Errors = errors.ToString();
+        process.Dispose();
+        _process = null;
         return this;
     }
 
@@ -66,6 +96,11 @@ public sealed class DesktopRun : IDisposable
 
     public void Dispose()
     {
+        if (_process is { } p)
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            p.Dispose();
+        }
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -174,7 +174,8 @@ internal static class NavigatorLayout
     private static ButtonItemForNavigatorItemUi LinkButtonTemplate()
     {
         var obj = new SceneObject("LinkButton", isUi: true);
-        obj.Group<VerticalLayoutGroup>(0, align: TextAnchor.UpperLeft, expandW: true);
+        // The subtitle tucks up under the title; with no subtitle the spacing does not apply.
+        obj.Group<VerticalLayoutGroup>(-20, align: TextAnchor.UpperLeft, expandW: true);
         var item = obj.AddComponent<ButtonItemForNavigatorItemUi>();
 
         var background = NavKit.Ui("Background", obj).Stretch(left: 28, right: 28);

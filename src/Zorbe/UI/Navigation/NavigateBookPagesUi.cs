@@ -80,6 +80,8 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
     public ContentButtonsGridNewForPageNavigatorUi? ContentGrid => _contentButtonsGridNewForPageNavigatorUi;
     public InputField? PageNumberField => _pageNumberTextComponent;
     public RectTransform? BottomNavigator => bottomNavigator;
+    public RectTransform? MainScrollView => _mainScrollView;
+    public RectTransform? LinkListContainer => _scrollViewContentToInsertButtons;
     public int LargestPageNumber => _largestPageNumber;
 
     protected override void Awake()

@@ -1,0 +1,249 @@
+using System.Numerics;
+using Zorbe.Engine;
+using Zorbe.Initialization;
+using Zorbe.PageTracking;
+using Zorbe.Tests.Loading;
+using Zorbe.Tracking;
+using Zorbe.UI;
+
+namespace Zorbe.Tests.Tracking;
+
+/// <summary>The real system with the simulated camera looking at printed pages of the sample book.</summary>
+[Collection(BookServerCollection.Name)]
+public sealed class CameraScanTests(BookServerFixture books)
+{
+    private string PagePicture(int n) =>
+        Path.Combine(books.Sample.PagesDirectory, books.Sample.PageIds.Single(id => id.EndsWith("_" + n, StringComparison.Ordinal)) + ".jpg");
+
+    private string PageId(int n) => books.Sample.PageIds.Single(id => id.EndsWith("_" + n, StringComparison.Ordinal));
+
+    private SystemScene Loaded(string bookId = BookServerFixture.SampleId)
+    {
+        var scene = new SystemScene(books, bookId);
+        Assert.True(scene.RunUntil(() => scene.Loaded), "loading ends");
+        return scene;
+    }
+
+    private static string ScanEventFor(int page) => $"\"pageNumber\":\"{page}\"";
+
+    [Fact]
+    public void Every_page_of_the_book_gets_an_observer_named_after_its_target_with_its_page()
+    {
+        using var scene = Loaded();
+        var handlers = scene.Context.DynamicObjectRoot!.GetComponentsInChildren<ZorbeTrackedPageHandler>();
+        Assert.Equal(books.Sample.PageIds.Order(StringComparer.Ordinal), handlers.Select(h => h.PageInfo!.id!).Order(StringComparer.Ordinal));
+        Assert.All(handlers, h => Assert.Equal("ImageTarget-" + h.PageInfo!.id, h.SceneObject.Name));
+        Assert.All(handlers, h => Assert.Same(ZorbePageScanner.Instance!.BookInfo, h.BookInfo));
+    }
+
+    [Fact]
+    public void In_the_scan_state_the_page_in_view_opens_the_navigator_at_it_and_is_reported_once()
+    {
+        using var scene = Loaded();
+        var ui = UiManager.Instance!;
+        ui.SetUiState(UiState.ShowingCameraToScanPage);
+        scene.Camera.SetPagePicture(PagePicture(4));
+        Assert.True(scene.RunUntil(() => scene.ScanEvents.Length > 0, maxVirtualSeconds: 20));
+        Assert.Equal(UiState.ShowingBookPageNavigator, ui.GetUiState());
+        Assert.Equal(4, scene.Context.Navigator!.CurrentPageNumber);
+        Assert.Contains(ScanEventFor(4), scene.ScanEvents.Single(), StringComparison.Ordinal);
+
+        // The page stays in view, leaves it and comes back: the navigator state ignores it.
+        scene.RunFor(1);
+        scene.Camera.ClearPage();
+        scene.RunFor(1);
+        scene.Camera.SetPagePicture(PagePicture(4));
+        scene.RunFor(2);
+        Assert.Single(scene.ScanEvents);
+    }
+
+    [Fact]
+    public void Waiting_for_a_page_another_page_is_ignored_and_the_wanted_one_is_raised_once()
+    {
+        using var scene = Loaded();
+        var raised = new List<ZorbeTrackedPageHandler>();
+        ZorbePageScanner.Instance!.OnPageTrackOk += raised.Add;
+        var ui = UiManager.Instance!;
+        ui.pageNumberToShowOrToJumpTo = 5;
+        ui.SetUiState(UiState.ShowingCameraFor3DContentAnimationWithTracker);
+
+        scene.Camera.SetPagePicture(PagePicture(4));
+        var page4 = scene.Context.DynamicObjectRoot!.GetComponentsInChildren<ZorbeTrackedPageHandler>().Single(h => h.PageInfo!.id == PageId(4));
+        Assert.True(scene.RunUntil(() => page4.IsTracked, maxVirtualSeconds: 20), "page 4 is recognised");
+        scene.RunFor(1);
+        Assert.Empty(scene.ScanEvents);
+        Assert.Empty(raised);
+
+        scene.Camera.SetPagePicture(PagePicture(5));
+        Assert.True(scene.RunUntil(() => raised.Count > 0, maxVirtualSeconds: 20));
+        scene.RunFor(2);
+        Assert.Equal(PageId(5), Assert.Single(raised).PageInfo!.id);
+        Assert.Contains(ScanEventFor(5), Assert.Single(scene.ScanEvents), StringComparison.Ordinal);
+        Assert.Equal(UiState.ShowingCameraFor3DContentAnimationWithTracker, ui.GetUiState());
+        Assert.False(page4.IsTracked);
+    }
+
+    [Fact]
+    public void Recognitions_while_the_dialog_is_open_or_in_the_navigator_are_ignored()
+    {
+        using var scene = Loaded();
+        var ui = UiManager.Instance!;
+        scene.Camera.SetPagePicture(PagePicture(3));
+        var page3 = scene.Context.DynamicObjectRoot!.GetComponentsInChildren<ZorbeTrackedPageHandler>().Single(h => h.PageInfo!.id == PageId(3));
+
+        ui.SetUiState(UiState.ShowingBookPageNavigator);
+        Assert.True(scene.RunUntil(() => page3.IsTracked, maxVirtualSeconds: 20));
+        scene.RunFor(1);
+        Assert.Empty(scene.ScanEvents);
+
+        scene.Camera.ClearPage();
+        Assert.True(scene.RunUntil(() => !page3.IsTracked, maxVirtualSeconds: 20));
+        ui.SetUiState(UiState.ShowingCameraToScanPage);
+        ui.ModalOkDialog!.Show("Hello", null);
+        scene.Camera.SetPagePicture(PagePicture(3));
+        Assert.True(scene.RunUntil(() => page3.IsTracked, maxVirtualSeconds: 20));
+        scene.RunFor(1);
+        Assert.Empty(scene.ScanEvents);
+        Assert.Equal(UiState.ShowingCameraToScanPage, ui.GetUiState());
+    }
+
+    [Fact]
+    public void A_dataset_target_without_a_page_in_the_book_gets_a_named_observer_and_no_handler()
+    {
+        string dropped = PageId(2);
+        string id = books.AddBook("target-without-page",
+            doc => doc.Replace($"\"id\": \"{dropped}\"", "\"id\": \"not-in-the-dataset\"", StringComparison.Ordinal));
+        using var scene = Loaded(id);
+        var observer = scene.Context.DynamicObjectRoot!.GetComponentsInChildren<ImageTargetObserver>().Single(o => o.TargetName == dropped);
+        Assert.Equal("ImageTarget-" + dropped, observer.SceneObject.Name);
+        Assert.Null(observer.GetComponent<ZorbeTrackedPageHandler>());
+        Assert.Contains("No page info found for trackable: " + dropped, scene.Log.Lines.Select(l => l.Text));
+    }
+
+    [Fact]
+    public void A_damaged_dat_file_is_logged_and_loading_still_completes_without_observers()
+    {
+        string id = books.AddBook("damaged-dat");
+        File.WriteAllBytes(Path.Combine(books.BooksDir, id, "dataset", "book.dat"), [1, 2, 3, 4, 5, 6, 7, 8]);
+        using var scene = Loaded(id);
+        Assert.True(scene.Log.Has("Error on init observables "));
+        Assert.Empty(scene.Context.DynamicObjectRoot!.GetComponentsInChildren<ImageTargetObserver>());
+    }
+
+    [Fact]
+    public void When_the_engine_cannot_start_the_back_gesture_goes_to_the_host_and_nothing_loads()
+    {
+        string id = books.AddBook("no-camera");
+        using var scene = new SystemScene(books, id, camera: "file:/nonexistent/zorbe-camera-folder");
+        Assert.True(scene.RunUntil(() => scene.Host.CountOf("onBackPressedFromTesmo") > 0, maxVirtualSeconds: 10));
+        scene.RunFor(2);
+        Assert.Contains(scene.Log.Errors, e => e.Contains("trying to return to the native host", StringComparison.Ordinal));
+        Assert.Equal(0, books.RequestsFor(id, ""));
+        Assert.Equal(0, scene.Host.CountOf("onTesmoInitialized"));
+        Assert.False(scene.Loaded);
+    }
+
+    [Fact]
+    public void The_engine_is_started_once_after_the_delay_and_its_camera_checked()
+    {
+        using var scene = new SystemScene(books, books.AddBook("start-once"));
+        scene.RunFor(0.35);
+        Assert.False(scene.Log.Has("==== Starting the tracking engine"));
+        Assert.True(scene.RunUntil(() => scene.Log.Has("===== Camera Started! camera status is True"), maxVirtualSeconds: 5));
+        Assert.Equal(1, scene.Log.Count("==== Starting the tracking engine"));
+        Assert.True(scene.Context.ArCamera!.Enabled);
+        Assert.True(scene.Context.CameraSettings!.mTrackerStarted);
+    }
+
+    [Fact]
+    public void The_flash_of_a_camera_without_one_fails_with_its_message()
+    {
+        using var scene = Loaded();
+        Assert.True(scene.RunUntil(() => scene.Context.CameraSettings!.mTrackerStarted, maxVirtualSeconds: 5));
+        scene.Context.CameraSettings!.SwitchFlashTorch(true);
+        Assert.Contains("Failed to set the flash torch True", scene.Log.Lines.Select(l => l.Text));
+        Assert.False(scene.Context.CameraSettings.IsFlashTorchEnabled());
+    }
+
+    [Fact]
+    public void A_tap_in_a_camera_state_runs_one_autofocus_cycle()
+    {
+        using var scene = Loaded();
+        Assert.True(scene.RunUntil(() => scene.Context.CameraSettings!.mTrackerStarted && scene.Context.FocusManager!.mTrackerStarted, maxVirtualSeconds: 5));
+        var device = scene.Engine.CameraDevice!;
+        UiManager.Instance!.SetUiState(UiState.ShowingCameraToScanPage);
+        Assert.Equal(FocusMode.ContinuousAuto, device.FocusMode);
+
+        scene.Input.Click(new Vector2(500, 900));
+        scene.Step(0.05);
+        double tap = scene.Now;
+        scene.Input.ReleaseMouse();
+        // 0.2 s after the tap the camera is in trigger mode for 1.0 s, then back in its default mode.
+        StepTo(scene, tap + 0.15);
+        Assert.Equal(FocusMode.ContinuousAuto, device.FocusMode);
+        Assert.True(scene.Context.FocusManager!.pauseNextTouch);
+        StepTo(scene, tap + 0.3);
+        Assert.Equal(FocusMode.TriggerAuto, device.FocusMode);
+        StepTo(scene, tap + 1.1);
+        Assert.Equal(FocusMode.TriggerAuto, device.FocusMode);
+        StepTo(scene, tap + 1.3);
+        Assert.Equal(FocusMode.ContinuousAuto, device.FocusMode);
+        Assert.False(scene.Context.FocusManager!.pauseNextTouch);
+    }
+
+    private static void StepTo(SystemScene scene, double time)
+    {
+        while (scene.Now < time - 1e-6) scene.Step(0.05);
+    }
+
+    [Fact]
+    public void A_held_finger_starts_a_cycle_every_1_2_seconds_and_two_fingers_none()
+    {
+        using var scene = Loaded();
+        Assert.True(scene.RunUntil(() => scene.Context.FocusManager!.mTrackerStarted, maxVirtualSeconds: 5));
+        var device = scene.Engine.CameraDevice!;
+        UiManager.Instance!.SetUiState(UiState.ShowingCameraToScanPage);
+
+        var triggers = new List<double>();
+        var last = device.FocusMode;
+        void Watch()
+        {
+            if (device.FocusMode != last && device.FocusMode == FocusMode.TriggerAuto) triggers.Add(scene.Now);
+            last = device.FocusMode;
+        }
+        scene.Input.TouchBegin(0, new Vector2(500, 900));
+        for (int i = 0; i < 120; i++)
+        {
+            scene.Step(0.05);
+            Watch();
+        }
+        scene.Input.TouchEnd(0);
+        scene.RunFor(1.5, 0.05);
+        Assert.InRange(triggers.Count, 4, 6);
+        foreach (var gap in triggers.Zip(triggers.Skip(1), (a, b) => b - a)) Assert.InRange(gap, 1.15, 1.35);
+
+        triggers.Clear();
+        scene.Input.TouchBegin(0, new Vector2(400, 900));
+        scene.Input.TouchBegin(1, new Vector2(600, 900));
+        for (int i = 0; i < 40; i++)
+        {
+            scene.Step(0.05);
+            Watch();
+        }
+        Assert.Empty(triggers);
+    }
+
+    [Fact]
+    public void A_tap_outside_the_camera_states_does_not_touch_the_focus()
+    {
+        using var scene = Loaded();
+        Assert.True(scene.RunUntil(() => scene.Context.FocusManager!.mTrackerStarted, maxVirtualSeconds: 5));
+        Assert.Equal(UiState.ShowingBookPageNavigator, UiManager.Instance!.GetUiState());
+        scene.Input.Click(new Vector2(500, 900));
+        scene.Step(0.05);
+        scene.Input.ReleaseMouse();
+        scene.RunFor(0.5, 0.05);
+        Assert.False(scene.Context.FocusManager!.pauseNextTouch);
+        Assert.Equal(FocusMode.ContinuousAuto, scene.Engine.CameraDevice!.FocusMode);
+    }
+}
