@@ -23,6 +23,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private Raylib_cs.Material _litMaterial;
     private LitLocations _locs;
     private readonly List<(Renderer Renderer, int Slot, float Distance, int Queue)> _transparent = new();
+    private readonly List<(MeshRenderer Renderer, int Slot, Engine.Material? Material, int Queue)> _opaque = new();
     private bool _disposed;
 
     /// <param name="uiSource">Where the frame's UI comes from; the UI toolkit's draw list of the runtime by default.</param>
@@ -91,6 +92,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
         var eye = camera.Transform.Position;
         _transparent.Clear();
+        _opaque.Clear();
         foreach (var renderer in graphics.Renderers.ToArray())
         {
             if (!renderer.IsActiveAndEnabled || (camera.CullingMask & (1 << renderer.Layer)) == 0) continue;
@@ -108,10 +110,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 }
                 else
                 {
-                    DrawMeshSlot(mr, slot, material, queue);
+                    _opaque.Add((mr, slot, material, queue));
                 }
             }
         }
+        // Opaque before cut-out, each in the order the renderers came (a stable sort).
+        foreach (var o in _opaque.OrderBy(o => o.Queue)) DrawMeshSlot(o.Renderer, o.Slot, o.Material, o.Queue);
         if (_transparent.Count > 0)
         {
             _transparent.Sort((a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : b.Distance.CompareTo(a.Distance));

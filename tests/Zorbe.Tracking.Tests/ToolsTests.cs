@@ -24,7 +24,7 @@ public sealed class ToolsTests : IClassFixture<SmallDataset>
         Directory.CreateDirectory(photos);
         using var camera = new SimulatedDeskCamera(1280, 960, seed: 2);
         camera.SetPagePicture(_data.PagePath(4));
-        camera.Pose = new Cameras.DeskCameraPose(0.005, 0, 0.34, 20, 200, 75);
+        camera.Pose = new Cameras.DeskCameraPose(0.005, 0, 0.45, 20, 200, 75);
         using var frame = new Mat();
         var truth = camera.Render(frame);
         Cv2.ImWrite(Path.Combine(photos, "a_page.jpg"), frame);

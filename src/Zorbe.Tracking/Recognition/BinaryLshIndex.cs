@@ -13,7 +13,7 @@ public sealed class BinaryLshIndex
     private readonly int[][] _bucketStart;
     private readonly int[][] _entries;
     private readonly int[][] _entryOwner;
-    private readonly ulong[][] _entryFirstWord; // first 64 bits of each entry's descriptor, read without a cache miss
+    private readonly ulong[][] _entryHead; // first 128 bits of each entry's descriptor, read without a cache miss
     private readonly int _maxBucket;
 
     public BinaryLshIndex(ulong[] descriptors, int[] owner, ushort[][] bits)
@@ -26,7 +26,7 @@ public sealed class BinaryLshIndex
         _bucketStart = new int[bits.Length][];
         _entries = new int[bits.Length][];
         _entryOwner = new int[bits.Length][];
-        _entryFirstWord = new ulong[bits.Length][];
+        _entryHead = new ulong[bits.Length][];
         Parallel.For(0, bits.Length, t =>
         {
             var keyBits = bits[t];
@@ -43,15 +43,16 @@ public sealed class BinaryLshIndex
             var fill = (int[])start.Clone();
             var entries = new int[n];
             var owners = new int[n];
-            var first = new ulong[n];
+            var head = new ulong[n * 2];
             for (var i = 0; i < n; i++)
             {
                 var at = fill[keys[i]]++;
                 entries[at] = i;
                 owners[at] = owner[i];
-                first[at] = descriptors[i * 4];
+                head[at * 2] = descriptors[i * 4];
+                head[at * 2 + 1] = descriptors[i * 4 + 1];
             }
-            _entryFirstWord[t] = first;
+            _entryHead[t] = head;
             _bucketStart[t] = start;
             _entries[t] = entries;
             _entryOwner[t] = owners;
@@ -60,8 +61,8 @@ public sealed class BinaryLshIndex
 
     public int Tables => _bits.Length;
 
-    /// <summary>Candidates differing in more than this many of their first 64 bits are not compared further.</summary>
-    public static int PrefilterBits { get; set; } = 22;
+    /// <summary>Candidates differing in more than this many of their first 128 bits are not compared further.</summary>
+    public static int PrefilterBits { get; set; } = 30;
 
     public static int DefaultTables { get; set; } = 12;
 
@@ -127,17 +128,16 @@ public sealed class BinaryLshIndex
             if (to - from > _maxBucket) continue;
             var entries = _entries[t];
             var owners = _entryOwner[t];
-            var firsts = _entryFirstWord[t];
+            var head = _entryHead[t];
             for (var e = from; e < to; e++)
             {
-                // A quarter of the bits already tells a near descriptor from a far one: most candidates stop here.
-                var d0 = System.Numerics.BitOperations.PopCount(q0 ^ firsts[e]);
-                if (d0 > PrefilterBits) continue;
+                // Half of the bits already tells a near descriptor from a far one: most candidates stop here.
+                var dh = System.Numerics.BitOperations.PopCount(q0 ^ head[e * 2]) + System.Numerics.BitOperations.PopCount(q1 ^ head[e * 2 + 1]);
+                if (dh > PrefilterBits) continue;
                 var owner = owners[e];
                 if (activeTargets is not null && !activeTargets[owner]) continue;
                 var o = entries[e] * 4;
-                var d = d0 + System.Numerics.BitOperations.PopCount(q1 ^ desc[o + 1])
-                      + System.Numerics.BitOperations.PopCount(q2 ^ desc[o + 2]) + System.Numerics.BitOperations.PopCount(q3 ^ desc[o + 3]);
+                var d = dh + System.Numerics.BitOperations.PopCount(q2 ^ desc[o + 2]) + System.Numerics.BitOperations.PopCount(q3 ^ desc[o + 3]);
                 if (d < bestD)
                 {
                     if (owner != bestOwner && bestD < other) other = bestD;

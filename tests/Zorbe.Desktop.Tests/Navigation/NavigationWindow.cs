@@ -28,7 +28,7 @@ internal sealed partial class NavigationWindow : IDisposable
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
 
-    public NavigationWindow(string flavour = "ZORBE")
+    public NavigationWindow(string flavour = "ZORBE", bool realInput = false)
     {
         _folder = Path.Combine(Path.GetTempPath(), "zorbe-nav-window-" + Guid.NewGuid().ToString("N"));
         var sample = SampleBookGenerator.Generate(Path.Combine(_folder, "books"), SampleBookGenerator.DefaultPageCount, "1944");
@@ -42,6 +42,7 @@ internal sealed partial class NavigationWindow : IDisposable
         _window.UpdateScreen(Runtime.Screen);
         _renderer = new RaylibRenderer();
         Runtime.Renderer = _renderer;
+        if (realInput) Runtime.InputSource = new RaylibInput();
         _services = PlatformServices.Install(Runtime, new PlatformServiceOptions
         {
             Paths = new AppPathOptions
@@ -64,6 +65,17 @@ internal sealed partial class NavigationWindow : IDisposable
     }
 
     public ManualClock Clock { get; } = new();
+    public string Display => _x.Display;
+
+    /// <summary>Where the window's top left corner is on the display.</summary>
+    public (int X, int Y) WindowPosition
+    {
+        get
+        {
+            var p = Raylib_cs.Raylib.GetWindowPosition();
+            return ((int)p.X, (int)p.Y);
+        }
+    }
     public EngineRuntime Runtime { get; }
     public SceneContext Scene { get; }
     public NavigateBookPagesUi Navigator => Scene.Navigator!;

@@ -57,6 +57,11 @@ public sealed partial class RaylibRendererTests
         var camera = cameraObj.AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.Background;
         camera.BackgroundTexture = Picture(200, 100, (px, _) => px < 100 ? ((byte)255, (byte)0, (byte)0) : ((byte)0, (byte)0, (byte)255));
+        // Half-transparent red in front of the cube; made first, so only the renderer's ordering draws it last.
+        var glass = runtime.Scene.CreateObject("Glass");
+        glass.AddComponent<MeshFilter>().SharedMesh = Mesh.CreateQuad(0.4f, 0.4f);
+        glass.AddComponent<MeshRenderer>().SharedMaterial = new Material("Unlit/Color") { Color = new Color(1, 0, 0, 0.5f) };
+        glass.Transform.LocalPosition = new Vector3(0.25f, 0, -4);
         var cube = runtime.Scene.CreateObject("Cube");
         cube.AddComponent<MeshFilter>().SharedMesh = Mesh.CreateBox(Vector3.One);
         cube.AddComponent<MeshRenderer>().SharedMaterial = new Material("Unlit/Color") { Color = new Color(0, 1, 0) };
@@ -95,6 +100,8 @@ public sealed partial class RaylibRendererTests
         }
 
         Assert.Equal((0, 255, 0), At(W / 2, H / 2)); // the cube in the middle
+        var seen = At(310, H / 2); // the cube through the red glass
+        Assert.True(Math.Abs(seen.R - 128) <= 2 && Math.Abs(seen.G - 127) <= 2 && seen.B == 0, $"glass over the cube is {seen}");
         Assert.Equal((255, 0, 0), At(60, 300)); // picture, cropped to the middle of its width
         Assert.Equal((0, 0, 255), At(480, 300));
         Assert.Equal((0, 0, 255), At(480, H / 2 - 144)); // the hidden layer's cube is not drawn

@@ -17,11 +17,10 @@ internal static class ShellHarness
         return h;
     }
 
-    /// <summary>The scene with the book downloaded and the navigator shown.</summary>
+    /// <summary>The scene with the book downloaded (once the tracking engine is up) and the navigator shown.</summary>
     public static async Task<ZorbeHarness> StartLoadedAsync(Action<HarnessOptions>? configure = null)
     {
         var h = await StartAsync(configure);
-        if (!h.Log.Contains("==== Loading prep ")) h.Scene.PageScanner!.Initialize(null);
         h.RunUntilLoaded();
         return h;
     }

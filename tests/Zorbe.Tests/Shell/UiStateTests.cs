@@ -107,7 +107,6 @@ public sealed class UiStateTests
         Assert.Same(h.Ui(), UiManager.Instance);
         Assert.Equal(1, h.Log.Count("==== START UI MANAGER Zorbe UI initialized. Screen width: 1080, screen height: 1920. Safe area: (x: 0, y: 0, width: 1080, height: 1920)."));
 
-        h.Scene.PageScanner!.Initialize(null);
         h.RunUntilLoaded();
         Assert.True(h.Ui().isOKToCloseFlag);
         Assert.Equal(UiState.ShowingBookPageNavigator, h.Ui().GetUiState());

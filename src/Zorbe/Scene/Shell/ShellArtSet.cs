@@ -38,6 +38,9 @@ internal sealed class ShellArtSet
 
     public Sprite CheckBoxOn => _checkOn ??= ShellArt.CheckBox(56 * Oversample, filled: true);
 
+    /// <summary>A sliced rectangle with corners of the given radius (canvas units).</summary>
+    public Sprite RoundedCorners(int radius) => Pill(radius * 2);
+
     public Sprite Card => _card ??= ShellArt.RoundedRect(CardRadius, Oversample, "card");
 
     public Sprite CardShadow => _cardShadow ??= ShellArt.Shadow(CardRadius, ShadowBlur, Oversample, "card-shadow");

@@ -59,7 +59,7 @@ internal static class ShellLayout
         ctx.UiManager = ui;
 
         var canvas = ctx.UiRoot;
-        var blank = BuildStartScreen(canvas, art);
+        var blank = BuildStartScreen(canvas);
         var overlay = BuildScanOverlay(canvas, art, ctx.CameraSettings);
         var titleBar = BuildTitleBar(canvas, art, ctx);
         var progress = BuildProgressBar(canvas, art);
@@ -88,7 +88,7 @@ internal static class ShellLayout
         return obj.AddComponent<T>();
     }
 
-    private static BlankWhiteBackgroundUi BuildStartScreen(SceneObject canvas, ShellArtSet art)
+    private static BlankWhiteBackgroundUi BuildStartScreen(SceneObject canvas)
     {
         var root = Stretched(canvas, "BlankWhiteBackground");
         Image(root, Color.White, raycast: true);
@@ -165,10 +165,7 @@ internal static class ShellLayout
         BuildFlashSwitch(frameArea, art, cameraSettings);
 
         // A bottom bar with a tip; the bar grows with the tip's translated length.
-        var bar = At(safe, "BottomBar", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(1080, 0));
-        bar.RectTransform.AnchorMin = new Vector2(0, 0);
-        bar.RectTransform.AnchorMax = new Vector2(1, 0);
-        bar.RectTransform.SizeDelta = new Vector2(0, 88);
+        var bar = Span(safe, "BottomBar", Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 88), new Vector2(0.5f, 0));
         Image(bar, new Color(0, 0, 0, 0.55f), raycast: true);
         var tip = At(bar, "Tip", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(940, 0));
         Text<Text>(tip, "", 34, new Color(1, 1, 1, 0.92f), TextAnchor.UpperCenter);
@@ -242,7 +239,7 @@ internal static class ShellLayout
 
         var left = Span(bar, "LeftPart", new Vector2(0, 0), new Vector2(0, 1), Vector2.Zero, new Vector2(EdgeMargin + ButtonSize, 0), new Vector2(0, 0.5f));
         var back = IconButton(left, "BackButton", art.Icon(ShellIcon.Back), titleBar.BackButtonPressed);
-        PlaceButton(back, 0, EdgeMargin);
+        PlaceAtLeft(back, EdgeMargin);
 
         var right = Span(bar, "RightPart", new Vector2(1, 0), new Vector2(1, 1), new Vector2(-(EdgeMargin + 3 * ButtonSize), 0), Vector2.Zero,
             new Vector2(1, 0.5f));
@@ -280,23 +277,23 @@ internal static class ShellLayout
     private static SceneObject IconButton(SceneObject parent, string name, Sprite icon, Action onClick)
     {
         var obj = At(parent, name, new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(ButtonSize, ButtonSize));
-        var hit = Image(obj, new Color(1, 1, 1, 0), raycast: true);
+        // A clear hit area the size of the button, larger than the icon it shows.
+        Image(obj, new Color(1, 1, 1, 0), raycast: true);
         var iconObject = At(obj, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(IconSize, IconSize));
         var iconImage = Image(iconObject, Color.White, icon);
         var button = obj.AddComponent<Button>();
         button.TargetGraphic = iconImage;
         button.PressedColor = new Color(1, 1, 1, 0.55f);
         button.OnClick.AddListener(onClick);
-        _ = hit;
         return obj;
     }
 
-    private static void PlaceButton(SceneObject button, float y, float x)
+    private static void PlaceAtLeft(SceneObject button, float x)
     {
         var rt = button.RectTransform;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0, 0.5f);
         rt.Pivot = new Vector2(0, 0.5f);
-        rt.AnchoredPosition = new Vector2(x, y);
+        rt.AnchoredPosition = new Vector2(x, 0);
     }
 
     private static ProgressBarUi BuildProgressBar(SceneObject canvas, ShellArtSet art)
@@ -306,10 +303,14 @@ internal static class ShellLayout
         var safe = Stretched(root, "SafeArea");
         safe.AddComponent<SafeAreaPanel>();
 
-        // Grows in from its left end; the percentage stays under the bar's final centre.
+        // Grows in from its left end; the percentage stays under the bar's final centre. A white plate behind it keeps
+        // bar and text readable over the camera picture or a page (on the white start screen it does not show).
         var bar = At(safe, "ProgressBar", new Vector2(0.5f, 0.38f), new Vector2(0, 0.5f), new Vector2(-ProgressBarWidth / 2, 0),
             new Vector2(ProgressBarWidth, ProgressBarHeight));
-        Image(bar, Track, art.Pill((int)ProgressBarHeight), ImageType.Sliced);
+        // The plate keeps the bar's final size while the bar grows inside it.
+        var plate = At(bar, "Plate", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(-48, -40), new Vector2(ProgressBarWidth + 96, 188));
+        Image(plate, new Color(1, 1, 1, 0.94f), art.RoundedCorners(40), ImageType.Sliced);
+        Image(Stretched(bar, "Track"), Track, art.Pill((int)ProgressBarHeight), ImageType.Sliced);
         var fill = At(bar, "Fill", new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(ProgressBarWidth, ProgressBarHeight));
         var fillImage = Image(fill, AppFlavorColors.ZorbeAccent, art.ProgressFill, ImageType.Filled);
         fillImage.FillMethod = FillMethod.Horizontal;
