@@ -30,6 +30,7 @@ try
     await Baseline.Cold(http, server, "warmup", Path.Combine(work, "warm-baseline"));
     SystemLoad.Run(server, "warmup", Path.Combine(work, "warm-system"));
 
+    var datasetLoad = new List<double>();
     var coldBase = new List<double>();
     var coldSys = new List<double>();
     var warmBase = new List<double>();
@@ -46,6 +47,7 @@ try
         warmBase.Add(Baseline.Warm(sysCache, "1944"));
         Settle();
         warmSys.Add(SystemLoad.Run(server, "1944", sysCache));
+        datasetLoad.Add(SystemLoad.LastObserverCreationMs);
         Directory.Delete(baseCache, recursive: true);
         Directory.Delete(sysCache, recursive: true);
     }
@@ -54,6 +56,12 @@ try
     Console.WriteLine($"runs: {runs} (medians; each run is baseline then system on the same server)");
     Console.WriteLine($"cold load  system {cs,8:0.0} ms   baseline {cb,8:0.0} ms   ratio {cs / cb:0.00}  (goal <= 1.25) {(cs <= 1.25 * cb ? "MET" : "MISSED")}");
     Console.WriteLine($"warm load  system {ws,8:0.0} ms   baseline {wb,8:0.0} ms   diff  {ws - wb:+0.0;-0.0} ms (goal <= +50 ms) {(ws - wb <= 50 ? "MET" : "MISSED")}");
+    double pairRatio = Median(coldSys.Zip(coldBase, (a, b) => a / b).ToList());
+    double pairDiff = Median(warmSys.Zip(warmBase, (a, b) => a - b).ToList());
+    Console.WriteLine($"  per-run pairs (less sensitive to load from other processes): cold ratio median {pairRatio:0.00}, warm difference median {pairDiff:+0.0;-0.0} ms");
+    double dl = Median(datasetLoad);
+    Console.WriteLine($"  of the warm time, the gate making the {pages} page observers (tracking engine reads the dataset): {dl:0.0} ms;" +
+                      $" warm without it: {ws - dl:0.0} ms, {ws - dl - wb:+0.0;-0.0} ms over the baseline");
     Console.WriteLine($"cold system runs: {string.Join(" ", coldSys.Select(v => v.ToString("0", culture)))} ms; baseline: {string.Join(" ", coldBase.Select(v => v.ToString("0", culture)))} ms");
     Console.WriteLine($"warm system runs: {string.Join(" ", warmSys.Select(v => v.ToString("0", culture)))} ms; baseline: {string.Join(" ", warmBase.Select(v => v.ToString("0.0", culture)))} ms");
     using var self = Process.GetCurrentProcess();
@@ -131,6 +139,7 @@ internal static class Baseline
 /// <summary>The real system, headless, with the frame loop running flat out, from the scanner's start to the gate.</summary>
 internal static class SystemLoad
 {
+    public static double LastObserverCreationMs;
     public static long PeakManagedBytes;
     public static long PeakWorkingSetBytes;
 
@@ -174,8 +183,10 @@ internal static class SystemLoad
         }
 
         var ctx = ZorbeApp.Build(runtime, new ZorbeStartOptions { ApiBase = server.BooksApiBase });
-        // The bench starts the scanner itself, so the tracking engine's start-up does not enter the figure.
+        // The bench starts the scanner itself and keeps the camera off, so neither the engine's start-up nor a
+        // camera streaming beside the load enters the figure. The engine still creates the page observers.
         if (ctx.ScannerInitializer is not null) Component.DestroyImmediate(ctx.ScannerInitializer.SceneObject);
+        if (ctx.CameraSettings is not null) Component.DestroyImmediate(ctx.CameraSettings.SceneObject);
         runtime.Frame();
         PlatformLog.AddSink(Watch);
         try
@@ -189,6 +200,7 @@ internal static class SystemLoad
                 if ((runtime.Time.FrameCount & 15) == 0) Sample();
                 if (sw.Elapsed > TimeSpan.FromMinutes(2)) throw new TimeoutException("The book did not finish loading.");
             }
+            LastObserverCreationMs = ZorbePageScanner.Instance!.PageTrackerSetupTime.TotalMilliseconds;
             return doneAt;
         }
         finally

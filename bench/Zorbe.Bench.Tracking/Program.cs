@@ -129,6 +129,7 @@ void RunSize(int n)
     var baseCornerErrors = new List<double>();
     int found = 0, wrong = 0, baseFound = 0, baseWrong = 0, baseRuns = 0, coverageSum = 0;
     var missReasons = new List<string>();
+    var missRanks = new List<int>();
     var baseEvery = baselineViews < 0 ? (n >= 1000 ? 5 : 1) : Math.Max(1, views / Math.Max(1, baselineViews));
 
     for (var v = 0; v < views; v++)
@@ -159,8 +160,13 @@ void RunSize(int n)
                 Cv2.Polylines(frame, [det.Corners.Select(c => new Point(c.X, c.Y)).ToArray()], true, Scalar.Lime, 1);
             Cv2.ImWrite(Path.Combine(dumpDir, $"n{n}_v{v}_{tag}.png"), frame);
         }
-        if (det is null && missReasons.Count < 6)
-            missReasons.Add($"tilt {truth.CameraPose.TiltDegrees:F0}° cover {coverage:P0} blur {camera.BlurSigma:F1}");
+        if (det is null)
+        {
+            var (votes, rank) = recognizer.LastVotes(target);
+            missRanks.Add(rank);
+            if (missReasons.Count < 6)
+                missReasons.Add($"tilt {truth.CameraPose.TiltDegrees:F0}° cover {coverage:P0} blur {camera.BlurSigma:F1} votes {votes} rank {rank}");
+        }
 
         if (v % baseEvery == 0)
         {
@@ -197,7 +203,8 @@ void RunSize(int n)
     Console.WriteLine($"   baseline on {baseRuns} of the page views; speed-up of the median: {Pct(baseTimes, 50) / Pct(times, 50):F1}x; desk-only median {Pct(deskTimes, 50):F2} ms");
     Console.WriteLine($"   of which (median / p95 ms): feature extraction {Pct(extractTimes, 50):F2} / {Pct(extractTimes, 95):F2}, index look-up {Pct(indexTimes, 50):F2} / {Pct(indexTimes, 95):F2}, "
         + $"candidate checks {Pct(verifyTimes, 50):F2} / {Pct(verifyTimes, 95):F2} ({candidateCounts.Average():F1} candidates checked on average)");
-    Console.WriteLine($"   corner error p90 {Pct(cornerErrors, 90):F2} px; some misses: {string.Join("; ", missReasons)}");
+    Console.WriteLine($"   corner error p90 {Pct(cornerErrors, 90):F2} px; misses whose page was among the index's {recognizer.Options.MaxCandidates} candidates: {missRanks.Count(r => r < recognizer.Options.MaxCandidates)} of {missRanks.Count}");
+    Console.WriteLine($"   some misses: {string.Join("; ", missReasons)}");
     foreach (var m in pageMats.Values) m.Dispose();
 }
 

@@ -19,11 +19,11 @@ public sealed class ToolsTests : IClassFixture<SmallDataset>
         Assert.Contains($"{SmallDataset.Pages} targets", log.ToString());
         Assert.True(File.Exists(outBase + ".xml") && File.Exists(outBase + ".dat"));
 
-        // Two photos: page 4 on the desk (saved at twice the frame size, as a phone would), and the bare desk.
+        // Two photos: page 5 on the desk (saved at twice the frame size, as a phone would), and the bare desk.
         var photos = Path.Combine(_data.Dir, "photos");
         Directory.CreateDirectory(photos);
         using var camera = new SimulatedDeskCamera(1280, 960, seed: 2);
-        camera.SetPagePicture(_data.PagePath(4));
+        camera.SetPagePicture(_data.PagePath(5));
         camera.Pose = new Cameras.DeskCameraPose(0.005, 0, 0.45, 20, 200, 75);
         using var frame = new Mat();
         var truth = camera.Render(frame);
@@ -39,7 +39,7 @@ public sealed class ToolsTests : IClassFixture<SmallDataset>
 
         using var page = JsonDocument.Parse(lines[0]);
         Assert.Equal("a_page", page.RootElement.GetProperty("image").GetString());
-        Assert.Equal("x_4", page.RootElement.GetProperty("target").GetString());
+        Assert.Equal("x_5", page.RootElement.GetProperty("target").GetString());
         var corners = page.RootElement.GetProperty("corners").EnumerateArray()
             .Select(c => new Point2d(c[0].GetDouble(), c[1].GetDouble())).ToArray();
         var error = Views.MeanCornerError(corners, truth.PageCorners!);

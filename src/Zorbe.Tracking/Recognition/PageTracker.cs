@@ -64,7 +64,7 @@ public sealed class PageTracker : IDisposable
         if (result is null)
         {
             _target = -1;
-            var det = _recognizer.Detect(gray);
+            var det = _recognizer.Detect(gray, intrinsics);
             if (det is not null)
             {
                 Seed(gray, det.TargetIndex, det.Homography);
@@ -122,7 +122,7 @@ public sealed class PageTracker : IDisposable
         {
             _sinceVerify = 0;
             var frame = _recognizer.ExtractFrame(gray);
-            var det = _recognizer.Verify(frame, _target, gray.Width, gray.Height);
+            var det = _recognizer.Verify(frame, _target, gray.Width, gray.Height, k);
             if (det is not null)
             {
                 _failedVerifies = 0;

@@ -40,6 +40,9 @@ public sealed record RecognizerOptions
     /// <summary>The inliers must cover this fraction of the page (area of their hull in page pixels).</summary>
     public double MinInlierCoverage { get; init; } = 0.03;
 
+    /// <summary>How far (frame pixels) two half-sample fits may place a corner apart before the pose is distrusted.</summary>
+    public double MaxCornerDisagreement { get; init; } = 6;
+
     /// <summary>Smallest page quad in frame pixels.</summary>
     public double MinQuadArea { get; init; } = 1500;
 }
@@ -85,16 +88,32 @@ public sealed class Recognizer : IDisposable
 
     public RecognizerOptions Options { get; }
 
+    /// <summary>Diagnostics: the votes of a target in the last detection and its rank among all targets (0 = best).</summary>
+    public (float Votes, int Rank) LastVotes(int target)
+    {
+        var v = _scores[target];
+        var rank = 0;
+        foreach (var other in _scores) if (other > v) rank++;
+        return (v, rank);
+    }
+
+    /// <summary>Why the last candidate check failed, for diagnostics.</summary>
+    public string? LastRejection { get; private set; }
+
     public TrackingDataset Dataset => _dataset;
 
     public FeatureSet ExtractFrame(Mat gray) => _extractor.Extract(gray);
 
-    public Detection? Detect(Mat gray) => Detect(ExtractFrame(gray), gray.Width, gray.Height);
+    public Detection? Detect(Mat gray, CameraIntrinsics? intrinsics = null) => Detect(ExtractFrame(gray), gray.Width, gray.Height, intrinsics);
 
     /// <summary>Time spent in the last <see cref="Detect(FeatureSet, int, int)"/>: index look-up, and checking candidates.</summary>
     public (double IndexMs, double VerifyMs, int Candidates) LastTimings { get; private set; }
 
-    public Detection? Detect(FeatureSet frame, int frameWidth, int frameHeight)
+    /// <summary>
+    /// The page the frame shows, or null. The intrinsics (default: <see cref="CameraIntrinsics.Default"/> for the
+    /// frame size) constrain the page to a physically possible pose.
+    /// </summary>
+    public Detection? Detect(FeatureSet frame, int frameWidth, int frameHeight, CameraIntrinsics? intrinsics = null)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         if (frame.Count < Options.MinInliers || _dataset.Targets.Count == 0) return null;
@@ -117,7 +136,7 @@ public sealed class Recognizer : IDisposable
         foreach (var candidate in candidates)
         {
             tried++;
-            var det = Verify(frame, candidate, frameWidth, frameHeight);
+            var det = Verify(frame, candidate, frameWidth, frameHeight, intrinsics);
             if (det is null) continue;
             if (chosen is null || det.Inliers > chosen.Inliers) chosen = det;
             // A page held by this many consistent points is not a coincidence; the rest cannot be better.
@@ -143,7 +162,7 @@ public sealed class Recognizer : IDisposable
     }
 
     /// <summary>Matches the frame against one target only and checks the geometry.</summary>
-    public Detection? Verify(FeatureSet frame, int target, int frameWidth, int frameHeight)
+    public Detection? Verify(FeatureSet frame, int target, int frameWidth, int frameHeight, CameraIntrinsics? intrinsics = null)
     {
         var t = _dataset.Targets[target];
         if (t.Features.Count < 4 || frame.Count < 4) return null;
@@ -160,7 +179,108 @@ public sealed class Recognizer : IDisposable
             dst.Add(new Point2f(fp.X, fp.Y));
         }
         var det = Fit(target, src, dst, frameWidth, frameHeight);
-        return det is null ? null : Refine(det, frame, frameWidth, frameHeight);
+        if (det is null) { LastRejection = $"no homography from {src.Count} matches"; return null; }
+        det = Refine(det, frame, frameWidth, frameHeight);
+        var k = intrinsics ?? CameraIntrinsics.Default(frameWidth, frameHeight);
+        var posed = FitPose(det, det.TargetPoints, det.FramePoints, k, Options.RansacThreshold);
+        if (posed is null || posed.Inliers < Math.Max(Options.MinInliers, 0.6 * det.Inliers))
+        {
+            LastRejection = $"no pose fits: {posed?.Inliers} of {det.Inliers}";
+            return null;
+        }
+        if (!IsStable(posed, k)) { LastRejection = $"unstable with {posed.Inliers} inliers"; return null; }
+        LastRejection = null;
+        return posed;
+    }
+
+    /// <summary>
+    /// Replaces the free homography by the one of a rigid page seen through the camera (six degrees of freedom
+    /// instead of eight): with its content in one part of the page, a homography may bend the rest of the page at
+    /// will, a camera pose may not. The page's scale does not matter for its corners, so its width is taken as 1.
+    /// </summary>
+    private Detection? FitPose(Detection det, Point2f[] targetPoints, Point2f[] framePoints, CameraIntrinsics k, double threshold,
+        bool refine = true)
+    {
+        var t = _dataset.Targets[det.TargetIndex];
+        var n = targetPoints.Length;
+        if (n < 6) return null;
+        var aspect = (double)t.PictureHeight / t.PictureWidth;
+        var obj = new Point3f[n];
+        for (var i = 0; i < n; i++)
+        {
+            obj[i] = new Point3f(targetPoints[i].X / t.PictureWidth - 0.5f, (float)((targetPoints[i].Y / t.PictureHeight - 0.5) * aspect), 0);
+        }
+        var rvec = new double[3];
+        var tvec = new double[3];
+        var km = k.ToMatrix();
+        try
+        {
+            Cv2.SolvePnP(obj, framePoints, km, Array.Empty<double>(), ref rvec, ref tvec, false, SolvePnPMethod.IPPE);
+            if (refine) Cv2.SolvePnP(obj, framePoints, km, Array.Empty<double>(), ref rvec, ref tvec, true, SolvePnPMethod.Iterative);
+        }
+        catch (OpenCVException)
+        {
+            return null;
+        }
+        if (!(tvec[2] > 0) || rvec.Concat(tvec).Any(v => !double.IsFinite(v))) return null;
+        Cv2.Rodrigues(rvec, out var rot, out _);
+        if (rot[2, 2] <= 0) return null;
+        var pose = new PagePose(rot, tvec);
+        var inSrc = new List<Point2f>(n);
+        var inDst = new List<Point2f>(n);
+        for (var i = 0; i < n; i++)
+        {
+            var p = pose.Project(k, obj[i].X, obj[i].Y);
+            if (p.DistanceTo(new Point2d(framePoints[i].X, framePoints[i].Y)) > threshold) continue;
+            inSrc.Add(targetPoints[i]);
+            inDst.Add(framePoints[i]);
+        }
+        var corners = new[]
+        {
+            pose.Project(k, -0.5, -0.5 * aspect), pose.Project(k, 0.5, -0.5 * aspect),
+            pose.Project(k, 0.5, 0.5 * aspect), pose.Project(k, -0.5, 0.5 * aspect),
+        };
+        var picture = new[] { new Point2f(0, 0), new Point2f(t.PictureWidth, 0), new Point2f(t.PictureWidth, t.PictureHeight), new Point2f(0, t.PictureHeight) };
+        using var hMat = Cv2.GetPerspectiveTransform(picture, corners.Select(c => new Point2f((float)c.X, (float)c.Y)));
+        var h = Geometry.ToArray(hMat);
+        if (!Geometry.IsPlausiblePage(h, t.PictureWidth, t.PictureHeight, Options.MinQuadArea)) return null;
+        return new Detection
+        {
+            TargetIndex = det.TargetIndex, TargetName = det.TargetName, Homography = h, Corners = corners,
+            Inliers = inSrc.Count, TargetPoints = inSrc.ToArray(), FramePoints = inDst.ToArray(),
+        };
+    }
+
+    /// <summary>
+    /// Whether the page's corners are pinned down by the inliers: two poses, each fitted to every other inlier, must
+    /// put the corners in nearly the same places. Inliers bunched in a small part of the page leave the far
+    /// corners, and so the pose, to chance.
+    /// </summary>
+    private bool IsStable(Detection det, CameraIntrinsics k)
+    {
+        var n = det.TargetPoints.Length;
+        if (n < 12) return false;
+        Detection? Half(int parity)
+        {
+            var src = new List<Point2f>(n / 2 + 1);
+            var dst = new List<Point2f>(n / 2 + 1);
+            for (var i = parity; i < n; i += 2)
+            {
+                src.Add(det.TargetPoints[i]);
+                dst.Add(det.FramePoints[i]);
+            }
+            return FitPose(det, src.ToArray(), dst.ToArray(), k, double.MaxValue);
+        }
+        var a = Half(0);
+        var b = Half(1);
+        if (a is null || b is null) return false;
+        var diagonal = det.Corners[0].DistanceTo(det.Corners[2]);
+        var allowed = Math.Max(Options.MaxCornerDisagreement, 0.03 * diagonal);
+        for (var i = 0; i < 4; i++)
+        {
+            if (a.Corners[i].DistanceTo(b.Corners[i]) > allowed) return false;
+        }
+        return true;
     }
 
     private (int[] Best, int[] BestDistance, int[] SecondDistance) MatchTarget(FeatureSet frame, int target)

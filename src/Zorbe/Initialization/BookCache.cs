@@ -104,8 +104,10 @@ internal static class BookCache
     }
 
     /// <summary>
-    /// Saves the archive at <paramref name="zipPath"/> and extracts it into <paramref name="extractPath"/>.
-    /// Entries that would land outside the folder are skipped. Runs off the main thread: it logs nothing itself.
+    /// Saves the archive at <paramref name="zipPath"/> and extracts it into <paramref name="extractPath"/>, both
+    /// from the downloaded bytes and side by side; the pictures are written by several threads, because a book is
+    /// hundreds of files. Entries that would land outside the folder are skipped. Runs off the main thread: it logs
+    /// nothing itself.
     /// </summary>
     public static ArchiveOutcome SaveAndExtractArchive(byte[] bytes, string zipPath, string extractPath)
     {
@@ -113,16 +115,19 @@ internal static class BookCache
         string unfinished = extractPath + UnfinishedMarker + Guid.NewGuid().ToString("N");
         try
         {
-            string zipTemp = zipPath + UnfinishedMarker + Guid.NewGuid().ToString("N");
-            File.WriteAllBytes(zipTemp, bytes);
-            File.Move(zipTemp, zipPath, overwrite: true);
-
+            var saveZip = Task.Run(() =>
+            {
+                string zipTemp = zipPath + UnfinishedMarker + Guid.NewGuid().ToString("N");
+                File.WriteAllBytes(zipTemp, bytes);
+                File.Move(zipTemp, zipPath, overwrite: true);
+            });
             if (Directory.Exists(extractPath)) Directory.Delete(extractPath, recursive: true);
-            ExtractInside(zipPath, unfinished, skipped);
+            ExtractInside(bytes, unfinished, skipped);
+            saveZip.GetAwaiter().GetResult();
             Directory.Move(unfinished, extractPath);
             return new ArchiveOutcome(null, skipped);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception ex) when (Unwrap(ex) is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             try
             {
@@ -132,34 +137,57 @@ internal static class BookCache
             {
                 // The next run removes it.
             }
-            string what = ex is InvalidDataException ? "the archive is damaged" : "it cannot be written to the cache folder";
-            return new ArchiveOutcome($"{what}: {ex.Message}", skipped);
+            var cause = Unwrap(ex);
+            string what = cause is InvalidDataException ? "the archive is damaged" : "it cannot be written to the cache folder";
+            return new ArchiveOutcome($"{what}: {cause.Message}", skipped);
         }
     }
 
-    private static void ExtractInside(string zipPath, string folder, List<string> skipped)
+    private static Exception Unwrap(Exception ex) =>
+        ex is AggregateException { InnerExceptions.Count: > 0 } agg ? Unwrap(agg.InnerExceptions[0]) : ex;
+
+    private static void ExtractInside(byte[] zip, string folder, List<string> skipped)
     {
         string root = Path.GetFullPath(folder);
         string rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
         Directory.CreateDirectory(root);
-        using var archive = ZipFile.OpenRead(zipPath);
-        foreach (var entry in archive.Entries)
+
+        // Where each entry goes, decided once; null for folders and for entries that are skipped.
+        string?[] targets;
+        using (var archive = new ZipArchive(new MemoryStream(zip, writable: false), ZipArchiveMode.Read))
         {
-            string target = Path.GetFullPath(Path.Combine(root, entry.FullName));
-            bool inside = target.StartsWith(rootWithSeparator, StringComparison.Ordinal) &&
-                          !entry.FullName.Contains('\0', StringComparison.Ordinal);
-            if (!inside)
+            var entries = archive.Entries;
+            targets = new string?[entries.Count];
+            for (int i = 0; i < entries.Count; i++)
             {
-                skipped.Add(entry.FullName);
-                continue;
+                string name = entries[i].FullName;
+                string target = Path.GetFullPath(Path.Combine(root, name));
+                if (!target.StartsWith(rootWithSeparator, StringComparison.Ordinal) || name.Contains('\0', StringComparison.Ordinal))
+                {
+                    skipped.Add(name);
+                    continue;
+                }
+                if (name.EndsWith('/') || name.EndsWith('\\'))
+                {
+                    Directory.CreateDirectory(target);
+                    continue;
+                }
+                targets[i] = target;
             }
-            if (entry.FullName.EndsWith('/') || entry.FullName.EndsWith('\\'))
-            {
-                Directory.CreateDirectory(target);
-                continue;
-            }
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            entry.ExtractToFile(target, overwrite: true);
         }
+
+        // A reader is not shared between threads: each worker opens its own view of the same bytes.
+        int workers = Math.Clamp(Environment.ProcessorCount, 1, 8);
+        Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, worker =>
+        {
+            using var archive = new ZipArchive(new MemoryStream(zip, writable: false), ZipArchiveMode.Read);
+            var entries = archive.Entries;
+            for (int i = worker; i < entries.Count; i += workers)
+            {
+                if (targets[i] is not { } target) continue;
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                entries[i].ExtractToFile(target, overwrite: true);
+            }
+        });
     }
 }

@@ -20,7 +20,9 @@ public sealed partial class ZorbePageScanner
         _previousDataSet = bookId;
         try
         {
-            var app = TrackingApplication.Instance ?? throw new InvalidOperationException("The tracking engine is not running.");
+            // The engine of this run; a process can hold runtimes of earlier runs (tests), each with its own.
+            var app = Runtime.Services.Get<TrackingApplication>() ?? TrackingApplication.Instance
+                ?? throw new InvalidOperationException("The tracking engine is not running.");
             _previousListOfObservables = app.CreateObserversFromDatabase(databasePath).ToList();
             foreach (var observer in _previousListOfObservables) observer.SceneObject.SetParent(_dynamicObjectRoot?.SceneObject);
         }

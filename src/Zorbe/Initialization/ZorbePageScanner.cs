@@ -47,6 +47,9 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
     public bool CoverImageDownloaded { get; private set; }
     public bool ZipArchiveWithAllPagesDownloaded { get; private set; }
 
+    /// <summary>How long the gate took to make the page observers and trackers (a figure for benchmarks).</summary>
+    public TimeSpan PageTrackerSetupTime { get; private set; }
+
     /// <summary>The cover could not be fetched after every attempt; loading went on without it.</summary>
     public bool CoverImageGivenUp => _coverImageGivenUp;
 
@@ -173,8 +176,10 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
         _gatePassed = true;
 
         ProgressBar?.SetLoadingBarVisible(false);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         InitializeObservers(null);
         InitializeTrackerObjects();
+        PageTrackerSetupTime = System.Diagnostics.Stopwatch.GetElapsedTime(started);
         UiManager.Instance?.DownloadBookCompleted();
     }
 }

@@ -306,6 +306,13 @@ internal static class ShellArt
         {
             handle.Free();
         }
+        // Clear pixels take white, so filtering at shape edges blends towards white instead of a dark fringe (the
+        // shapes are white or sit on white).
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            if (pixels[i + 3] != 0) continue;
+            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+        }
         var texture = new Texture2D(width, height, pixels, name);
         return new Sprite(texture, pixelsPerUnit: pixelsPerUnit, border: border, name: name);
     }

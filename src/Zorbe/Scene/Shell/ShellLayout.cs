@@ -27,7 +27,7 @@ internal static class ShellLayout
     private static readonly Color Ink = Color.FromHex("#22222A");
     private static readonly Color SoftInk = Color.FromHex("#5C5C6B");
     private static readonly Color Track = Color.FromHex("#E4E4EC");
-    private static readonly Color BottomFill = Color.FromHex("#F4F4F8");
+    private static readonly Color BottomFill = Color.White;
 
     public static void Build(SceneContext ctx)
     {
@@ -59,6 +59,11 @@ internal static class ShellLayout
         ctx.UiManager = ui;
 
         var canvas = ctx.UiRoot;
+        // The band under the safe area, below the navigation screens' bottom bars; panels drawn later cover it.
+        var bottomFiller = Stretched(canvas, "SafeAreaBottomFiller");
+        Image(bottomFiller, BottomFill);
+        bottomFiller.AddComponent<NeedsVerticalFillingOutsideSafeAreaHelper>()._fillingTowardsDirection = FILLING_TOWARDS_DIRECTION.BOTTOM;
+
         var blank = BuildStartScreen(canvas);
         var overlay = BuildScanOverlay(canvas, art, ctx.CameraSettings);
         var titleBar = BuildTitleBar(canvas, art, ctx);
@@ -127,6 +132,10 @@ internal static class ShellLayout
         var root = Stretched(canvas, "ScanOverlay");
         var overlay = root.AddComponent<ScanOverlayUi>();
         var dim = new Color(0, 0, 0, 0.42f);
+        var barColor = new Color(0, 0, 0, 0.55f);
+        var bottomFiller = Stretched(root, "SafeAreaBottomFiller");
+        Image(bottomFiller, barColor);
+        bottomFiller.AddComponent<NeedsVerticalFillingOutsideSafeAreaHelper>()._fillingTowardsDirection = FILLING_TOWARDS_DIRECTION.BOTTOM;
 
         var safe = Stretched(root, "SafeArea");
         safe.AddComponent<SafeAreaPanel>();
@@ -166,7 +175,7 @@ internal static class ShellLayout
 
         // A bottom bar with a tip; the bar grows with the tip's translated length.
         var bar = Span(safe, "BottomBar", Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 88), new Vector2(0.5f, 0));
-        Image(bar, new Color(0, 0, 0, 0.55f), raycast: true);
+        Image(bar, barColor, raycast: true);
         var tip = At(bar, "Tip", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(940, 0));
         Text<Text>(tip, "", 34, new Color(1, 1, 1, 0.92f), TextAnchor.UpperCenter);
         tip.AddComponent<LocalizedText>().LocalizationKey = "scan_overlay_tip";
@@ -220,14 +229,11 @@ internal static class ShellLayout
         var titleBar = root.AddComponent<TitleBarUi>();
         titleBar._virtualKeyboardRoot = ctx.VirtualKeyboard;
 
-        // Accent band over the status bar area above the safe area, and a light one below it.
+        // Accent band over the status bar area above the safe area.
         var topFiller = Stretched(root, "SafeAreaTopFiller");
         Image(topFiller, AppFlavorColors.ZorbeAccent);
         topFiller.AddComponent<ChangeImageColorBasedOnAppFlavor>();
         topFiller.AddComponent<NeedsVerticalFillingOutsideSafeAreaHelper>()._fillingTowardsDirection = FILLING_TOWARDS_DIRECTION.TOP;
-        var bottomFiller = Stretched(root, "SafeAreaBottomFiller");
-        Image(bottomFiller, BottomFill);
-        bottomFiller.AddComponent<NeedsVerticalFillingOutsideSafeAreaHelper>()._fillingTowardsDirection = FILLING_TOWARDS_DIRECTION.BOTTOM;
 
         var safe = Stretched(root, "SafeArea");
         safe.AddComponent<SafeAreaPanel>();
