@@ -69,9 +69,6 @@ void RunSize(int n)
     }
 
     Cv2.SetNumThreads(0);
-    if (Environment.GetEnvironmentVariable("ZB_TARGET") is { } tf) DatasetBuilder.TargetFeatures = int.Parse(tf);
-    if (Environment.GetEnvironmentVariable("ZB_TABLES") is { } tt) BinaryLshIndex.DefaultTables = int.Parse(tt);
-    if (Environment.GetEnvironmentVariable("ZB_CAP") is { } tc) BinaryLshIndex.BucketCapFactor = int.Parse(tc);
     var sw = Stopwatch.StartNew();
     var outBase = Path.Combine(work, $"ds{n}");
     DatasetBuilder.Build(pictures, outBase);
@@ -106,17 +103,7 @@ void RunSize(int n)
     Cv2.SetNumThreads(1);
     using var camera = new SimulatedDeskCamera(640, 480, seed + n);
     var rng = new Random(seed * 31 + n);
-    var options = new RecognizerOptions();
-    string? Env(string name) => Environment.GetEnvironmentVariable(name);
-    if (Env("ZB_RATIO") is { } r1) options = options with { MatchRatio = double.Parse(r1) };
-    if (Env("ZB_FRAME") is { } r2) options = options with { FrameFeatures = int.Parse(r2) };
-    if (Env("ZB_MININL") is { } r3) options = options with { MinInliers = int.Parse(r3) };
-    if (Env("ZB_VOTERS") is { } r4) options = options with { Voters = int.Parse(r4) };
-    if (Env("ZB_MAXD") is { } r5) options = options with { MaxDistance = int.Parse(r5) };
-    if (Env("ZB_CROSS") is { } r6) options = options with { CrossTargetRatio = double.Parse(r6) };
-    if (Env("ZB_CAND") is { } r7) options = options with { MaxCandidates = int.Parse(r7) };
-    if (Env("ZB_COVER") is { } r8) options = options with { MinInlierCoverage = double.Parse(r8) };
-    using var recognizer = new Recognizer(dataset, null, options);
+    using var recognizer = new Recognizer(dataset);
     var k = camera.Intrinsics;
     var frame = new Mat();
     var times = new List<double>();
@@ -130,6 +117,8 @@ void RunSize(int n)
     int found = 0, wrong = 0, baseFound = 0, baseWrong = 0, baseRuns = 0, coverageSum = 0;
     var missReasons = new List<string>();
     var missRanks = new List<int>();
+    var rightDensity = new List<double>();
+    var wrongDensity = new List<double>();
     var baseEvery = baselineViews < 0 ? (n >= 1000 ? 5 : 1) : Math.Max(1, views / Math.Max(1, baselineViews));
 
     for (var v = 0; v < views; v++)
@@ -152,6 +141,7 @@ void RunSize(int n)
         verifyTimes.Add(recognizer.LastTimings.VerifyMs);
         candidateCounts.Add(recognizer.LastTimings.Candidates);
         Score(det, target, truth, ref found, ref wrong, cornerErrors);
+        if (det is not null) (det.TargetIndex == target ? rightDensity : wrongDensity).Add(det.InlierDensity);
         if (dumpDir is not null && v < 30)
         {
             Directory.CreateDirectory(dumpDir);
@@ -204,6 +194,7 @@ void RunSize(int n)
     Console.WriteLine($"   of which (median / p95 ms): feature extraction {Pct(extractTimes, 50):F2} / {Pct(extractTimes, 95):F2}, index look-up {Pct(indexTimes, 50):F2} / {Pct(indexTimes, 95):F2}, "
         + $"candidate checks {Pct(verifyTimes, 50):F2} / {Pct(verifyTimes, 95):F2} ({candidateCounts.Average():F1} candidates checked on average)");
     Console.WriteLine($"   corner error p90 {Pct(cornerErrors, 90):F2} px; misses whose page was among the index's {recognizer.Options.MaxCandidates} candidates: {missRanks.Count(r => r < recognizer.Options.MaxCandidates)} of {missRanks.Count}");
+    Console.WriteLine($"   inlier density of right pages: min {(rightDensity.Count == 0 ? 0 : rightDensity.Min()):F3}, p5 {Pct(rightDensity, 5):F3}, median {Pct(rightDensity, 50):F3}; of wrong pages: {string.Join(" ", wrongDensity.Select(d => d.ToString("F3")))}");
     Console.WriteLine($"   some misses: {string.Join("; ", missReasons)}");
     foreach (var m in pageMats.Values) m.Dispose();
 }

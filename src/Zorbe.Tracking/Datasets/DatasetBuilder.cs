@@ -41,8 +41,12 @@ public static class DatasetBuilder
 {
     public const float DefaultPageWidthMetres = 0.21f;
 
-    /// <summary>Features kept per page.</summary>
-    public static int TargetFeatures { get; set; } = 700;
+    // Features kept per page picture and per foreshortened view of it.
+    private const int TargetFeatures = 700;
+    private const int ObliqueFeatures = 250;
+
+    // Directions (degrees in the page plane) of the foreshortened views.
+    private static readonly double[] ObliqueDirections = [0, 90];
 
     private static readonly string[] PictureExtensions = [".jpg", ".jpeg", ".png"];
 
@@ -101,13 +105,67 @@ public static class DatasetBuilder
     {
         using (gray)
         {
-            var scale = (float)FeatureExtractor.TargetMaxSide / Math.Max(gray.Width, gray.Height);
-            if (scale >= 1f) return new DatasetTarget(name, gray.Width, gray.Height, extractor.Extract(gray));
+            var scale = Math.Min(1.0, (double)FeatureExtractor.TargetMaxSide / Math.Max(gray.Width, gray.Height));
             using var small = new Mat();
-            Cv2.Resize(gray, small, new Size(Math.Round(gray.Width * scale), Math.Round(gray.Height * scale)), 0, 0, InterpolationFlags.Area);
+            if (scale < 1) Cv2.Resize(gray, small, new Size(Math.Round(gray.Width * scale), Math.Round(gray.Height * scale)), 0, 0, InterpolationFlags.Area);
+            else gray.CopyTo(small);
             var sx = (float)gray.Width / small.Width;
             var sy = (float)gray.Height / small.Height;
-            return new DatasetTarget(name, gray.Width, gray.Height, extractor.Extract(small, null, sx, sy));
+            var sets = new List<FeatureSet> { extractor.Extract(small, null, sx, sy) };
+            // The page as seen from about 45° off its normal in two directions: ORB copes with rotation and scale
+            // but not with strong foreshortening, which a hand-held camera often adds.
+            foreach (var angle in ObliqueDirections) sets.Add(ExtractOblique(small, angle, 0.7, sx, sy));
+            return new DatasetTarget(name, gray.Width, gray.Height, Concat(sets));
         }
+    }
+
+    private static FeatureSet ExtractOblique(Mat small, double angleDegrees, double squeeze, float sx, float sy)
+    {
+        // A = R(a) · diag(squeeze, 1) · R(−a), then shifted so the squeezed page lies inside the canvas.
+        var a = angleDegrees * Math.PI / 180;
+        double c = Math.Cos(a), s = Math.Sin(a);
+        double m00 = c * c * squeeze + s * s, m01 = c * s * (squeeze - 1), m10 = m01, m11 = s * s * squeeze + c * c;
+        var w = small.Width;
+        var h = small.Height;
+        double[] xs = [0, w, w, 0], ys = [0, 0, h, h];
+        var tx = xs.Zip(ys, (x, y) => m00 * x + m01 * y).ToArray();
+        var ty = xs.Zip(ys, (x, y) => m10 * x + m11 * y).ToArray();
+        double ox = -tx.Min(), oy = -ty.Min();
+        var size = new Size((int)Math.Ceiling(tx.Max() + ox), (int)Math.Ceiling(ty.Max() + oy));
+        using var m = new Mat(2, 3, MatType.CV_64FC1);
+        m.Set(0, 0, m00); m.Set(0, 1, m01); m.Set(0, 2, ox);
+        m.Set(1, 0, m10); m.Set(1, 1, m11); m.Set(1, 2, oy);
+        using var view = new Mat();
+        Cv2.WarpAffine(small, view, m, size, InterpolationFlags.Area, BorderTypes.Constant, Scalar.All(255));
+        using var extractor = new FeatureExtractor(ObliqueFeatures, 6, 6);
+        var f = extractor.Extract(view);
+        var det = m00 * m11 - m01 * m10;
+        var points = new TargetKeypoint[f.Count];
+        for (var i = 0; i < f.Count; i++)
+        {
+            var p = f.Points[i];
+            double vx = p.X - ox, vy = p.Y - oy;
+            var x = (m11 * vx - m01 * vy) / det;
+            var y = (-m10 * vx + m00 * vy) / det;
+            points[i] = p;
+            points[i].X = (float)((x + 0.5) * sx - 0.5);
+            points[i].Y = (float)((y + 0.5) * sy - 0.5);
+            points[i].Size = p.Size * sx;
+        }
+        return new FeatureSet(points, f.Descriptors);
+    }
+
+    private static FeatureSet Concat(List<FeatureSet> sets)
+    {
+        if (sets.Count == 1) return sets[0];
+        var points = sets.SelectMany(s => s.Points).ToArray();
+        var desc = new byte[points.Length * FeatureSet.DescriptorBytes];
+        var at = 0;
+        foreach (var s in sets)
+        {
+            s.Descriptors.CopyTo(desc, at);
+            at += s.Descriptors.Length;
+        }
+        return new FeatureSet(points, desc);
     }
 }

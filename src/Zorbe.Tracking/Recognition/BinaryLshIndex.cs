@@ -62,12 +62,12 @@ public sealed class BinaryLshIndex
     public int Tables => _bits.Length;
 
     /// <summary>Candidates differing in more than this many of their first 128 bits are not compared further.</summary>
-    public static int PrefilterBits { get; set; } = 30;
+    private const int PrefilterBits = 30;
 
-    public static int DefaultTables { get; set; } = 12;
+    public const int DefaultTables = 12;
 
     /// <summary>Buckets above this multiple of the mean size are skipped at query time.</summary>
-    public static int BucketCapFactor { get; set; } = 6;
+    private const int BucketCapFactor = 6;
 
     /// <summary>Key bits for a set of descriptors: about 8 descriptors per bucket, from well-balanced bits.</summary>
     public static ushort[][] ChooseBits(ReadOnlySpan<ulong> descriptors, int seed, int tables = 0)

@@ -14,7 +14,8 @@ public static class HammingMatcher
     /// For each query descriptor, the index of the nearest train descriptor (or −1), its distance and the distance
     /// of the second nearest (int.MaxValue when there is none).
     /// </summary>
-    public static void Knn2(ReadOnlySpan<byte> query, ReadOnlySpan<ulong> train, Span<int> bestIndex, Span<int> bestDistance, Span<int> secondDistance)
+    public static void Knn2(ReadOnlySpan<byte> query, ReadOnlySpan<ulong> train, Span<int> bestIndex, Span<int> bestDistance, Span<int> secondDistance,
+        Span<int> secondIndex = default)
     {
         var q = MemoryMarshal.Cast<byte, ulong>(query);
         var nq = q.Length / 4;
@@ -22,7 +23,7 @@ public static class HammingMatcher
         for (var i = 0; i < nq; i++)
         {
             ulong a0 = q[i * 4], a1 = q[i * 4 + 1], a2 = q[i * 4 + 2], a3 = q[i * 4 + 3];
-            int b1 = int.MaxValue, b2 = int.MaxValue, bi = -1;
+            int b1 = int.MaxValue, b2 = int.MaxValue, bi = -1, si = -1;
             for (var j = 0; j < nt; j++)
             {
                 var o = j * 4;
@@ -30,13 +31,14 @@ public static class HammingMatcher
                       + BitOperations.PopCount(a2 ^ train[o + 2]) + BitOperations.PopCount(a3 ^ train[o + 3]);
                 if (d < b2)
                 {
-                    if (d < b1) { b2 = b1; b1 = d; bi = j; }
-                    else b2 = d;
+                    if (d < b1) { b2 = b1; si = bi; b1 = d; bi = j; }
+                    else { b2 = d; si = j; }
                 }
             }
             bestIndex[i] = bi;
             bestDistance[i] = b1;
             secondDistance[i] = b2;
+            if (!secondIndex.IsEmpty) secondIndex[i] = si;
         }
     }
 }

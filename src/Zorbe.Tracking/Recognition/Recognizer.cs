@@ -43,6 +43,9 @@ public sealed record RecognizerOptions
     /// <summary>How far (frame pixels) two half-sample fits may place a corner apart before the pose is distrusted.</summary>
     public double MaxCornerDisagreement { get; init; } = 6;
 
+    /// <summary>Smallest share of the page's points in view that must be inliers.</summary>
+    public double MinInlierDensity { get; init; } = 0.085;
+
     /// <summary>Smallest page quad in frame pixels.</summary>
     public double MinQuadArea { get; init; } = 1500;
 }
@@ -62,6 +65,12 @@ public sealed class Detection
     public required int Inliers { get; init; }
     public required Point2f[] TargetPoints { get; init; }
     public required Point2f[] FramePoints { get; init; }
+
+    /// <summary>How many of the target's points fall inside the frame under the homography (set after checks).</summary>
+    public int VisibleTargetPoints { get; set; }
+
+    /// <summary>Inliers per target point in view: low for a page that agrees with the frame only by coincidence.</summary>
+    public double InlierDensity => VisibleTargetPoints == 0 ? 0 : (double)Inliers / VisibleTargetPoints;
 }
 
 /// <summary>
@@ -73,7 +82,7 @@ public sealed class Recognizer : IDisposable
 {
     private readonly TrackingDataset _dataset;
     private readonly FeatureExtractor _extractor;
-    private int[] _bestIndex = [], _bestDistance = [], _secondDistance = [];
+    private int[] _bestIndex = [], _bestDistance = [], _secondDistance = [], _secondIndex = [];
     private readonly float[] _scores;
     private readonly bool[]? _active;
 
@@ -189,6 +198,18 @@ public sealed class Recognizer : IDisposable
             return null;
         }
         if (!IsStable(posed, k)) { LastRejection = $"unstable with {posed.Inliers} inliers"; return null; }
+        var visible = 0;
+        foreach (var p in _dataset.Targets[target].Features.Points)
+        {
+            var q = Geometry.Apply(posed.Homography, p.X, p.Y);
+            if (q.X >= 0 && q.Y >= 0 && q.X < frameWidth && q.Y < frameHeight) visible++;
+        }
+        posed.VisibleTargetPoints = visible;
+        if (posed.InlierDensity < Options.MinInlierDensity)
+        {
+            LastRejection = $"only {posed.Inliers} inliers for {visible} page points in view";
+            return null;
+        }
         LastRejection = null;
         return posed;
     }
@@ -291,11 +312,22 @@ public sealed class Recognizer : IDisposable
             _bestIndex = new int[n];
             _bestDistance = new int[n];
             _secondDistance = new int[n];
+            _secondIndex = new int[n];
         }
         var offset = _dataset.DescriptorOffsets[target];
         var count = _dataset.Targets[target].Features.Count;
         HammingMatcher.Knn2(frame.Descriptors, _dataset.DescriptorWords.AsSpan(offset * 4, count * 4),
-            _bestIndex, _bestDistance, _secondDistance);
+            _bestIndex, _bestDistance, _secondDistance, _secondIndex);
+        // A target holds the same spot seen from several simulated angles: a runner-up at the same spot is no rival.
+        var points = _dataset.Targets[target].Features.Points;
+        for (var i = 0; i < n; i++)
+        {
+            int b = _bestIndex[i], s2 = _secondIndex[i];
+            if (b < 0 || s2 < 0) continue;
+            var dx = points[b].X - points[s2].X;
+            var dy = points[b].Y - points[s2].Y;
+            if (dx * dx + dy * dy < 36) _secondDistance[i] = int.MaxValue;
+        }
         return (_bestIndex, _bestDistance, _secondDistance);
     }
 

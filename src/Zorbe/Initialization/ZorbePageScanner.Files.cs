@@ -1,5 +1,5 @@
 using System.Collections;
-using System.IO.Compression;
+using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using Zorbe.AssetBundles;
@@ -50,7 +50,7 @@ public sealed partial class ZorbePageScanner
         if (!saved)
         {
             float delay = ScannerHelpers.GetRetryTime(retryCount);
-            DebugLogWrapper.DebugErrorMessage($"Error downloading data from url {url}, retrying in {delay} second...");
+            DebugLogWrapper.DebugErrorMessage(string.Create(CultureInfo.InvariantCulture, $"Error downloading data from url {url}, retrying in {delay} second..."));
             yield return new WaitForSecondsRealtime(delay);
             yield return DownloadTrackerFile(url, progressBarOperationId, retryCount + 1, suffix, asText);
             yield break;
@@ -181,8 +181,8 @@ public sealed partial class ZorbePageScanner
 
         DebugLogWrapper.DebugErrorMessage(error ?? "The cover image could not be decoded.");
         float delay = ScannerHelpers.GetRetryTime(retryCount);
-        DebugLogWrapper.DebugErrorMessage(
-            $"Error downloading data from url {BookInfo.coverImage}, retrying in {delay} second...");
+        DebugLogWrapper.DebugErrorMessage(string.Create(CultureInfo.InvariantCulture,
+            $"Error downloading data from url {BookInfo.coverImage}, retrying in {delay} second..."));
         yield return new WaitForSecondsRealtime(delay);
         yield return DownloadCoverImageAsTexture(retryCount + 1);
     }

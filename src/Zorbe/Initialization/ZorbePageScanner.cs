@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text.Json;
 using Zorbe.AssetBundles;
 using Zorbe.Engine;
@@ -142,7 +143,7 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
         if (BookInfo is null)
         {
             float delay = ScannerHelpers.GetRetryTime(retryCount);
-            DebugLogWrapper.DebugErrorMessage($"Error downloading data from url {url}, retrying in {delay} second...");
+            DebugLogWrapper.DebugErrorMessage(string.Create(CultureInfo.InvariantCulture, $"Error downloading data from url {url}, retrying in {delay} second..."));
             yield return new WaitForSecondsRealtime(delay);
             yield return DownloadBookInfoJsonForBook(progressBarOperationId, retryCount + 1);
             yield break;

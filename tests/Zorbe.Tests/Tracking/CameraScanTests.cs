@@ -37,6 +37,34 @@ public sealed class CameraScanTests(BookServerFixture books)
     }
 
     [Fact]
+    public void Observers_of_another_book_replace_the_previous_ones_and_the_same_book_keeps_them()
+    {
+        string other = books.AddBook("second-dataset");
+        using var scene = Loaded();
+        var scanner = ZorbePageScanner.Instance!;
+        var first = scene.Context.DynamicObjectRoot!.GetComponentsInChildren<ImageTargetObserver>();
+
+        // The same book again: nothing is removed (the new observers come on top).
+        scanner.InitializeObservers(null);
+        Assert.DoesNotContain("  === Deactivating previous data set", scene.Log.Lines.Select(l => l.Text));
+        Assert.All(first, o => Assert.False(o.IsDestroyed));
+        var second = scanner._previousListOfObservables!;
+        Assert.Equal(first.Count, second.Count);
+        Assert.Empty(second.Intersect(first));
+
+        // Another book: the observers of the dataset loaded before go.
+        File.Copy(Path.Combine(scene.CacheDir, BookServerFixture.SampleId + ".xml"), Path.Combine(scene.CacheDir, other + ".xml"));
+        File.Copy(Path.Combine(scene.CacheDir, BookServerFixture.SampleId + ".dat"), Path.Combine(scene.CacheDir, other + ".dat"));
+        ZorbePageScanner.BookId = other;
+        scanner.InitializeObservers(null);
+        scene.Step();
+        Assert.Contains("  === Deactivating previous data set", scene.Log.Lines.Select(l => l.Text));
+        Assert.All(second, o => Assert.True(o.IsDestroyed));
+        Assert.Equal(other, scanner._previousDataSet);
+        Assert.All(scanner._previousListOfObservables!, o => Assert.Same(scene.Context.DynamicObjectRoot, o.SceneObject.Parent));
+    }
+
+    [Fact]
     public void In_the_scan_state_the_page_in_view_opens_the_navigator_at_it_and_is_reported_once()
     {
         using var scene = Loaded();
