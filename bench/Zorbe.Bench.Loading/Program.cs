@@ -31,6 +31,7 @@ try
     SystemLoad.Run(server, "warmup", Path.Combine(work, "warm-system"));
 
     var datasetLoad = new List<double>();
+    var coldObservers = new List<double>();
     var coldBase = new List<double>();
     var coldSys = new List<double>();
     var warmBase = new List<double>();
@@ -43,6 +44,7 @@ try
         coldBase.Add(await Baseline.Cold(http, server, "1944", baseCache));
         Settle();
         coldSys.Add(SystemLoad.Run(server, "1944", sysCache));
+        coldObservers.Add(SystemLoad.LastObserverCreationMs);
         Settle();
         warmBase.Add(Baseline.Warm(sysCache, "1944"));
         Settle();
@@ -60,8 +62,9 @@ try
     double pairDiff = Median(warmSys.Zip(warmBase, (a, b) => a - b).ToList());
     Console.WriteLine($"  per-run pairs (less sensitive to load from other processes): cold ratio median {pairRatio:0.00}, warm difference median {pairDiff:+0.0;-0.0} ms");
     double dl = Median(datasetLoad);
-    Console.WriteLine($"  of the warm time, the gate making the {pages} page observers (tracking engine reads the dataset): {dl:0.0} ms;" +
-                      $" warm without it: {ws - dl:0.0} ms, {ws - dl - wb:+0.0;-0.0} ms over the baseline");
+    double cdl = Median(coldObservers);
+    Console.WriteLine($"  the gate making the {pages} page observers (the tracking engine reading the dataset) takes {cdl:0.0} ms cold, {dl:0.0} ms warm;");
+    Console.WriteLine($"  without it: cold {cs - cdl:0.0} ms, ratio {(cs - cdl) / cb:0.00}; warm {ws - dl:0.0} ms, {ws - dl - wb:+0.0;-0.0} ms over the baseline");
     Console.WriteLine($"cold system runs: {string.Join(" ", coldSys.Select(v => v.ToString("0", culture)))} ms; baseline: {string.Join(" ", coldBase.Select(v => v.ToString("0", culture)))} ms");
     Console.WriteLine($"warm system runs: {string.Join(" ", warmSys.Select(v => v.ToString("0", culture)))} ms; baseline: {string.Join(" ", warmBase.Select(v => v.ToString("0.0", culture)))} ms");
     using var self = Process.GetCurrentProcess();

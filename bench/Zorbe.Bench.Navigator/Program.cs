@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using OpenCvSharp;
 using SkiaSharp;
 using Zorbe.BookApi;
@@ -94,6 +95,21 @@ try
         return bitmap.Width;
     }
 
+    // The system's libjpeg-turbo called directly (fast transform, one decoder reused): the least a full-size RGBA
+    // decode can cost here. Missing library = no such baseline.
+    var turboHandle = TurboBaseline.Available ? TurboBaseline.tjInitDecompress() : IntPtr.Zero;
+    double Turbo(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        if (TurboBaseline.tjDecompressHeader3(turboHandle, bytes, (nuint)bytes.Length, out var w, out var h, out _, out _) != 0 ||
+            TurboBaseline.tjDecompress2(turboHandle, bytes, (nuint)bytes.Length,
+                GC.AllocateUninitializedArray<byte>(w * h * 4), w, w * 4, h, TurboBaseline.PixelFormatRgba, TurboBaseline.FlagFastDct) != 0)
+        {
+            throw new InvalidOperationException("libjpeg-turbo could not decode " + path);
+        }
+        return w;
+    }
+
     double EngineDecoder(string path)
     {
         var texture = ImageDecoder.Decode(File.ReadAllBytes(path));
@@ -118,13 +134,21 @@ try
     }
 
     drawnSize = Math.Max(nav.CurrentPageSprite!.Texture.Width, nav.CurrentPageSprite.Texture.Height);
-    foreach (var p in order.Take(8)) { OpenCv(p); Skia(p); EngineDecoder(p); EngineDecoderAtDrawnSize(p); }
+    foreach (var p in order.Take(8))
+    {
+        OpenCv(p);
+        Skia(p);
+        if (TurboBaseline.Available) Turbo(p);
+        EngineDecoder(p);
+        EngineDecoderAtDrawnSize(p);
+    }
 
     stepTimes.Clear();
     gridFrameTimes.Clear();
     var display = new List<double>();
     var opencv = new List<double>();
     var skia = new List<double>();
+    var turbo = new List<double>();
     var engine = new List<double>();
     var engineDrawn = new List<double>();
     var saves = new List<double>();
@@ -142,6 +166,12 @@ try
             sw.Restart();
             Skia(path);
             skia.Add(sw.Elapsed.TotalMilliseconds);
+            if (TurboBaseline.Available)
+            {
+                sw.Restart();
+                Turbo(path);
+                turbo.Add(sw.Elapsed.TotalMilliseconds);
+            }
             sw.Restart();
             EngineDecoder(path);
             engine.Add(sw.Elapsed.TotalMilliseconds);
@@ -163,9 +193,11 @@ try
     var baselines = new (string Name, List<double> Times)[]
     {
         ("read + OpenCV ImDecode (BGR)", opencv),
-        ("read + SkiaSharp decode (libjpeg-turbo)", skia),
+        ("read + SkiaSharp decode (its bundled codec)", skia),
         ("read + engine ImageDecoder (RGBA texture)", engine),
+        ("read + TurboJPEG direct (RGBA, fast DCT)", turbo),
     };
+    baselines = baselines.Where(b => b.Times.Count > 0).ToArray();
     var fastest = baselines.OrderBy(b => Median(b.Times)).First();
     Console.WriteLine();
     Console.WriteLine($"{"per page, ms",-46} {"median",8} {"mean",8} {"p90",8}");
@@ -200,6 +232,7 @@ try
     Console.WriteLine($"memory over {memoryDisplays} page displays: managed {before.Managed / 1048576.0:0.0} -> {after.Managed / 1048576.0:0.0} MiB, " +
                       $"working set {before.WorkingSet / 1048576.0:0.0} -> {after.WorkingSet / 1048576.0:0.0} MiB");
     runtime.Scene.Clear();
+    if (turboHandle != IntPtr.Zero) TurboBaseline.tjDestroy(turboHandle);
     return 0;
 }
 finally
@@ -211,4 +244,27 @@ finally
     catch (IOException)
     {
     }
+}
+
+internal static class TurboBaseline
+{
+    private const string Library = "libturbojpeg.so.0";
+    public const int PixelFormatRgba = 7;
+    public const int FlagFastDct = 2048;
+
+    public static bool Available { get; } = NativeLibrary.TryLoad(Library, out _);
+
+    [DllImport(Library)]
+    public static extern IntPtr tjInitDecompress();
+
+    [DllImport(Library)]
+    public static extern int tjDestroy(IntPtr handle);
+
+    [DllImport(Library)]
+    public static extern int tjDecompressHeader3(IntPtr handle, byte[] jpeg, nuint size, out int width, out int height,
+        out int subsampling, out int colorspace);
+
+    [DllImport(Library)]
+    public static extern int tjDecompress2(IntPtr handle, byte[] jpeg, nuint size, byte[] destination, int width, int pitch,
+        int height, int pixelFormat, int flags);
 }

@@ -1,5 +1,6 @@
 using Zorbe.Desktop.Cli;
 using Zorbe.Desktop.Host;
+using Zorbe.Desktop.Simulator;
 using Zorbe.Engine;
 using Zorbe.Scene;
 
@@ -89,6 +90,8 @@ public static class Program
 
         ZorbeApp.Build(runtime, host.StartOptions with { Language = options.Language, Camera = options.Camera });
         runtime.Scene.CreateObject("Desktop camera picture").AddComponent<CameraFeedBackground>();
+        var deskControls = runtime.Scene.CreateObject("Desktop desk camera").AddComponent<DeskCameraControls>();
+        DeskCameraHint.Create(runtime, deskControls);
 
         var code = loop.Run(() => host.CloseRequested ? host.ExitCode : null);
         PlatformLog.Info($"Zorbe desktop ends after {loop.FramesRun} frames with exit code {code}.");

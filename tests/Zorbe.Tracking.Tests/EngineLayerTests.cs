@@ -79,6 +79,34 @@ public sealed class EngineLayerTests : IClassFixture<SmallDataset>
     }
 
     [Fact]
+    public void With_the_worker_thread_results_arrive_in_later_frames_without_the_frame_waiting()
+    {
+        var runtime = new EngineRuntime(new ManualClock());
+        var camera = new SimulatedDeskCamera(640, 480, seed: 6);
+        camera.SetPagePicture(_data.PagePath(5));
+        using var app = TrackingApplication.Create(runtime, () => camera);
+        runtime.Scene.CreateObject("AR Camera").AddComponent<ArCameraBehaviour>();
+        var observers = app.CreateObserversFromDatabase(_data.Base + ".xml");
+        var tracked = new List<string>();
+        var mainThread = Environment.CurrentManagedThreadId;
+        var threads = new HashSet<int>();
+        foreach (var o in observers)
+        {
+            o.StatusChanged += (obs, s) =>
+            {
+                threads.Add(Environment.CurrentManagedThreadId);
+                if (s == TrackingStatus.Tracked) tracked.Add(obs.TargetName);
+            };
+        }
+        app.Initialize();
+        FrameUntil(runtime, () => tracked.Count > 0, 100_000);
+        Assert.Equal(["x_5"], tracked);
+        Assert.Equal([mainThread], threads);
+        app.Deinitialize();
+        Assert.False(app.IsInitialized);
+    }
+
+    [Fact]
     public void A_missing_webcam_ends_initialisation_with_an_error_and_starts_nothing()
     {
         var runtime = new EngineRuntime(new ManualClock());

@@ -3,17 +3,24 @@ using SkiaSharp;
 
 namespace Zorbe.Engine;
 
-/// <summary>Decodes PNG and JPEG (and the other formats the codec knows) into RGBA32 textures, rows from the top.</summary>
+/// <summary>
+/// Decodes PNG and JPEG (and the other formats the codec knows) into RGBA32 textures, rows from the top. JPEG goes
+/// through the system's libjpeg-turbo when it is installed, everything else (and JPEG without it) through SkiaSharp.
+/// Safe to call from any thread.
+/// </summary>
 public static class ImageDecoder
 {
     /// <summary>
     /// Decodes a picture. With <paramref name="maxSize"/> &gt; 0 the longer side of the result is at most that many
     /// pixels: the codec decodes at the smallest reduced size it supports that is still large enough (JPEG scales
-    /// by eighths while decoding, which is much faster than a full decode), and only the rest is resampled.
+    /// by eighths while decoding), and only the rest is resampled. Halves, quarters and eighths decode faster than
+    /// the full size; the other eighths (3/8, 5/8, 3/4, 7/8) take two to three times as long as the full size, and
+    /// resampling costs more than the decode — where speed matters, ask for the full size or a power-of-two fraction.
     /// </summary>
     /// <exception cref="InvalidDataException">The data is not a picture, or it is cut short.</exception>
     public static Texture2D Decode(ReadOnlySpan<byte> data, string name = "", int maxSize = 0)
     {
+        if (TurboJpeg.TryDecode(data, name, maxSize) is { } texture) return texture;
         using var skData = SKData.CreateCopy(data);
         return Decode(skData, name, maxSize);
     }
@@ -49,6 +56,7 @@ public static class ImageDecoder
     /// <summary>The picture's size from its header, without decoding; null when it is not a picture.</summary>
     public static (int Width, int Height)? ReadSize(ReadOnlySpan<byte> data)
     {
+        if (TurboJpeg.ReadSize(data) is { } size) return size;
         using var skData = SKData.CreateCopy(data);
         using var codec = SKCodec.Create(skData);
         return codec is null ? null : (codec.Info.Width, codec.Info.Height);
@@ -71,18 +79,26 @@ public static class ImageDecoder
             return new Texture2D(target.Width, target.Height, pixels, name);
         }
 
-        // Resampling blends neighbours, so it works on premultiplied pixels and converts back at the end. The decoded
-        // size is under twice the target, where bilinear filtering loses nothing visible and costs a fraction of cubic.
         var decodeInfo = new SKImageInfo(decodeSize.Width, decodeSize.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var decoded = new SKBitmap(decodeInfo);
-        CheckResult(codec.GetPixels(decodeInfo, decoded.GetPixels()));
+        var decoded = new byte[decodeInfo.BytesSize];
+        DecodeInto(codec, decodeInfo, decoded);
+        return Resample(decoded, decodeSize, target, SKAlphaType.Premul, name);
+    }
+
+    // Resampling blends neighbours, so it works on premultiplied (or opaque) pixels and converts back at the end. The
+    // decoded size is under twice the target, where bilinear filtering loses nothing visible and costs a fraction of
+    // cubic.
+    internal static Texture2D Resample(byte[] pixels, SKSizeI size, SKSizeI target, SKAlphaType alpha, string name)
+    {
+        var inInfo = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, alpha);
         var outInfo = new SKImageInfo(target.Width, target.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var outPixels = new byte[outInfo.BytesSize];
-        var handle = GCHandle.Alloc(outPixels, GCHandleType.Pinned);
+        var inHandle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        var outHandle = GCHandle.Alloc(outPixels, GCHandleType.Pinned);
         try
         {
-            using var src = decoded.PeekPixels();
-            using var dst = new SKPixmap(outInfo, handle.AddrOfPinnedObject(), outInfo.RowBytes);
+            using var src = new SKPixmap(inInfo, inHandle.AddrOfPinnedObject(), inInfo.RowBytes);
+            using var dst = new SKPixmap(outInfo, outHandle.AddrOfPinnedObject(), outInfo.RowBytes);
             if (!src.ScalePixels(dst, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None)))
             {
                 throw new InvalidDataException("Unable to scale the picture.");
@@ -90,7 +106,8 @@ public static class ImageDecoder
         }
         finally
         {
-            handle.Free();
+            outHandle.Free();
+            inHandle.Free();
         }
         return new Texture2D(target.Width, target.Height, outPixels, name);
     }

@@ -5,7 +5,8 @@ namespace Zorbe.Engine;
 
 /// <summary>
 /// The persistent key-value store: ints, floats, strings and bools in one JSON object in "settings.json".
-/// <see cref="Save"/> writes a temporary file and renames it over the old one, so a crash leaves either file whole.
+/// <see cref="Save"/> writes a temporary file and renames it over the old one, so a crash leaves either file whole;
+/// it is cheap enough (a fraction of a millisecond) to call on every change.
 /// A damaged file is logged once and replaced by an empty store. Safe to use from any thread.
 /// </summary>
 public sealed class SettingsStore
@@ -95,10 +96,13 @@ public sealed class SettingsStore
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                // No flush to disk: the rename alone keeps the file whole when the process dies (the usual failure),
+                // and forcing the disk cost milliseconds on every page turn. After a power cut the journal's
+                // replace-by-rename handling normally keeps the old or the new file; a file left empty or damaged is
+                // reported and replaced on the next start like any other.
+                using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
                 {
                     stream.Write(json);
-                    stream.Flush(flushToDisk: true);
                 }
                 File.Move(temp, FilePath, overwrite: true);
                 return true;

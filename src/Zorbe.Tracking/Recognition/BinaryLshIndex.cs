@@ -115,9 +115,9 @@ public sealed class BinaryLshIndex
     /// nearest one on another target (int.MaxValue when none): a match much closer than any other page's is
     /// evidence for its page, a pattern all pages share is not.
     /// </summary>
-    public (int Owner, int Distance, int OtherTargetDistance) Query(ReadOnlySpan<ulong> q, bool[]? activeTargets)
+    public (int Owner, int Index, int Distance, int OtherTargetDistance) Query(ReadOnlySpan<ulong> q, bool[]? activeTargets)
     {
-        int bestD = int.MaxValue, bestOwner = -1, other = int.MaxValue;
+        int bestD = int.MaxValue, bestOwner = -1, bestIndex = -1, other = int.MaxValue;
         ulong q0 = q[0], q1 = q[1], q2 = q[2], q3 = q[3];
         var desc = _descriptors;
         for (var t = 0; t < _bits.Length; t++)
@@ -143,6 +143,7 @@ public sealed class BinaryLshIndex
                     if (owner != bestOwner && bestD < other) other = bestD;
                     bestD = d;
                     bestOwner = owner;
+                    bestIndex = entries[e];
                 }
                 else if (owner != bestOwner && d < other)
                 {
@@ -150,6 +151,6 @@ public sealed class BinaryLshIndex
                 }
             }
         }
-        return (bestOwner, bestD, other);
+        return (bestOwner, bestIndex, bestD, other);
     }
 }

@@ -22,6 +22,8 @@ public sealed class FeatureSet
     }
 
     public TargetKeypoint[] Points { get; }
+    public byte[] Descriptors { get; }
+    public int Count => Points.Length;
 
     /// <summary>Point indices by decreasing response, spread over the picture (computed on first use).</summary>
     public int[] Order => _order ??= SpreadOrder();
@@ -53,15 +55,6 @@ public sealed class FeatureSet
         }
         return order.ToArray();
     }
-    public byte[] Descriptors { get; }
-    public int Count => Points.Length;
-
-    internal Mat DescriptorMat()
-    {
-        var m = new Mat(Math.Max(Count, 0), DescriptorBytes, MatType.CV_8UC1);
-        if (Count > 0) System.Runtime.InteropServices.Marshal.Copy(Descriptors, 0, m.Data, Descriptors.Length);
-        return m;
-    }
 }
 
 /// <summary>
@@ -81,12 +74,6 @@ public sealed class FeatureExtractor : IDisposable
         _gridY = gridY;
         _orb = ORB.Create(maxFeatures * 4, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, fastThreshold);
     }
-
-    /// <summary>Settings for page pictures normalised to <see cref="TargetMaxSide"/>.</summary>
-    public static FeatureExtractor ForTargets() => new(700, 8, 8);
-
-    /// <summary>Settings for camera frames of about 640 x 480.</summary>
-    public static FeatureExtractor ForFrames() => new(1000, 8, 6);
 
     /// <summary>Longest side a page picture is scaled to before its features are taken.</summary>
     public const int TargetMaxSide = 640;

@@ -34,7 +34,6 @@ public sealed class PageTracker : IDisposable
     private readonly Func<int, (double Width, double Height)?> _physicalSize;
     private Mat? _previous;
     private int _target = -1;
-    private double[]? _h;
     private Point2f[] _framePoints = [];
     private Point2f[] _targetPoints = [];
     private int _sinceVerify;
@@ -52,7 +51,6 @@ public sealed class PageTracker : IDisposable
     public void Reset()
     {
         _target = -1;
-        _h = null;
         _previous?.Dispose();
         _previous = null;
     }
@@ -116,7 +114,6 @@ public sealed class PageTracker : IDisposable
         if (visible < 0.02 * gray.Width * gray.Height || visible < 0.15 * quadArea) return null;
         _framePoints = inDst.ToArray();
         _targetPoints = inSrc.ToArray();
-        _h = h;
 
         if (++_sinceVerify >= VerifyEvery)
         {
@@ -140,7 +137,6 @@ public sealed class PageTracker : IDisposable
     private void Seed(Mat gray, int target, double[] h)
     {
         _target = target;
-        _h = h;
         _sinceVerify = 0;
         var t = _recognizer.Dataset.Targets[target];
         var corners = Geometry.Corners(h, t.PictureWidth, t.PictureHeight);

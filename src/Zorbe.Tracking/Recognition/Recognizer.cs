@@ -35,7 +35,7 @@ public sealed record RecognizerOptions
     public HomographyMethods HomographyMethod { get; init; } = HomographyMethods.USAC_FAST;
 
     /// <summary>Search radii (frame pixels) of the guided matching passes after the first homography.</summary>
-    public IReadOnlyList<double> GuidedRadii { get; init; } = [16, 6];
+    public IReadOnlyList<double> GuidedRadii { get; init; } = [10];
 
     /// <summary>The inliers must cover this fraction of the page (area of their hull in page pixels).</summary>
     public double MinInlierCoverage { get; init; } = 0.03;
@@ -83,6 +83,7 @@ public sealed class Recognizer : IDisposable
     private readonly TrackingDataset _dataset;
     private readonly FeatureExtractor _extractor;
     private int[] _bestIndex = [], _bestDistance = [], _secondDistance = [], _secondIndex = [];
+    private readonly List<(int Owner, int Frame, int Target)> _voteMatches = new();
     private readonly float[] _scores;
     private readonly bool[]? _active;
 
@@ -105,6 +106,8 @@ public sealed class Recognizer : IDisposable
         foreach (var other in _scores) if (other > v) rank++;
         return (v, rank);
     }
+
+    public double[] Breakdown { get; } = new double[6];
 
     /// <summary>Why the last candidate check failed, for diagnostics.</summary>
     public string? LastRejection { get; private set; }
@@ -131,12 +134,15 @@ public sealed class Recognizer : IDisposable
         var index = _dataset.Index;
         // The strongest points vote; the rest only add time.
         var voters = Math.Min(frame.Count, Options.Voters);
+        _voteMatches.Clear();
         for (var i = 0; i < voters; i++)
         {
-            var (owner, d, other) = index.Query(words.Slice(frame.Order[i] * 4, 4), _active);
+            var f = frame.Order[i];
+            var (owner, match, d, other) = index.Query(words.Slice(f * 4, 4), _active);
             if (owner < 0 || d > Options.MaxDistance) continue;
             if (other != int.MaxValue && d > Options.CrossTargetRatio * other) continue;
             _scores[owner]++;
+            _voteMatches.Add((owner, f, match - _dataset.DescriptorOffsets[owner]));
         }
         var candidates = TopCandidates();
         var indexMs = watch.Elapsed.TotalMilliseconds;
@@ -145,7 +151,8 @@ public sealed class Recognizer : IDisposable
         foreach (var candidate in candidates)
         {
             tried++;
-            var det = Verify(frame, candidate, frameWidth, frameHeight, intrinsics);
+            var det = VerifyFromVotes(frame, candidate, frameWidth, frameHeight, intrinsics)
+                ?? Verify(frame, candidate, frameWidth, frameHeight, intrinsics);
             if (det is null) continue;
             if (chosen is null || det.Inliers > chosen.Inliers) chosen = det;
             // A page held by this many consistent points is not a coincidence; the rest cannot be better.
@@ -175,7 +182,9 @@ public sealed class Recognizer : IDisposable
     {
         var t = _dataset.Targets[target];
         if (t.Features.Count < 4 || frame.Count < 4) return null;
+        var sw0 = System.Diagnostics.Stopwatch.StartNew();
         var (bi, bd, sd) = MatchTarget(frame, target);
+        Breakdown[4] += sw0.Elapsed.TotalMilliseconds;
         var src = new List<Point2f>();
         var dst = new List<Point2f>();
         for (var i = 0; i < frame.Count; i++)
@@ -187,17 +196,48 @@ public sealed class Recognizer : IDisposable
             src.Add(new Point2f(tp.X, tp.Y));
             dst.Add(new Point2f(fp.X, fp.Y));
         }
+        return Check(frame, target, src, dst, frameWidth, frameHeight, intrinsics);
+    }
+
+    /// <summary>
+    /// The check of a candidate from the matches its votes came with, which are free; enough of them spare matching
+    /// the frame against the whole page.
+    /// </summary>
+    private Detection? VerifyFromVotes(FeatureSet frame, int target, int frameWidth, int frameHeight, CameraIntrinsics? intrinsics)
+    {
+        if (_scores[target] < 2 * Options.MinInliers) return null;
+        var points = _dataset.Targets[target].Features.Points;
+        var src = new List<Point2f>();
+        var dst = new List<Point2f>();
+        foreach (var (owner, f, t) in _voteMatches)
+        {
+            if (owner != target) continue;
+            src.Add(new Point2f(points[t].X, points[t].Y));
+            dst.Add(new Point2f(frame.Points[f].X, frame.Points[f].Y));
+        }
+        return Check(frame, target, src, dst, frameWidth, frameHeight, intrinsics);
+    }
+
+    private Detection? Check(FeatureSet frame, int target, List<Point2f> src, List<Point2f> dst, int frameWidth, int frameHeight,
+        CameraIntrinsics? intrinsics)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
         var det = Fit(target, src, dst, frameWidth, frameHeight);
+        Breakdown[0] += sw.Elapsed.TotalMilliseconds; sw.Restart();
         if (det is null) { LastRejection = $"no homography from {src.Count} matches"; return null; }
         det = Refine(det, frame, frameWidth, frameHeight);
+        Breakdown[1] += sw.Elapsed.TotalMilliseconds; sw.Restart();
         var k = intrinsics ?? CameraIntrinsics.Default(frameWidth, frameHeight);
         var posed = FitPose(det, det.TargetPoints, det.FramePoints, k, Options.RansacThreshold);
+        Breakdown[2] += sw.Elapsed.TotalMilliseconds; sw.Restart();
         if (posed is null || posed.Inliers < Math.Max(Options.MinInliers, 0.6 * det.Inliers))
         {
             LastRejection = $"no pose fits: {posed?.Inliers} of {det.Inliers}";
             return null;
         }
-        if (!IsStable(posed, k)) { LastRejection = $"unstable with {posed.Inliers} inliers"; return null; }
+        var stable = IsStable(posed, k);
+        Breakdown[3] += sw.Elapsed.TotalMilliseconds; sw.Restart();
+        if (!stable) { LastRejection = $"unstable with {posed.Inliers} inliers"; return null; }
         var visible = 0;
         foreach (var p in _dataset.Targets[target].Features.Points)
         {

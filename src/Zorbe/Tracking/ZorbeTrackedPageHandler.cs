@@ -43,6 +43,25 @@ public sealed partial class ZorbeTrackedPageHandler : Component
         if (scanner is not null && scanner.LockedOnPage == this) scanner.LockedOnPage = null;
     }
 
+    /// <summary>Saves the screen to the gallery once this frame is drawn; the host hears of the file.</summary>
+    public void TakePhoto() => StartRoutine(SaveScreenshotAfterFrame());
+
+    internal const string PhotoFileName = "Zorbe";
+    internal const string PhotoAlbumName = "Zorben kuvat";
+    internal const string PhotoFileType = "jpg";
+
+    private System.Collections.IEnumerator SaveScreenshotAfterFrame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        var screenshots = Runtime.Services.Get<IScreenshotService>();
+        if (screenshots is null)
+        {
+            DebugLogWrapper.DebugErrorMessage("No screenshot service: the photo cannot be saved.");
+            yield break;
+        }
+        screenshots.SaveScreenshot(PhotoFileName, PhotoAlbumName, PhotoFileType);
+    }
+
     public void Hide3DContent()
     {
         if (_spawnedRootObject is not null)

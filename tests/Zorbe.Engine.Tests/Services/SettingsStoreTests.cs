@@ -94,4 +94,71 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(-1, store.GetInt("book1lastpage", -1));
         Assert.False(File.Exists(File_));
     }
+
+    [Fact]
+    public async Task Concurrent_saves_only_ever_show_a_whole_file()
+    {
+        var store = new SettingsStore(File_);
+        store.SetString("padding", new string('x', 20000));
+        store.SetInt("book1lastpage", 0);
+        Assert.True(store.Save());
+
+        using var done = new CancellationTokenSource();
+        var writers = Enumerable.Range(0, 4).Select(w => Task.Run(() =>
+        {
+            for (var i = 1; i <= 200; i++)
+            {
+                store.SetInt("book1lastpage", w * 1000 + i);
+                Assert.True(store.Save());
+            }
+        })).ToArray();
+        var reads = 0;
+        var reader = Task.Run(() =>
+        {
+            while (!done.IsCancellationRequested)
+            {
+                using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(File_));
+                Assert.Equal(20000, doc.RootElement.GetProperty("padding").GetString()!.Length);
+                reads++;
+            }
+        });
+        await Task.WhenAll(writers);
+        await done.CancelAsync();
+        await reader;
+
+        Assert.True(reads > 0);
+        Assert.Contains(new SettingsStore(File_).GetInt("book1lastpage"), new[] { 200, 1200, 2200, 3200 });
+        Assert.Equal(["settings.json"], Directory.GetFiles(Path.GetDirectoryName(File_)!).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_save_that_cannot_write_returns_false_logs_and_leaves_nothing_behind()
+    {
+        // The config folder's place is taken by a file.
+        var folder = Path.GetDirectoryName(File_)!;
+        Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+        File.WriteAllText(folder, "not a folder");
+        var store = new SettingsStore(File_);
+        store.SetInt("book1lastpage", 3);
+        var errors = new List<string>();
+        var path = File_;
+        void Sink(LogKind kind, string message)
+        {
+            if (kind == LogKind.Error && message.Contains(path, StringComparison.Ordinal)) lock (errors) errors.Add(message);
+        }
+
+        PlatformLog.AddSink(Sink);
+        try
+        {
+            Assert.False(store.Save());
+        }
+        finally
+        {
+            PlatformLog.RemoveSink(Sink);
+        }
+
+        Assert.Single(errors);
+        Assert.Equal(["config"], Directory.GetFileSystemEntries(Path.GetDirectoryName(folder)!).Select(Path.GetFileName));
+        Assert.Equal(3, store.GetInt("book1lastpage"));
+    }
 }

@@ -65,6 +65,22 @@ public sealed class CameraScanTests(BookServerFixture books)
     }
 
     [Fact]
+    public void A_photo_from_a_page_is_saved_to_the_album_after_the_frame_and_reported_to_the_host()
+    {
+        using var scene = Loaded();
+        scene.Services.Screenshots.Capture = () => new Texture2D(8, 8, null, "screen");
+        var page = scene.Context.DynamicObjectRoot!.GetComponentsInChildren<ZorbeTrackedPageHandler>()[0];
+        page.TakePhoto();
+        Assert.Equal(0, scene.Host.CountOf("onImageCaptured"));
+        scene.Step();
+        var path = Assert.Single(scene.Host.Calls, c => c.Method == "onImageCaptured").Args.Single();
+        Assert.True(File.Exists(path));
+        Assert.Equal("Zorben kuvat", Path.GetFileName(Path.GetDirectoryName(path)));
+        Assert.StartsWith("Zorbe_", Path.GetFileName(path), StringComparison.Ordinal);
+        Assert.EndsWith(".jpg", path, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void In_the_scan_state_the_page_in_view_opens_the_navigator_at_it_and_is_reported_once()
     {
         using var scene = Loaded();

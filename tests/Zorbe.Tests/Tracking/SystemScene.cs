@@ -15,6 +15,8 @@ internal sealed class SystemScene : IDisposable
 {
     private readonly PlatformServices _services;
 
+    public PlatformServices Services => _services;
+
     public SystemScene(BookServerFixture books, string bookId, string? camera = null, string? cacheDir = null)
     {
         CacheDir = cacheDir ?? books.NewCacheDir();
