@@ -194,7 +194,6 @@ void RunSize(int n)
     Console.WriteLine($"   of which (median / p95 ms): feature extraction {Pct(extractTimes, 50):F2} / {Pct(extractTimes, 95):F2}, index look-up {Pct(indexTimes, 50):F2} / {Pct(indexTimes, 95):F2}, "
         + $"candidate checks {Pct(verifyTimes, 50):F2} / {Pct(verifyTimes, 95):F2} ({candidateCounts.Average():F1} candidates checked on average)");
     Console.WriteLine($"   corner error p90 {Pct(cornerErrors, 90):F2} px; misses whose page was among the index's {recognizer.Options.MaxCandidates} candidates: {missRanks.Count(r => r < recognizer.Options.MaxCandidates)} of {missRanks.Count}");
-    Console.WriteLine($"   breakdown per view (ms): fit {recognizer.Breakdown[0] / views:F2} refine {recognizer.Breakdown[1] / views:F2} pose {recognizer.Breakdown[2] / views:F2} stable {recognizer.Breakdown[3] / views:F2} knn {recognizer.Breakdown[4] / views:F2}");
     Console.WriteLine($"   inlier density of right pages: min {(rightDensity.Count == 0 ? 0 : rightDensity.Min()):F3}, p5 {Pct(rightDensity, 5):F3}, median {Pct(rightDensity, 50):F3}; of wrong pages: {string.Join(" ", wrongDensity.Select(d => d.ToString("F3")))}");
     Console.WriteLine($"   some misses: {string.Join("; ", missReasons)}");
     foreach (var m in pageMats.Values) m.Dispose();

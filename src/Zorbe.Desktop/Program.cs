@@ -92,6 +92,7 @@ public static class Program
         runtime.Scene.CreateObject("Desktop camera picture").AddComponent<CameraFeedBackground>();
         var deskControls = runtime.Scene.CreateObject("Desktop desk camera").AddComponent<DeskCameraControls>();
         DeskCameraHint.Create(runtime, deskControls);
+        runtime.Scene.CreateObject("Desktop host back gesture").AddComponent(new HostBackGesture { Activity = host.Activity });
 
         var code = loop.Run(() => host.CloseRequested ? host.ExitCode : null);
         PlatformLog.Info($"Zorbe desktop ends after {loop.FramesRun} frames with exit code {code}.");

@@ -75,8 +75,9 @@ public sealed class Detection
 
 /// <summary>
 /// Finds which page of a dataset a frame shows: frame features are looked up in one index over every target, votes
-/// pick a few candidate pages, and each candidate must pass a RANSAC homography and sanity checks on its quad.
-/// One instance per thread (it keeps scratch buffers and an extractor).
+/// pick a few candidate pages, and each candidate must pass a robust homography, guided matching, a rigid camera pose
+/// that holds up on either half of its inliers, enough inliers for the page's points in view, and sanity checks on
+/// its quad. One instance per thread (it keeps scratch buffers and an extractor).
 /// </summary>
 public sealed class Recognizer : IDisposable
 {
@@ -107,8 +108,6 @@ public sealed class Recognizer : IDisposable
         return (v, rank);
     }
 
-    public double[] Breakdown { get; } = new double[6];
-
     /// <summary>Why the last candidate check failed, for diagnostics.</summary>
     public string? LastRejection { get; private set; }
 
@@ -118,7 +117,7 @@ public sealed class Recognizer : IDisposable
 
     public Detection? Detect(Mat gray, CameraIntrinsics? intrinsics = null) => Detect(ExtractFrame(gray), gray.Width, gray.Height, intrinsics);
 
-    /// <summary>Time spent in the last <see cref="Detect(FeatureSet, int, int)"/>: index look-up, and checking candidates.</summary>
+    /// <summary>Time spent in the last <see cref="Detect(FeatureSet, int, int, CameraIntrinsics?)"/>: index look-up, and checking candidates.</summary>
     public (double IndexMs, double VerifyMs, int Candidates) LastTimings { get; private set; }
 
     /// <summary>
@@ -182,9 +181,7 @@ public sealed class Recognizer : IDisposable
     {
         var t = _dataset.Targets[target];
         if (t.Features.Count < 4 || frame.Count < 4) return null;
-        var sw0 = System.Diagnostics.Stopwatch.StartNew();
         var (bi, bd, sd) = MatchTarget(frame, target);
-        Breakdown[4] += sw0.Elapsed.TotalMilliseconds;
         var src = new List<Point2f>();
         var dst = new List<Point2f>();
         for (var i = 0; i < frame.Count; i++)
@@ -221,23 +218,17 @@ public sealed class Recognizer : IDisposable
     private Detection? Check(FeatureSet frame, int target, List<Point2f> src, List<Point2f> dst, int frameWidth, int frameHeight,
         CameraIntrinsics? intrinsics)
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         var det = Fit(target, src, dst, frameWidth, frameHeight);
-        Breakdown[0] += sw.Elapsed.TotalMilliseconds; sw.Restart();
         if (det is null) { LastRejection = $"no homography from {src.Count} matches"; return null; }
         det = Refine(det, frame, frameWidth, frameHeight);
-        Breakdown[1] += sw.Elapsed.TotalMilliseconds; sw.Restart();
         var k = intrinsics ?? CameraIntrinsics.Default(frameWidth, frameHeight);
         var posed = FitPose(det, det.TargetPoints, det.FramePoints, k, Options.RansacThreshold);
-        Breakdown[2] += sw.Elapsed.TotalMilliseconds; sw.Restart();
         if (posed is null || posed.Inliers < Math.Max(Options.MinInliers, 0.6 * det.Inliers))
         {
             LastRejection = $"no pose fits: {posed?.Inliers} of {det.Inliers}";
             return null;
         }
-        var stable = IsStable(posed, k);
-        Breakdown[3] += sw.Elapsed.TotalMilliseconds; sw.Restart();
-        if (!stable) { LastRejection = $"unstable with {posed.Inliers} inliers"; return null; }
+        if (!IsStable(posed, k)) { LastRejection = $"unstable with {posed.Inliers} inliers"; return null; }
         var visible = 0;
         foreach (var p in _dataset.Targets[target].Features.Points)
         {

@@ -587,6 +587,8 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
     private void HandleArrowKeys()
     {
         if (!Input.KeyboardPresent || _virtualKeyboard is { IsOpen: true }) return;
+        // Alt with an arrow is the desktop's back and forward, not paging.
+        if (Input.IsKeyDown(Key.LeftAlt) || Input.IsKeyDown(Key.RightAlt)) return;
         if (Input.WasKeyPressed(Key.Right)) PressButton(rightInnerNavButton);
         else if (Input.WasKeyPressed(Key.Left)) PressButton(leftInnerNavButton);
     }
