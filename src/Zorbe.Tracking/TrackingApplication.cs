@@ -183,6 +183,8 @@ public sealed class TrackingApplication : IDisposable
             active[index] = true;
         }
 
+        // The previous book's page, if one was in view, is gone with its dataset.
+        LoseAll();
         var generation = ++_setupGeneration;
         var created = new List<ImageTargetObserver>(descriptions.Count);
         _byIndex = new ImageTargetObserver?[dataset.Targets.Count];
@@ -196,7 +198,6 @@ public sealed class TrackingApplication : IDisposable
             _byIndex[indices[i]] = observer;
             created.Add(observer);
         }
-        _trackedObserver = null;
         _observers.AddRange(created);
         _setup = new TrackerSetup { Dataset = dataset, Sizes = sizes, Active = active, Generation = generation };
         _worker?.SetSetup(_setup);

@@ -41,7 +41,7 @@ internal sealed class TrackingWorker : IDisposable
     private long _trackerGeneration = -1;
     private FrameResult? _latest;
     private Thread? _thread;
-    private volatile bool _running;
+    private CancellationTokenSource? _stop;
     private long _streamGeneration;
 
     public TrackingWorker(ICameraSource camera) => _camera = camera;
@@ -55,23 +55,27 @@ internal sealed class TrackingWorker : IDisposable
     public void Start(bool ownThread, long streamGeneration)
     {
         Interlocked.Exchange(ref _streamGeneration, streamGeneration);
-        if (!ownThread || _running) return;
-        _running = true;
-        _thread = new Thread(Loop) { IsBackground = true, Name = "Tracking worker" };
+        if (!ownThread || _stop is not null) return;
+        // Each thread has its own stop signal: a thread still finishing its last frame after a stop must not carry
+        // on beside the next one.
+        var stop = new CancellationTokenSource();
+        _stop = stop;
+        _thread = new Thread(() => Loop(stop.Token)) { IsBackground = true, Name = "Tracking worker" };
         _thread.Start();
     }
 
     /// <summary>Asks the thread to end after its current frame; does not wait for it.</summary>
     public void Stop()
     {
-        _running = false;
+        _stop?.Cancel();
+        _stop = null;
         _thread = null;
     }
 
-    private void Loop()
+    private void Loop(CancellationToken stop)
     {
         var clock = Stopwatch.StartNew();
-        while (_running)
+        while (!stop.IsCancellationRequested)
         {
             var started = clock.Elapsed.TotalSeconds;
             try
@@ -84,7 +88,7 @@ internal sealed class TrackingWorker : IDisposable
                 Thread.Sleep(100);
             }
             var rest = 1.0 / FramesPerSecond - (clock.Elapsed.TotalSeconds - started);
-            if (rest > 0.001) Thread.Sleep(TimeSpan.FromSeconds(rest));
+            if (rest > 0.001) stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(rest));
         }
     }
 

@@ -5,17 +5,34 @@ namespace Zorbe.Engine;
 
 /// <summary>
 /// The persistent key-value store: ints, floats, strings and bools in one JSON object in "settings.json".
-/// <see cref="Save"/> writes a temporary file and renames it over the old one, so a crash leaves either file whole;
-/// it is cheap enough (a fraction of a millisecond) to call on every change.
-/// A damaged file is logged once and replaced by an empty store. Safe to use from any thread.
+/// <see cref="Save"/> takes a snapshot and hands it to a background writer, so it costs microseconds and can run on
+/// every change; the writer writes a temporary file and renames it over the old one, so a crash leaves either file
+/// whole, and when saves come faster than it writes only the newest snapshot is written. <see cref="Flush"/> waits
+/// for the writes; <see cref="Dispose"/> and the end of the process flush too. A damaged file is logged once and
+/// replaced by an empty store. Safe to use from any thread.
 /// </summary>
-public sealed class SettingsStore
+public sealed class SettingsStore : IDisposable
 {
     public const string FileName = "settings.json";
 
+    // One file write at a time in the process, so two stores on one file cannot interleave their renames.
     private static readonly object SaveGate = new();
+    // Stores whose writer is running; the end of the process waits for them.
+    private static readonly HashSet<SettingsStore> Writing = [];
+    private static int _exitHookInstalled;
+
     private readonly object _gate = new();
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    // Under _writeGate: the newest snapshot not yet taken by a writer, its number, and the writes under way.
+    private readonly object _writeGate = new();
+    private (byte[] Json, long Version)? _pending;
+    private long _version;
+    private int _inFlight;
+    private bool _writerRunning;
+    private bool _disposed;
+    // Under SaveGate: the newest snapshot written (or tried), so an older one never replaces it.
+    private long _writtenVersion;
+    private volatile bool _lastWriteFailed;
 
     /// <summary>Opens (or starts) the store in the given file; missing folders are created on save.</summary>
     public SettingsStore(string filePath)
@@ -84,35 +101,134 @@ public sealed class SettingsStore
 
     public void SetBool(string key, bool value) => Set(key, value);
 
-    /// <summary>Writes the store to its file now. False (and one log line) when the file cannot be written.</summary>
+    /// <summary>
+    /// Saves the current values: queues them for the background writer and returns at once. False when the last
+    /// write failed (it was logged), so a caller still learns that saving does not work; <see cref="Flush"/> gives
+    /// the outcome of this save itself. After <see cref="Dispose"/> the file is written before returning.
+    /// </summary>
     public bool Save()
     {
-        byte[] json;
-        lock (_gate) json = Serialize();
-        // One writer at a time, so two saves cannot interleave their renames.
-        lock (SaveGate)
+        bool disposed;
+        lock (_writeGate)
         {
-            var temp = FilePath + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
-            try
+            // Snapshot and number under one lock, so a newer snapshot always carries a higher number.
+            lock (_gate) _pending = (Serialize(), ++_version);
+            disposed = _disposed;
+            if (!disposed && !_writerRunning)
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                // No flush to disk: the rename alone keeps the file whole when the process dies (the usual failure),
-                // and forcing the disk cost milliseconds on every page turn. After a power cut the journal's
-                // replace-by-rename handling normally keeps the old or the new file; a file left empty or damaged is
-                // reported and replaced on the next start like any other.
-                using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
+                _writerRunning = true;
+                lock (Writing) Writing.Add(this);
+                InstallExitHook();
+                ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriteQueued(), this, preferLocal: false);
+            }
+        }
+        return disposed ? Flush() : !_lastWriteFailed;
+    }
+
+    /// <summary>
+    /// Writes what is queued on this thread and waits for writes under way, so every save so far is in the file.
+    /// False when the last write failed (it was logged).
+    /// </summary>
+    public bool Flush()
+    {
+        WritePending();
+        lock (_writeGate)
+        {
+            while (_inFlight > 0) Monitor.Wait(_writeGate);
+        }
+        return !_lastWriteFailed;
+    }
+
+    /// <summary>Flushes; later saves write before they return, so nothing saved after this is lost either.</summary>
+    public void Dispose()
+    {
+        lock (_writeGate) _disposed = true;
+        Flush();
+    }
+
+    private void WriteQueued()
+    {
+        while (true)
+        {
+            if (WritePending()) continue;
+            lock (_writeGate)
+            {
+                if (_pending is not null) continue;
+                _writerRunning = false;
+                lock (Writing) Writing.Remove(this);
+                return;
+            }
+        }
+    }
+
+    // Takes the queued snapshot, if any, and writes it unless a newer one is already in the file.
+    private bool WritePending()
+    {
+        (byte[] Json, long Version) item;
+        lock (_writeGate)
+        {
+            if (_pending is not { } pending) return false;
+            item = pending;
+            _pending = null;
+            _inFlight++;
+        }
+        try
+        {
+            lock (SaveGate)
+            {
+                if (item.Version > _writtenVersion)
                 {
-                    stream.Write(json);
+                    _writtenVersion = item.Version;
+                    _lastWriteFailed = !WriteFile(item.Json);
                 }
-                File.Move(temp, FilePath, overwrite: true);
-                return true;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        }
+        finally
+        {
+            lock (_writeGate)
             {
-                PlatformLog.Error($"Unable to save the settings to {FilePath}: {e.Message}");
-                TryDelete(temp);
-                return false;
+                _inFlight--;
+                Monitor.PulseAll(_writeGate);
             }
+        }
+        return true;
+    }
+
+    // The end of the process waits for the last saves (the desktop loop also disposes the store at exit).
+    private static void InstallExitHook()
+    {
+        if (Interlocked.Exchange(ref _exitHookInstalled, 1) != 0) return;
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) =>
+        {
+            SettingsStore[] stores;
+            lock (Writing) stores = [.. Writing];
+            foreach (var store in stores) store.Flush();
+        };
+    }
+
+    // Callers hold SaveGate: one file write at a time in the process.
+    private bool WriteFile(byte[] json)
+    {
+        var temp = FilePath + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            // No flush to disk: the rename alone keeps the file whole when the process dies, and forcing the disk
+            // costs milliseconds a write. After a power cut the journal's replace-by-rename handling normally
+            // keeps the old or the new file; a file left empty or damaged is reported and replaced on the next
+            // start like any other.
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                stream.Write(json);
+            }
+            File.Move(temp, FilePath, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            PlatformLog.Error($"Unable to save the settings to {FilePath}: {e.Message}");
+            TryDelete(temp);
+            return false;
         }
     }
 
@@ -150,7 +266,7 @@ public sealed class SettingsStore
         {
             _values.Clear();
             PlatformLog.Error($"The settings file {FilePath} is damaged ({e.Message}); it is replaced by empty settings.");
-            Save();
+            lock (SaveGate) WriteFile(Serialize());
         }
     }
 

@@ -15,7 +15,9 @@ public sealed class DesktopAppTests
         using var run = new DesktopRun();
         var shot = Path.Combine(run.Folder, "shot.png");
 
-        run.Start(x.Display, "--screenshot", shot, "--exit-after-frames", "60", "--window", $"{width}x{height}");
+        // A book API that never answers keeps the app on its start screen, however fast the machine is.
+        run.Start(x.Display, "--screenshot", shot, "--exit-after-frames", "60", "--window", $"{width}x{height}",
+            "--book-id", "1944", "--api-url", "http://127.0.0.1:9/api/books/1944/", "--api-base", "http://127.0.0.1:9/api/books/");
 
         Assert.True(run.ExitCode == 0, run.Describe());
         Assert.True(File.Exists(shot), run.Describe());

@@ -101,10 +101,11 @@ public class LifecycleTests
     public void Exceptions_in_a_component_are_logged_and_do_not_stop_the_others()
     {
         var t = new TestRuntime();
-        var errors = new List<string>();
+        // Other tests log from other threads at the same time.
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
         void Sink(LogKind kind, string line)
         {
-            if (kind == LogKind.Error) errors.Add(line);
+            if (kind == LogKind.Error) errors.Enqueue(line);
         }
         PlatformLog.AddSink(Sink);
         try

@@ -23,6 +23,7 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetInt("gone", 5);
         store.DeleteKey("gone");
         Assert.True(store.Save());
+        Assert.True(store.Flush());
 
         var reloaded = new SettingsStore(File_);
 
@@ -47,6 +48,7 @@ public sealed class SettingsStoreTests : IDisposable
         store.Save();
         store.SetInt("a", 2);
         store.Save();
+        store.Flush();
 
         Assert.Equal(["settings.json"], Directory.GetFiles(Path.GetDirectoryName(File_)!).Select(Path.GetFileName));
         Assert.Equal(2, new SettingsStore(File_).GetInt("a"));
@@ -83,6 +85,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal("{}", File.ReadAllText(File_).Trim());
         store.SetInt("book1lastpage", 4);
         store.Save();
+        store.Flush();
         Assert.Equal(4, new SettingsStore(File_).GetInt("book1lastpage"));
     }
 
@@ -96,12 +99,13 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task Concurrent_saves_only_ever_show_a_whole_file()
+    public async Task Saves_from_many_threads_only_ever_show_a_whole_file_and_end_with_the_last()
     {
         var store = new SettingsStore(File_);
         store.SetString("padding", new string('x', 20000));
         store.SetInt("book1lastpage", 0);
         Assert.True(store.Save());
+        Assert.True(store.Flush());
 
         using var done = new CancellationTokenSource();
         var writers = Enumerable.Range(0, 4).Select(w => Task.Run(() =>
@@ -125,6 +129,7 @@ public sealed class SettingsStoreTests : IDisposable
         await Task.WhenAll(writers);
         await done.CancelAsync();
         await reader;
+        Assert.True(store.Flush());
 
         Assert.True(reads > 0);
         Assert.Contains(new SettingsStore(File_).GetInt("book1lastpage"), new[] { 200, 1200, 2200, 3200 });
@@ -150,15 +155,36 @@ public sealed class SettingsStoreTests : IDisposable
         PlatformLog.AddSink(Sink);
         try
         {
+            store.Save();
+            Assert.False(store.Flush());
+            Assert.Single(errors);
+            // Once a write has failed, saving says so at once.
             Assert.False(store.Save());
+            Assert.False(store.Flush());
         }
         finally
         {
             PlatformLog.RemoveSink(Sink);
         }
 
-        Assert.Single(errors);
         Assert.Equal(["config"], Directory.GetFileSystemEntries(Path.GetDirectoryName(folder)!).Select(Path.GetFileName));
         Assert.Equal(3, store.GetInt("book1lastpage"));
+    }
+
+    [Fact]
+    public void Dispose_writes_the_last_save_and_later_saves_write_at_once()
+    {
+        var store = new SettingsStore(File_);
+        for (var page = 1; page <= 50; page++)
+        {
+            store.SetInt("book1lastpage", page);
+            store.Save();
+        }
+        store.Dispose();
+        Assert.Equal(50, new SettingsStore(File_).GetInt("book1lastpage"));
+
+        store.SetInt("book1lastpage", 51);
+        Assert.True(store.Save());
+        Assert.Equal(51, new SettingsStore(File_).GetInt("book1lastpage"));
     }
 }
