@@ -67,6 +67,8 @@ public sealed class PlatformServices : IDisposable
 
     public void Dispose()
     {
+        // The last page shown is saved in the background: write it before the process goes.
+        Settings.Dispose();
         Http.Dispose();
         Log?.Dispose();
     }

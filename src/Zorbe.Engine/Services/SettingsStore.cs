@@ -224,7 +224,8 @@ public sealed class SettingsStore : IDisposable
             File.Move(temp, FilePath, overwrite: true);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // Whatever goes wrong is reported, not thrown: the write usually runs on a pool thread.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             PlatformLog.Error($"Unable to save the settings to {FilePath}: {e.Message}");
             TryDelete(temp);

@@ -5,8 +5,8 @@ namespace Zorbe.Engine;
 
 /// <summary>
 /// JPEG decoding through the system's libjpeg-turbo (its TurboJPEG interface), which uses the CPU's vector units and
-/// decodes a page several times faster than the codec bundled with SkiaSharp. Loaded on first use; without the library
-/// every call answers "not handled" and the caller decodes with SkiaSharp.
+/// decodes a full page about three times as fast as the codec bundled with SkiaSharp. Loaded on first use; without
+/// the library every call answers "not handled" and the caller decodes with SkiaSharp.
 /// </summary>
 internal static class TurboJpeg
 {

@@ -72,7 +72,7 @@ public sealed class FeatureExtractor : IDisposable
         _maxFeatures = maxFeatures;
         _gridX = gridX;
         _gridY = gridY;
-        _orb = ORB.Create(maxFeatures * 4, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, fastThreshold);
+        _orb = ORB.Create(maxFeatures * 5 / 2, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, fastThreshold);
     }
 
     /// <summary>Longest side a page picture is scaled to before its features are taken.</summary>

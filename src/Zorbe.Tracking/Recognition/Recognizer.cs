@@ -142,6 +142,8 @@ public sealed class Recognizer : IDisposable
             if (other != int.MaxValue && d > Options.CrossTargetRatio * other) continue;
             _scores[owner]++;
             _voteMatches.Add((owner, f, match - _dataset.DescriptorOffsets[owner]));
+            // A page far ahead of every other will not be overtaken: the remaining look-ups are skipped.
+            if ((i + 1) % 100 == 0 && i + 1 >= 400 && Leader() is var (top, second) && top >= 2 * Options.MinInliers && top >= 4 * second) break;
         }
         var candidates = TopCandidates();
         var indexMs = watch.Elapsed.TotalMilliseconds;
@@ -159,6 +161,17 @@ public sealed class Recognizer : IDisposable
         }
         LastTimings = (indexMs, watch.Elapsed.TotalMilliseconds - indexMs, tried);
         return chosen;
+    }
+
+    private (float Top, float Second) Leader()
+    {
+        float top = 0, second = 0;
+        foreach (var v in _scores)
+        {
+            if (v > top) { second = top; top = v; }
+            else if (v > second) second = v;
+        }
+        return (top, second);
     }
 
     private List<int> TopCandidates()

@@ -4,11 +4,14 @@ namespace Zorbe.UI;
 
 /// <summary>
 /// Decodes a page picture file's bytes into a texture. A picture larger than it will be drawn is decoded at the
-/// smallest of the decoder's reduced sizes (JPEG decodes at eighths of its size for a fraction of the work) that
-/// still covers the drawn size, so nothing is lost on screen and the texture is no bigger than needed.
+/// smallest of the decoder's cheap reduced sizes (a half, a quarter or an eighth: JPEG skips most of the work there)
+/// that still covers the drawn size, so nothing is lost on screen. The other eighths cost more than the whole
+/// picture, so a size between the cheap ones decodes in full.
 /// </summary>
 internal static class PageImageDecoding
 {
+    private static readonly int[] CheapEighths = [1, 2, 4];
+
     public static Texture2D? Decode(EngineRuntime runtime, byte[] bytes, string name, Func<float, float>? drawnLongSidePixels = null)
     {
         var maxSize = 0;
@@ -16,7 +19,7 @@ internal static class PageImageDecoding
         {
             var needed = drawnLongSidePixels(size.Width / (float)size.Height);
             var longer = Math.Max(size.Width, size.Height);
-            for (var eighths = 1; eighths < 8; eighths++)
+            foreach (var eighths in CheapEighths)
             {
                 var scaled = (int)Math.Ceiling(longer * eighths / 8.0);
                 if (scaled >= needed)
