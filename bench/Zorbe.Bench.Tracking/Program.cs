@@ -11,9 +11,9 @@ CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
 var sizes = new List<int> { 10, 100, 1000 };
-var views = 200;
-var deskViews = 50;
-var baselineViews = -1;
+var views = 300;
+var deskViews = 100;
+var baselineViews = 40;
 string? pagesDir = null;
 string? dumpDir = null;
 var seed = 42;
@@ -77,7 +77,6 @@ void RunSize(int n)
 
     GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
     var managedBefore = GC.GetTotalMemory(true);
-    var rssBefore = Process.GetCurrentProcess().WorkingSet64;
     sw.Restart();
     var descriptions = DatasetXml.ReadFile(outBase + ".xml");
     var dataset = TrackingDataset.Load(outBase + ".dat");
@@ -86,7 +85,7 @@ void RunSize(int n)
     var rssAfter = Process.GetCurrentProcess().WorkingSet64;
     var features = dataset.Targets.Sum(t => t.Features.Count);
     Console.WriteLine($"   build {buildSeconds:F2} s (15 cores), DAT {datBytes / 1e6:F1} MB, {features} features ({features / (double)n:F0} per target)");
-    Console.WriteLine($"   load {loadMs:F0} ms (XML + DAT + index), engine memory: managed {(managedAfter - managedBefore) / 1e6:F1} MB, working set +{(rssAfter - rssBefore) / 1e6:F1} MB");
+    Console.WriteLine($"   load {loadMs:F0} ms (XML + DAT + index); engine memory (managed heap held by the loaded dataset and index): {(managedAfter - managedBefore) / 1e6:F1} MB; process working set after load {rssAfter / 1e6:F0} MB");
 
     // Pictures for the simulated desk.
     var pageMats = new Dictionary<int, Mat>();
@@ -119,7 +118,7 @@ void RunSize(int n)
     var missRanks = new List<int>();
     var rightDensity = new List<double>();
     var wrongDensity = new List<double>();
-    var baseEvery = baselineViews < 0 ? (n >= 1000 ? 5 : 1) : Math.Max(1, views / Math.Max(1, baselineViews));
+    var baseEvery = Math.Max(1, views / Math.Max(1, baselineViews));
 
     for (var v = 0; v < views; v++)
     {

@@ -143,7 +143,7 @@ public sealed class Recognizer : IDisposable
             _scores[owner]++;
             _voteMatches.Add((owner, f, match - _dataset.DescriptorOffsets[owner]));
             // A page far ahead of every other will not be overtaken: the remaining look-ups are skipped.
-            if ((i + 1) % 100 == 0 && i + 1 >= 400 && Leader() is var (top, second) && top >= 2 * Options.MinInliers && top >= 4 * second) break;
+            if ((i + 1) % 100 == 0 && i + 1 >= 300 && Leader() is var (top, second) && top >= Options.MinInliers && top >= 5 * second) break;
         }
         var candidates = TopCandidates();
         var indexMs = watch.Elapsed.TotalMilliseconds;
