@@ -53,8 +53,8 @@ public sealed class TrackingApplication : IDisposable
     }
 
     /// <summary>An engine whose camera is given as "simulated", "webcam:N" or "file:PATH".</summary>
-    public static TrackingApplication Create(EngineRuntime runtime, string cameraSpec, bool processOnMainThread = false) =>
-        Create(runtime, () => CameraFrames.Create(cameraSpec), processOnMainThread);
+    public static TrackingApplication Create(EngineRuntime runtime, string camera, bool processOnMainThread = false) =>
+        Create(runtime, () => CameraFrames.Create(camera), processOnMainThread);
 
     public bool ProcessOnMainThread { get; }
 

@@ -69,17 +69,17 @@ public static class CameraFrames
     /// <summary>
     /// A camera source from its command-line form: "simulated", "webcam:N" or "file:PATH".
     /// </summary>
-    public static ICameraSource Create(string spec)
+    public static ICameraSource Create(string camera)
     {
-        ArgumentNullException.ThrowIfNull(spec);
-        if (spec == "simulated") return new SimulatedDeskCamera();
-        if (spec.StartsWith("webcam:", StringComparison.Ordinal))
+        ArgumentNullException.ThrowIfNull(camera);
+        if (camera == "simulated") return new SimulatedDeskCamera();
+        if (camera.StartsWith("webcam:", StringComparison.Ordinal))
         {
-            if (!int.TryParse(spec.AsSpan(7), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index))
-                throw new ArgumentException($"Camera \"{spec}\": the webcam index must be a number.");
+            if (!int.TryParse(camera.AsSpan(7), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index))
+                throw new ArgumentException($"Camera \"{camera}\": the webcam index must be a number.");
             return new WebcamCamera(index);
         }
-        if (spec.StartsWith("file:", StringComparison.Ordinal)) return new FileCamera(spec[5..]);
-        throw new ArgumentException($"Unknown camera \"{spec}\" (use simulated, webcam:N or file:PATH).");
+        if (camera.StartsWith("file:", StringComparison.Ordinal)) return new FileCamera(camera[5..]);
+        throw new ArgumentException($"Unknown camera \"{camera}\" (use simulated, webcam:N or file:PATH).");
     }
 }
