@@ -66,11 +66,17 @@ public sealed class TrackingDataset
         DescriptorWords = words;
         DescriptorOffsets = offsets;
         DescriptorOwner = owner;
-        Index = new BinaryLshIndex(words, owner, IndexBits);
+        // The index is only needed by recognition, which runs on the tracking worker: build it there, in the
+        // background, so that opening a book does not wait for it.
+        var bits = IndexBits;
+        _index = Task.Run(() => new BinaryLshIndex(words, owner, bits));
     }
 
+    private readonly Task<BinaryLshIndex> _index;
+
     public IReadOnlyList<DatasetTarget> Targets { get; }
-    public BinaryLshIndex Index { get; }
+    /// <summary>The hashing index over every descriptor; waits for its background build on first use.</summary>
+    public BinaryLshIndex Index => _index.GetAwaiter().GetResult();
     internal ushort[][] IndexBits { get; }
 
     /// <summary>Target index of each descriptor.</summary>
