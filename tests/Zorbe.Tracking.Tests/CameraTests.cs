@@ -19,9 +19,9 @@ public sealed class CameraTests
     [InlineData("simulated", typeof(SimulatedDeskCamera))]
     [InlineData("webcam:2", typeof(WebcamCamera))]
     [InlineData("file:/tmp/some.mp4", typeof(FileCamera))]
-    public void Camera_sources_are_chosen_by_their_command_line_form(string spec, Type type)
+    public void Camera_sources_are_chosen_by_their_command_line_form(string form, Type type)
     {
-        using var camera = CameraFrames.Create(spec);
+        using var camera = CameraFrames.Create(form);
         Assert.IsType(type, camera);
     }
 
@@ -29,8 +29,8 @@ public sealed class CameraTests
     [InlineData("webcam:x")]
     [InlineData("webcam:-1")]
     [InlineData("phone")]
-    public void Unknown_camera_forms_are_rejected(string spec) =>
-        Assert.Throws<ArgumentException>(() => CameraFrames.Create(spec));
+    public void Unknown_camera_forms_are_rejected(string form) =>
+        Assert.Throws<ArgumentException>(() => CameraFrames.Create(form));
 
     [Fact]
     public void The_simulated_camera_knows_where_the_page_is_in_its_frames()

@@ -1,3 +1,4 @@
+using Zorbe.Tests.Harness;
 using Zorbe.Engine;
 
 namespace Zorbe.Tests.Loading;

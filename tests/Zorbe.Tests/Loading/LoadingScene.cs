@@ -1,3 +1,4 @@
+using Zorbe.Tests.Harness;
 using System.Diagnostics;
 using Zorbe.Engine;
 using Zorbe.Initialization;

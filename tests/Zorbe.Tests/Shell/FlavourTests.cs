@@ -50,7 +50,7 @@ public sealed class FlavourTests
         Assert.Same(entity.dunekImage, brandImage.Sprite);
         Assert.Same(entity.dunekImage, database.getImageForKey(ShellLayout.BrandMarkKey));
         Assert.True(h.Log.Contains("====Set inner app flavor to DUNEK"));
-        var lines = h.Log.Lines.Select(l => l.Line).ToList();
+        var lines = h.Log.Lines.Select(l => l.Text).ToList();
         Assert.True(lines.IndexOf("====Set inner app flavor to DUNEK") < lines.IndexOf("==== set app flavor to DUNEK"));
 
         // The title bar's accent follows too (it is inactive on the blank screen and tints when it starts).

@@ -110,8 +110,8 @@ public sealed class UiStateTests
         h.RunUntilLoaded();
         Assert.True(h.Ui().isOKToCloseFlag);
         Assert.Equal(UiState.ShowingBookPageNavigator, h.Ui().GetUiState());
-        Assert.True(h.Log.Lines.Select(l => l.Line).ToList().IndexOf("==== Loading prep ") <
-                    h.Log.Lines.Select(l => l.Line).ToList().IndexOf("==== Loading has finished "));
+        Assert.True(h.Log.Lines.Select(l => l.Text).ToList().IndexOf("==== Loading prep ") <
+                    h.Log.Lines.Select(l => l.Text).ToList().IndexOf("==== Loading has finished "));
     }
 
     [Theory]
