@@ -106,15 +106,30 @@ public sealed class TrackingApplication : IDisposable
             catch (Exception ex)
             {
                 camera?.Dispose();
+                var missingLibrary = NativeLibraryMissing(ex);
                 var error = ex switch
                 {
+                    _ when missingLibrary is not null => TrackingInitError.NativeLibraryUnavailable,
                     CameraUnavailableException => TrackingInitError.CameraUnavailable,
                     ArgumentException => TrackingInitError.InvalidCameraConfiguration,
                     _ => TrackingInitError.InternalError,
                 };
-                _pending.Enqueue(() => CompleteInitialization(null, error, ex.Message));
+                var message = missingLibrary is null
+                    ? ex.Message
+                    : "the vision library's native part could not be loaded; on Debian or Ubuntu it needs GTK 3 " +
+                      "(apt-get install libgtk-3-0). " + missingLibrary.Message;
+                _pending.Enqueue(() => CompleteInitialization(null, error, message));
             }
         });
+    }
+
+    private static DllNotFoundException? NativeLibraryMissing(Exception? ex)
+    {
+        for (; ex is not null; ex = ex.InnerException)
+        {
+            if (ex is DllNotFoundException missing) return missing;
+        }
+        return null;
     }
 
     private void CompleteInitialization(ICameraSource? camera, TrackingInitError? error, string? message)

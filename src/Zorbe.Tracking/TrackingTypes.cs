@@ -25,6 +25,9 @@ public enum TrackingInitError
 
     /// <summary>Anything else that went wrong while starting.</summary>
     InternalError = 3,
+
+    /// <summary>The native part of the vision library, or a system library it needs, is not installed.</summary>
+    NativeLibraryUnavailable = 4,
 }
 
 /// <summary>How well an image target is seen.</summary>
