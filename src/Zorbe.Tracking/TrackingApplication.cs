@@ -82,7 +82,7 @@ public sealed class TrackingApplication : IDisposable
 
     public IReadOnlyList<ImageTargetObserver> Observers => _observers;
 
-    /// <summary>Opens the camera off the main thread; <see cref="Initialized"/> follows in a later frame.</summary>
+    /// <summary>Opens the camera (off the main thread unless told otherwise); <see cref="Initialized"/> follows in a later frame.</summary>
     public void Initialize()
     {
         if (_initializing) return;
@@ -94,33 +94,38 @@ public sealed class TrackingApplication : IDisposable
             return;
         }
         _initializing = true;
-        Task.Run(() =>
+        // Headless tests process on the main thread: there the camera opens at once, so the outcome arrives at the
+        // next frame whatever the machine's load; otherwise opening a camera may block and runs on the pool.
+        if (ProcessOnMainThread) OpenCamera();
+        else Task.Run(OpenCamera);
+    }
+
+    private void OpenCamera()
+    {
+        ICameraSource? camera = null;
+        try
         {
-            ICameraSource? camera = null;
-            try
+            camera = _cameraFactory();
+            camera.Open();
+            _pending.Enqueue(() => CompleteInitialization(camera, null, null));
+        }
+        catch (Exception ex)
+        {
+            camera?.Dispose();
+            var missingLibrary = NativeLibraryMissing(ex);
+            var error = ex switch
             {
-                camera = _cameraFactory();
-                camera.Open();
-                _pending.Enqueue(() => CompleteInitialization(camera, null, null));
-            }
-            catch (Exception ex)
-            {
-                camera?.Dispose();
-                var missingLibrary = NativeLibraryMissing(ex);
-                var error = ex switch
-                {
-                    _ when missingLibrary is not null => TrackingInitError.NativeLibraryUnavailable,
-                    CameraUnavailableException => TrackingInitError.CameraUnavailable,
-                    ArgumentException => TrackingInitError.InvalidCameraConfiguration,
-                    _ => TrackingInitError.InternalError,
-                };
-                var message = missingLibrary is null
-                    ? ex.Message
-                    : "the vision library's native part could not be loaded; on Debian or Ubuntu it needs GTK 3 " +
-                      "(apt-get install libgtk-3-0). " + missingLibrary.Message;
-                _pending.Enqueue(() => CompleteInitialization(null, error, message));
-            }
-        });
+                _ when missingLibrary is not null => TrackingInitError.NativeLibraryUnavailable,
+                CameraUnavailableException => TrackingInitError.CameraUnavailable,
+                ArgumentException => TrackingInitError.InvalidCameraConfiguration,
+                _ => TrackingInitError.InternalError,
+            };
+            var message = missingLibrary is null
+                ? ex.Message
+                : "the vision library's native part could not be loaded; on Debian or Ubuntu it needs GTK 3 " +
+                  "(apt-get install libgtk-3-0). " + missingLibrary.Message;
+            _pending.Enqueue(() => CompleteInitialization(null, error, message));
+        }
     }
 
     private static DllNotFoundException? NativeLibraryMissing(Exception? ex)

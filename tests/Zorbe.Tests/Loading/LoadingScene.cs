@@ -74,14 +74,19 @@ internal sealed class LoadingScene : IDisposable
     public bool RunUntil(Func<bool> condition, double maxVirtualSeconds = 120, double step = 0.05, Action? eachFrame = null)
     {
         var wall = Stopwatch.StartNew();
+        Stopwatch? grace = null;
         double end = Now + maxVirtualSeconds;
         while (!condition())
         {
-            if (Now > end || wall.Elapsed > TimeSpan.FromSeconds(60)) return false;
-            Clock.Advance(step);
+            if (wall.Elapsed > TimeSpan.FromSeconds(60)) return false;
+            var outOfTime = Now > end;
+            // Out of virtual time only background work may still finish; frames without time let it arrive.
+            if (outOfTime) grace ??= Stopwatch.StartNew();
+            if (grace is not null && grace.Elapsed > TimeSpan.FromSeconds(10)) return false;
+            Clock.Advance(outOfTime ? 0 : step);
             Runtime.Frame();
             eachFrame?.Invoke();
-            Thread.Sleep(1);
+            Thread.Sleep(outOfTime ? 5 : 1);
         }
         return true;
     }

@@ -74,10 +74,20 @@ internal sealed class SystemScene : IDisposable
     public bool RunUntil(Func<bool> condition, double maxVirtualSeconds = 120, double step = 0.05)
     {
         var wall = Stopwatch.StartNew();
+        Stopwatch? grace = null;
         double end = Now + maxVirtualSeconds;
         while (!condition())
         {
-            if (Now > end || wall.Elapsed > TimeSpan.FromSeconds(90)) return false;
+            if (wall.Elapsed > TimeSpan.FromSeconds(90)) return false;
+            if (Now > end)
+            {
+                // Out of virtual time: only background work may still finish; frames without time let it arrive.
+                grace ??= Stopwatch.StartNew();
+                if (grace.Elapsed > TimeSpan.FromSeconds(10)) return false;
+                Step(0);
+                Thread.Sleep(5);
+                continue;
+            }
             Step(step);
             Thread.Sleep(1);
         }
