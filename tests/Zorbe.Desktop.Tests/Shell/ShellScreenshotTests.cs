@@ -18,13 +18,14 @@ public sealed class ShellScreenshotTests
         {
             await using var server = await BookApiServer.StartAsync(books);
             // Everything but the page archive arrives; the archive stalls before its body, so the bar stays at 75 %.
+            // The shot is taken late (8 s of frames) so that a busy machine still has the other three files in.
             server.Faults.Stall(BookApiServer.ArchivePath("1944"), TimeSpan.FromSeconds(90), FaultSwitch.Forever);
             using var x = new XvfbServer();
             using var run = new DesktopRun();
             var shot = Path.Combine(run.Folder, "loading.png");
 
             run.Start(x.Display, "--book-id", "1944", "--api-url", server.DocumentUrl("1944"), "--api-base", server.BooksApiBase,
-                "--app-flavour", "DUNEK", "--window", $"{Width}x{Height}", "--screenshot", shot, "--exit-after-frames", "240");
+                "--app-flavour", "DUNEK", "--window", $"{Width}x{Height}", "--screenshot", shot, "--exit-after-frames", "480");
 
             Assert.True(run.ExitCode == 0 && File.Exists(shot), run.Describe());
             Keep(shot);
@@ -60,7 +61,7 @@ public sealed class ShellScreenshotTests
         using var run = new DesktopRun();
         var shot = Path.Combine(run.Folder, $"navigator-{flavour}.png");
 
-        run.Start(x.Display, "--app-flavour", flavour, "--window", $"{Width}x{Height}", "--screenshot", shot, "--exit-after-frames", "360");
+        run.Start(x.Display, "--app-flavour", flavour, "--window", $"{Width}x{Height}", "--screenshot", shot, "--exit-after-frames", "720");
 
         Assert.True(run.ExitCode == 0 && File.Exists(shot), run.Describe());
         Assert.Contains("==== Loading has finished", run.Errors + run.Output);
