@@ -13,10 +13,10 @@ internal static class KeyboardLayout
 {
     public static VirtualKeyboard Build(SceneObject navigatorRoot, SceneContext ctx, InputField field)
     {
-        var root = NavKit.Ui("VirtualKeyboard", navigatorRoot).Stretch();
+        var root = UiKit.Ui("VirtualKeyboard", navigatorRoot).Stretch();
         var keyboard = root.AddComponent<VirtualKeyboard>();
 
-        var panel = NavKit.Ui("KeyboardPanel", root);
+        var panel = UiKit.Ui("KeyboardPanel", root);
         var pr = panel.RectTransform;
         pr.AnchorMin = Vector2.Zero;
         pr.AnchorMax = new Vector2(1, 0);
@@ -24,7 +24,7 @@ internal static class KeyboardLayout
         pr.SizeDelta = new Vector2(0, 760);
         var background = panel.Img(NavKit.UiSprite("keyboard_bg.png"), Color.White, raycast: true);
 
-        var keys = NavKit.Ui("Keys", panel).Stretch();
+        var keys = UiKit.Ui("Keys", panel).Stretch();
         var grid = keys.AddComponent<GridLayoutGroup>();
         grid.Constraint = GridConstraint.FixedColumnCount;
         grid.ConstraintCount = 3;
@@ -46,8 +46,8 @@ internal static class KeyboardLayout
 
     private static SceneObject KeyPlate(SceneObject keys, string name, Color plateColor, out Image plate)
     {
-        var key = NavKit.Ui(name, keys);
-        var plateObject = NavKit.Ui("Plate", key).Stretch(14, 14, 14, 14);
+        var key = UiKit.Ui(name, keys);
+        var plateObject = UiKit.Ui("Plate", key).Stretch(14, 14, 14, 14);
         plate = plateObject.Sliced(NavKit.UiSprite("card.png", 28), plateColor, multiplier: 28f / 26f, raycast: true);
         return plateObject;
     }
@@ -57,7 +57,7 @@ internal static class KeyboardLayout
         var text = digit.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var plateObject = KeyPlate(keys, "Key" + text, Color.White, out var plate);
         plateObject.Btn(plate, () => keyboard.ButtonWithNumber(text));
-        NavKit.Ui("Label", plateObject).Stretch().Txt(text, 64, NavKit.Ink, TextAnchor.MiddleCenter);
+        UiKit.Ui("Label", plateObject).Stretch().Txt(text, 64, NavKit.Ink, TextAnchor.MiddleCenter);
     }
 
     private static void FunctionKey(SceneObject keys, string name, string icon, Color plateColor, Color iconColor, bool accent, Action onClick)
@@ -65,7 +65,7 @@ internal static class KeyboardLayout
         var plateObject = KeyPlate(keys, name, plateColor, out var plate);
         if (accent) plateObject.FlavourAccent();
         plateObject.Btn(plate, onClick);
-        var glyph = NavKit.Ui("Icon", plateObject).Place(new Vector2(0.5f, 0.5f), new Vector2(72, 72), Vector2.Zero);
+        var glyph = UiKit.Ui("Icon", plateObject).Place(new Vector2(0.5f, 0.5f), new Vector2(72, 72), Vector2.Zero);
         glyph.Img(NavKit.UiSprite(icon), iconColor);
     }
 }

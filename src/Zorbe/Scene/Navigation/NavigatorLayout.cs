@@ -22,7 +22,7 @@ internal static class NavigatorLayout
 
     public static void Build(SceneContext ctx)
     {
-        var root = NavKit.Ui("NavigateBookPagesUi", ctx.UiRoot).Stretch(top: TitleBarHeight);
+        var root = UiKit.Ui("NavigateBookPagesUi", ctx.UiRoot).Stretch(top: TitleBarHeight);
         root.Img(null, NavKit.ScreenBackground);
         var nav = root.AddComponent<NavigateBookPagesUi>();
         nav._rootCanvas = ctx.UiRoot.GetComponent<Canvas>();
@@ -45,12 +45,12 @@ internal static class NavigatorLayout
 
     private static void BuildScrollView(SceneObject root, NavigateBookPagesUi nav)
     {
-        var scroll = NavKit.Ui("MainScrollView", root).Stretch(bottom: BottomBarHeight);
+        var scroll = UiKit.Ui("MainScrollView", root).Stretch(bottom: BottomBarHeight);
         var scrollRect = scroll.AddComponent<ScrollRect>();
-        var viewport = NavKit.Ui("Viewport", scroll).Stretch();
+        var viewport = UiKit.Ui("Viewport", scroll).Stretch();
         viewport.AddComponent<RectMask2D>();
         viewport.Img(null, Color.Clear, raycast: true);
-        var content = NavKit.Ui("Content", viewport);
+        var content = UiKit.Ui("Content", viewport);
         var cr = content.RectTransform;
         cr.AnchorMin = new Vector2(0, 1);
         cr.AnchorMax = new Vector2(1, 1);
@@ -64,17 +64,17 @@ internal static class NavigatorLayout
         scrollRect.Vertical = true;
 
         // Page area (sized by the navigator) > frame (W x H - 40) > picture kept at the page's aspect ratio.
-        var area = NavKit.Ui("PageArea", content);
+        var area = UiKit.Ui("PageArea", content);
         area.Layout(minW: 1080, minH: 1400, prefW: 1080, prefH: 1400);
-        var frame = NavKit.Ui("PagePictureFrame", area).Place(new Vector2(0.5f, 0.5f), new Vector2(1080, 1360), Vector2.Zero);
-        var picture = NavKit.Ui("PagePicture", frame).Stretch();
+        var frame = UiKit.Ui("PagePictureFrame", area).Place(new Vector2(0.5f, 0.5f), new Vector2(1080, 1360), Vector2.Zero);
+        var picture = UiKit.Ui("PagePicture", frame).Stretch();
         picture.Img(null, Color.White);
         var fitter = picture.AddComponent<AspectRatioFitter>();
         fitter.AspectMode = AspectMode.FitInParent;
         fitter.AspectRatio = 1240f / 1754f;
         nav._pagePictureAspectRatioFitter = fitter;
 
-        var list = NavKit.Ui("LinkList", content);
+        var list = UiKit.Ui("LinkList", content);
         list.Group<VerticalLayoutGroup>(20, new RectOffset(0, 0, 12, 0), TextAnchor.UpperCenter);
         list.Layout(minW: 1080, prefW: 1080);
         nav._mainScrollView = scroll.RectTransform;
@@ -84,7 +84,7 @@ internal static class NavigatorLayout
     private static ContentButtonsGridNewForPageNavigatorUi BuildGrid(NavigateBookPagesUi nav)
     {
         var picture = nav._pagePictureAspectRatioFitter!.SceneObject;
-        var gridObject = NavKit.Ui("ContentGrid", picture).Stretch();
+        var gridObject = UiKit.Ui("ContentGrid", picture).Stretch();
         var layout = gridObject.AddComponent<GridLayoutGroup>();
         layout.Spacing = new Vector2(GridSpacing, GridSpacing);
         layout.Padding = new RectOffset((int)GridSpacing, (int)GridSpacing, (int)GridSpacing, (int)GridSpacing);
@@ -93,7 +93,7 @@ internal static class NavigatorLayout
         fitter.AspectMode = AspectMode.FitInParent;
         fitter.AspectRatio = nav._pagePictureAspectRatioFitter.AspectRatio;
 
-        var owner = NavKit.Ui("ContentButtonsGrid", picture).Stretch();
+        var owner = UiKit.Ui("ContentButtonsGrid", picture).Stretch();
         var grid = owner.AddComponent<ContentButtonsGridNewForPageNavigatorUi>();
         grid._grid = layout;
         grid._gridWidthInCells = GridColumns;
@@ -105,7 +105,7 @@ internal static class NavigatorLayout
 
     private static void BuildBottomBar(SceneObject root, NavigateBookPagesUi nav)
     {
-        var bar = NavKit.Ui("BottomNavigator", root);
+        var bar = UiKit.Ui("BottomNavigator", root);
         var br = bar.RectTransform;
         br.AnchorMin = Vector2.Zero;
         br.AnchorMax = new Vector2(1, 0);
@@ -113,7 +113,7 @@ internal static class NavigatorLayout
         br.SizeDelta = new Vector2(0, BottomBarHeight);
         br.AnchoredPosition = Vector2.Zero;
         bar.Img(null, Color.White, raycast: true);
-        var hairline = NavKit.Ui("Hairline", bar);
+        var hairline = UiKit.Ui("Hairline", bar);
         var hr = hairline.RectTransform;
         hr.AnchorMin = new Vector2(0, 1);
         hr.AnchorMax = new Vector2(1, 1);
@@ -123,29 +123,29 @@ internal static class NavigatorLayout
         hairline.Layout().IgnoreLayout = true;
         bar.Group<HorizontalLayoutGroup>(24, new RectOffset(40, 40, 32, 32), TextAnchor.MiddleCenter);
 
-        var left = NavKit.Ui("BottomMenuLeftPart", bar);
+        var left = UiKit.Ui("BottomMenuLeftPart", bar);
         left.Group<HorizontalLayoutGroup>(20, align: TextAnchor.MiddleLeft);
         left.Layout();
         nav.leftOuterNavButton = NavButton(left, "LeftOuterNavButton", inner: false, "chevron_left.png", nav.NavigateBehindWithBookPage);
         nav.leftInnerNavButton = NavButton(left, "LeftInnerNavButton", inner: true, "chevron_left.png",
             nav.NavigateBehindWithBookPageWithPlayableContent);
 
-        var pill = NavKit.Ui("PageNumber", bar);
+        var pill = UiKit.Ui("PageNumber", bar);
         pill.Layout(minH: NavButtonSize, prefH: NavButtonSize, flexW: 1);
         var pillImage = pill.Sliced(NavKit.UiSprite("pill.png", 60), NavKit.ButtonGrey, multiplier: 60f / 56f, raycast: true);
         pill.Btn(pillImage, nav.ShowVirtualKeyboard);
-        var input = NavKit.Ui("PageNumberInput", pill).Stretch(left: 40, right: 40);
+        var input = UiKit.Ui("PageNumberInput", pill).Stretch(left: 40, right: 40);
         var field = input.AddComponent<InputField>();
         field.CharacterLimit = PageNumberCharacterLimit;
         field.ContentType = InputContentType.IntegerNumber;
         field.Interactable = false;
-        var label = NavKit.Ui("Text", input).Stretch();
+        var label = UiKit.Ui("Text", input).Stretch();
         field.TextComponent = label.Txt("", 48, NavKit.Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
-        var hint = NavKit.Ui("KeypadHint", pill).Place(new Vector2(1, 0.5f), new Vector2(36, 36), new Vector2(-44, 0), new Vector2(0.5f, 0.5f));
+        var hint = UiKit.Ui("KeypadHint", pill).Place(new Vector2(1, 0.5f), new Vector2(36, 36), new Vector2(-44, 0), new Vector2(0.5f, 0.5f));
         hint.Img(NavKit.UiSprite("keypad.png"), NavKit.InkSoft.WithAlpha(0.7f));
         nav._pageNumberTextComponent = field;
 
-        var right = NavKit.Ui("BottomMenuRightPart", bar);
+        var right = UiKit.Ui("BottomMenuRightPart", bar);
         right.Group<HorizontalLayoutGroup>(20, align: TextAnchor.MiddleRight);
         right.Layout();
         nav.rightInnerNavButton = NavButton(right, "RightInnerNavButton", inner: true, "chevron_right.png",
@@ -160,12 +160,12 @@ internal static class NavigatorLayout
     /// <summary>A round navigation button whose first child is its icon: inner ones in the accent, outer ones grey.</summary>
     private static Image NavButton(SceneObject parent, string name, bool inner, string icon, Action onClick)
     {
-        var obj = NavKit.Ui(name, parent);
+        var obj = UiKit.Ui(name, parent);
         obj.Layout(minW: NavButtonSize, minH: NavButtonSize, prefW: NavButtonSize, prefH: NavButtonSize);
         var image = obj.Img(NavKit.UiSprite("circle.png"), inner ? NavKit.Accent : NavKit.ButtonGrey, raycast: true);
         if (inner) obj.FlavourAccent();
         obj.Btn(image, onClick);
-        var glyph = NavKit.Ui("Icon", obj).Place(new Vector2(0.5f, 0.5f), new Vector2(56, 56), Vector2.Zero);
+        var glyph = UiKit.Ui("Icon", obj).Place(new Vector2(0.5f, 0.5f), new Vector2(56, 56), Vector2.Zero);
         glyph.Img(NavKit.UiSprite(icon), inner ? Color.White : NavKit.Ink);
         return image;
     }
@@ -178,27 +178,27 @@ internal static class NavigatorLayout
         obj.Group<VerticalLayoutGroup>(-20, align: TextAnchor.UpperLeft, expandW: true);
         var item = obj.AddComponent<ButtonItemForNavigatorItemUi>();
 
-        var background = NavKit.Ui("Background", obj).Stretch(left: 28, right: 28);
+        var background = UiKit.Ui("Background", obj).Stretch(left: 28, right: 28);
         background.Layout().IgnoreLayout = true;
         var card = background.Sliced(NavKit.UiSprite("card.png", 28), Color.White, multiplier: 1.1f, raycast: true);
         item._mainButton = obj.Btn(card);
 
-        var title = NavKit.Ui("TitleElement", obj);
+        var title = UiKit.Ui("TitleElement", obj);
         title.Group<HorizontalLayoutGroup>(28, new RectOffset(64, 60, 30, 30), TextAnchor.MiddleLeft);
-        var icon = NavKit.Ui("Icon", title);
+        var icon = UiKit.Ui("Icon", title);
         icon.Layout(minW: 64, minH: 64, prefW: 64, prefH: 64);
         icon.Img(null, Color.White).PreserveAspect = true;
-        var titleText = NavKit.Ui("Title", title);
+        var titleText = UiKit.Ui("Title", title);
         titleText.Layout(flexW: 1);
         titleText.Txt("", 38, NavKit.Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
-        var chevron = NavKit.Ui("Chevron", title);
+        var chevron = UiKit.Ui("Chevron", title);
         chevron.Layout(minW: 36, minH: 36, prefW: 36, prefH: 36);
         chevron.Img(NavKit.UiSprite("chevron_right.png"), NavKit.InkSoft.WithAlpha(0.55f));
         item._titleWithMinWidthToSet = title.RectTransform;
 
-        var subtitle = NavKit.Ui("SubtitleElement", obj);
+        var subtitle = UiKit.Ui("SubtitleElement", obj);
         subtitle.Group<HorizontalLayoutGroup>(0, new RectOffset(156, 60, 0, 30), TextAnchor.UpperLeft);
-        var subtitleText = NavKit.Ui("Subtitle", subtitle);
+        var subtitleText = UiKit.Ui("Subtitle", subtitle);
         subtitleText.Layout(flexW: 1);
         subtitleText.Txt("", 30, NavKit.InkSoft, TextAnchor.UpperLeft);
         subtitle.SetActive(false);
@@ -213,7 +213,7 @@ internal static class NavigatorLayout
     {
         var obj = new SceneObject("ContentButton", isUi: true);
         var button = obj.AddComponent<ContentButtonUi>();
-        var icon = NavKit.Ui("Icon", obj).Place(new Vector2(0.5f, 0.5f), new Vector2(112, 112), Vector2.Zero);
+        var icon = UiKit.Ui("Icon", obj).Place(new Vector2(0.5f, 0.5f), new Vector2(112, 112), Vector2.Zero);
         var image = icon.Img(null, Color.White, raycast: true);
         image.PreserveAspect = true;
         button._icon = image;

@@ -22,16 +22,16 @@ internal static class TableOfContentsLayout
 
     public static void Build(SceneContext ctx)
     {
-        var root = NavKit.Ui("TableOfContentsUi", ctx.UiRoot).Stretch(top: NavigatorLayout.TitleBarHeight);
+        var root = UiKit.Ui("TableOfContentsUi", ctx.UiRoot).Stretch(top: NavigatorLayout.TitleBarHeight);
         root.Img(null, NavKit.ScreenBackground);
         var toc = root.AddComponent<TableOfContentsUi>();
 
-        var scroll = NavKit.Ui("ScrollView", root).Stretch();
+        var scroll = UiKit.Ui("ScrollView", root).Stretch();
         var scrollRect = scroll.AddComponent<ScrollRect>();
-        var viewport = NavKit.Ui("Viewport", scroll).Stretch();
+        var viewport = UiKit.Ui("Viewport", scroll).Stretch();
         viewport.AddComponent<RectMask2D>();
         viewport.Img(null, Color.Clear, raycast: true);
-        var content = NavKit.Ui("Content", viewport);
+        var content = UiKit.Ui("Content", viewport);
         var cr = content.RectTransform;
         cr.AnchorMin = new Vector2(0, 1);
         cr.AnchorMax = new Vector2(1, 1);
@@ -61,13 +61,13 @@ internal static class TableOfContentsLayout
         row.Group<VerticalLayoutGroup>(0, align: TextAnchor.UpperLeft, expandW: true);
         var item = row.AddComponent<SectionItemExpandableForTableOfContentsUi>();
 
-        var header = NavKit.Ui("Header", row);
+        var header = UiKit.Ui("Header", row);
         header.Layout(minH: RowHeight, prefH: RowHeight);
         var panel = header.Sliced(Single, Color.White, TableOfContentsRows.SingleMultiplier, raycast: true);
         header.Btn(panel).OnClick.AddListener(item.OnItemPressed);
-        var title = NavKit.Ui("Title", header).Stretch(left: 48, right: 140);
+        var title = UiKit.Ui("Title", header).Stretch(left: 48, right: 140);
         var titleText = title.Txt("", 40, SectionItemExpandableForTableOfContentsUi.colorDarkGray, TextAnchor.MiddleLeft);
-        var indicator = NavKit.Ui("Indicator", header).Place(new Vector2(1, 0.5f), new Vector2(48, 48), new Vector2(-72, 0),
+        var indicator = UiKit.Ui("Indicator", header).Place(new Vector2(1, 0.5f), new Vector2(48, 48), new Vector2(-72, 0),
             new Vector2(0.5f, 0.5f));
         var indicatorImage = indicator.Img(NavKit.UiSprite("chevron_down.png"), SectionItemExpandableForTableOfContentsUi.colorDarkGray);
 
@@ -95,7 +95,7 @@ internal static class TableOfContentsLayout
         var panel = row.Sliced(Single, Color.White, TableOfContentsRows.SingleMultiplier, raycast: true);
         row.Btn(panel).OnClick.AddListener(item.OnItemPressed);
 
-        var title = NavKit.Ui("Title", row);
+        var title = UiKit.Ui("Title", row);
         var tr = title.RectTransform;
         tr.AnchorMin = new Vector2(0, 0.5f);
         tr.AnchorMax = new Vector2(1, 1);
@@ -104,17 +104,17 @@ internal static class TableOfContentsLayout
         var titleText = title.Txt("", 36, NavKit.Ink, TextAnchor.LowerLeft);
         titleText.HorizontalOverflow = HorizontalWrapMode.Overflow;
 
-        var page = NavKit.Ui("StartPage", row).Place(new Vector2(1, 0.5f), new Vector2(128, 64), new Vector2(-44, 0), new Vector2(1, 0.5f));
+        var page = UiKit.Ui("StartPage", row).Place(new Vector2(1, 0.5f), new Vector2(128, 64), new Vector2(-44, 0), new Vector2(1, 0.5f));
         page.Sliced(NavKit.UiSprite("pill.png", 60), NavKit.ButtonGrey, multiplier: 60f / 32f);
-        var pageText = NavKit.Ui("Text", page).Stretch().Txt("", 30, NavKit.InkSoft, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var pageText = UiKit.Ui("Text", page).Stretch().Txt("", 30, NavKit.InkSoft, TextAnchor.MiddleCenter, FontStyle.Bold);
 
-        var icons = NavKit.Ui("Icons", row);
+        var icons = UiKit.Ui("Icons", row);
         var ir = icons.RectTransform;
         ir.AnchorMin = Vector2.Zero;
         ir.AnchorMax = new Vector2(1, 0.5f);
         ir.OffsetMin = new Vector2(48, 14);
         ir.OffsetMax = new Vector2(-196, -6);
-        var iconTemplate = NavKit.Ui("IconTemplate", icons).Place(new Vector2(0, 0.5f), new Vector2(46, 46), new Vector2(0, 0),
+        var iconTemplate = UiKit.Ui("IconTemplate", icons).Place(new Vector2(0, 0.5f), new Vector2(46, 46), new Vector2(0, 0),
             new Vector2(0, 0.5f));
         var iconImage = iconTemplate.Img(null, Color.White);
         iconImage.PreserveAspect = true;
@@ -138,7 +138,7 @@ internal static class TableOfContentsLayout
         var spacer = new SceneObject("Spacer", isUi: true);
         spacer.Layout(minH: 18, prefH: 18);
         spacer.Img(Middle, Color.White);
-        var line = NavKit.Ui("Hairline", spacer);
+        var line = UiKit.Ui("Hairline", spacer);
         var lr = line.RectTransform;
         lr.AnchorMin = new Vector2(0, 0.5f);
         lr.AnchorMax = new Vector2(1, 0.5f);

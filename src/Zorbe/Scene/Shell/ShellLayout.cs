@@ -4,7 +4,6 @@ using Zorbe.Engine;
 using Zorbe.Engine.Ui;
 using Zorbe.SimpleLocalization;
 using Zorbe.UI;
-using static Zorbe.Scene.Shell.ShellUi;
 
 namespace Zorbe.Scene.Shell;
 
@@ -60,8 +59,8 @@ internal static class ShellLayout
 
         var canvas = ctx.UiRoot;
         // The band under the safe area, below the navigation screens' bottom bars; panels drawn later cover it.
-        var bottomFiller = Stretched(canvas, "SafeAreaBottomFiller");
-        Image(bottomFiller, BottomFill);
+        var bottomFiller = UiKit.Ui("SafeAreaBottomFiller", canvas).Stretch();
+        bottomFiller.Img(null, BottomFill);
         bottomFiller.AddComponent<NeedsVerticalFillingOutsideSafeAreaHelper>()._fillingTowardsDirection = FILLING_TOWARDS_DIRECTION.BOTTOM;
 
         var blank = BuildStartScreen(canvas);
@@ -95,75 +94,73 @@ internal static class ShellLayout
 
     private static BlankWhiteBackgroundUi BuildStartScreen(SceneObject canvas)
     {
-        var root = Stretched(canvas, "BlankWhiteBackground");
-        Image(root, Color.White, raycast: true);
+        var root = UiKit.Ui("BlankWhiteBackground", canvas).Stretch();
+        root.Img(null, Color.White, raycast: true);
         var blank = root.AddComponent<BlankWhiteBackgroundUi>();
 
         // Top 55 % holds the brand mark, the bottom 45 % (where the progress bar runs) a footer line.
-        var safe = Stretched(root, "SafeArea");
+        var safe = UiKit.Ui("SafeArea", root).Stretch();
         safe.AddComponent<SafeAreaPanel>();
-        var column = Stretched(safe, "Parts");
+        var column = UiKit.Ui("Parts", safe).Stretch();
         var layout = column.AddComponent<VerticalLayoutGroup>();
         layout.ChildControlWidth = true;
         layout.ChildControlHeight = true;
         layout.ChildForceExpandWidth = false;
         layout.ChildForceExpandHeight = false;
 
-        var top = Child(column, "TopPart");
+        var top = UiKit.Ui("TopPart", column);
         top.AddComponent<LayoutElement>();
         top.AddComponent<ForceExpandFullWidthOfParentLayoutElementUi>()._uiPart = UIPartsEnum.TOP_PART;
-        var mark = At(top, "BrandMark", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(560, 280));
-        var markImage = Image(mark, Color.White);
+        var mark = UiKit.Ui("BrandMark", top).Place(new Vector2(0.5f, 0), new Vector2(560, 280), new Vector2(0, 40), new Vector2(0.5f, 0));
+        var markImage = mark.Img(null, Color.White);
         markImage.PreserveAspect = true;
         mark.AddComponent<ChangeImageBasedOnAppFlavor>().imageKey = BrandMarkKey;
         mark.AddComponent<BrandMarkReveal>();
 
-        var bottom = Child(column, "BottomPart");
+        var bottom = UiKit.Ui("BottomPart", column);
         bottom.AddComponent<LayoutElement>();
         bottom.AddComponent<ForceExpandFullWidthOfParentLayoutElementUi>()._uiPart = UIPartsEnum.BOTTOM_PART;
-        var footer = Span(bottom, "Footer", new Vector2(0, 0), new Vector2(1, 0), new Vector2(80, 72), new Vector2(-80, 132));
-        Text<Text>(footer, "", 34, SoftInk, TextAnchor.MiddleCenter);
+        var footer = UiKit.Ui("Footer", bottom).Span(new Vector2(0, 0), new Vector2(1, 0), new Vector2(80, 72), new Vector2(-80, 132));
+        footer.Txt<Text>("", 34, SoftInk, TextAnchor.MiddleCenter);
         footer.AddComponent<LocalizedText>().LocalizationKey = "start_screen_footer";
         return blank;
     }
 
     private static ScanOverlayUi BuildScanOverlay(SceneObject canvas, ShellArtSet art, CameraSettings? cameraSettings)
     {
-        var root = Stretched(canvas, "ScanOverlay");
+        var root = UiKit.Ui("ScanOverlay", canvas).Stretch();
         var overlay = root.AddComponent<ScanOverlayUi>();
         var dim = new Color(0, 0, 0, 0.42f);
         var barColor = new Color(0, 0, 0, 0.55f);
-        var bottomFiller = Stretched(root, "SafeAreaBottomFiller");
-        Image(bottomFiller, barColor);
+        var bottomFiller = UiKit.Ui("SafeAreaBottomFiller", root).Stretch();
+        bottomFiller.Img(null, barColor);
         bottomFiller.AddComponent<NeedsVerticalFillingOutsideSafeAreaHelper>()._fillingTowardsDirection = FILLING_TOWARDS_DIRECTION.BOTTOM;
 
-        var safe = Stretched(root, "SafeArea");
+        var safe = UiKit.Ui("SafeArea", root).Stretch();
         safe.AddComponent<SafeAreaPanel>();
         // The viewfinder: a clear square window in a dimmed frame, centred in the space under the title bar.
         const float window = 820;
-        var frameArea = Span(safe, "Frame", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -TitleBarHeight));
-        var viewfinder = At(frameArea, "Viewfinder", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 60),
-            new Vector2(window, window * 1.2f));
+        var frameArea = UiKit.Ui("Frame", safe).Span(Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -TitleBarHeight));
+        var viewfinder = UiKit.Ui("Viewfinder", frameArea).Place(new Vector2(0.5f, 0.5f), new Vector2(window, window * 1.2f), new Vector2(0, 60), new Vector2(0.5f, 0.5f));
         // Four bands around the window, reaching far past the screen edges.
-        Image(Span(viewfinder, "DimTop", new Vector2(0, 1), new Vector2(1, 1), new Vector2(-2000, 0), new Vector2(2000, 3000)), dim);
-        Image(Span(viewfinder, "DimBottom", new Vector2(0, 0), new Vector2(1, 0), new Vector2(-2000, -3000), new Vector2(2000, 0)), dim);
-        Image(Span(viewfinder, "DimLeft", new Vector2(0, 0), new Vector2(0, 1), new Vector2(-2000, 0), Vector2.Zero), dim);
-        Image(Span(viewfinder, "DimRight", new Vector2(1, 0), new Vector2(1, 1), Vector2.Zero, new Vector2(2000, 0)), dim);
+        UiKit.Ui("DimTop", viewfinder).Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(-2000, 0), new Vector2(2000, 3000)).Img(null, dim);
+        UiKit.Ui("DimBottom", viewfinder).Span(new Vector2(0, 0), new Vector2(1, 0), new Vector2(-2000, -3000), new Vector2(2000, 0)).Img(null, dim);
+        UiKit.Ui("DimLeft", viewfinder).Span(new Vector2(0, 0), new Vector2(0, 1), new Vector2(-2000, 0), Vector2.Zero).Img(null, dim);
+        UiKit.Ui("DimRight", viewfinder).Span(new Vector2(1, 0), new Vector2(1, 1), Vector2.Zero, new Vector2(2000, 0)).Img(null, dim);
         const float corner = 140;
         foreach (var (name, x, y) in new[] { ("CornerTL", 0f, 1f), ("CornerTR", 1f, 1f), ("CornerBL", 0f, 0f), ("CornerBR", 1f, 0f) })
         {
-            var c = At(viewfinder, name, new Vector2(x, y), new Vector2(x, y), new Vector2(x == 0 ? -8 : 8, y == 0 ? -8 : 8), new Vector2(corner, corner));
-            Image(c, Color.White, art.ViewfinderCorner(right: x > 0, bottom: y == 0));
+            var c = UiKit.Ui(name, viewfinder).Place(new Vector2(x, y), new Vector2(corner, corner), new Vector2(x == 0 ? -8 : 8, y == 0 ? -8 : 8), new Vector2(x, y));
+            c.Img(art.ViewfinderCorner(right: x > 0, bottom: y == 0), Color.White);
         }
 
         // The hint under the window, on a pill that fits the translated text: the label's background rectangle is
         // fitted to the text and the pill drawn around it with some air.
         var hintCentre = new Vector2(0, -44 - 39);
-        var fitted = At(viewfinder, "HintBackground", new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), hintCentre, new Vector2(600, 50));
-        Image(Span(fitted, "Pill", Vector2.Zero, Vector2.One, new Vector2(-30, -14), new Vector2(30, 14)), new Color(0, 0, 0, 0.62f),
-            art.Pill(78), ImageType.Sliced);
-        var hint = At(viewfinder, "Hint", new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), hintCentre, new Vector2(1000, 50));
-        var hintText = Text<RichText>(hint, "", 40, Color.White, TextAnchor.MiddleCenter);
+        var fitted = UiKit.Ui("HintBackground", viewfinder).Place(new Vector2(0.5f, 0), new Vector2(600, 50), hintCentre, new Vector2(0.5f, 0.5f));
+        UiKit.Ui("Pill", fitted).Span(Vector2.Zero, Vector2.One, new Vector2(-30, -14), new Vector2(30, 14)).Img(art.Pill(78), new Color(0, 0, 0, 0.62f), type: ImageType.Sliced);
+        var hint = UiKit.Ui("Hint", viewfinder).Place(new Vector2(0.5f, 0), new Vector2(1000, 50), hintCentre, new Vector2(0.5f, 0.5f));
+        var hintText = hint.Txt<RichText>("", 40, Color.White, TextAnchor.MiddleCenter);
         hintText.HorizontalOverflow = HorizontalWrapMode.Overflow;
         hint.AddComponent<LocalizedText>().LocalizationKey = "scan_overlay_hint";
         var label = hint.AddComponent<TitleAsTextObjectScript>();
@@ -174,10 +171,10 @@ internal static class ShellLayout
         BuildFlashSwitch(frameArea, art, cameraSettings);
 
         // A bottom bar with a tip; the bar grows with the tip's translated length.
-        var bar = Span(safe, "BottomBar", Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 88), new Vector2(0.5f, 0));
-        Image(bar, barColor, raycast: true);
-        var tip = At(bar, "Tip", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(940, 0));
-        Text<Text>(tip, "", 34, new Color(1, 1, 1, 0.92f), TextAnchor.UpperCenter);
+        var bar = UiKit.Ui("BottomBar", safe).Span(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 88), new Vector2(0.5f, 0));
+        bar.Img(null, barColor, raycast: true);
+        var tip = UiKit.Ui("Tip", bar).Place(new Vector2(0.5f, 1), new Vector2(940, 0), new Vector2(0, -44), new Vector2(0.5f, 1));
+        tip.Txt<Text>("", 34, new Color(1, 1, 1, 0.92f), TextAnchor.UpperCenter);
         tip.AddComponent<LocalizedText>().LocalizationKey = "scan_overlay_tip";
         var tipFitter = tip.AddComponent<ContentSizeFitter>();
         tipFitter.VerticalFit = FitMode.PreferredSize;
@@ -190,10 +187,10 @@ internal static class ShellLayout
     /// <summary>The torch switch under the title bar: a checkbox and a chip that is as wide as its translated label.</summary>
     private static void BuildFlashSwitch(SceneObject area, ShellArtSet art, CameraSettings? cameraSettings)
     {
-        var chip = At(area, "FlashSwitch", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -40), new Vector2(200, 80));
-        var chipImage = Image(chip, new Color(0, 0, 0, 0.55f), art.Pill(80), ImageType.Sliced, raycast: true);
-        var labelObject = At(chip, "Label", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 60));
-        var label = Text<Text>(labelObject, "", 36, Color.White, TextAnchor.MiddleCenter, bold: true);
+        var chip = UiKit.Ui("FlashSwitch", area).Place(new Vector2(1, 1), new Vector2(200, 80), new Vector2(-40, -40), new Vector2(1, 1));
+        var chipImage = chip.Img(art.Pill(80), new Color(0, 0, 0, 0.55f), raycast: true, type: ImageType.Sliced);
+        var labelObject = UiKit.Ui("Label", chip).Place(new Vector2(0.5f, 0.5f), new Vector2(400, 60), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        var label = labelObject.Txt<Text>("", 36, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
         label.HorizontalOverflow = HorizontalWrapMode.Overflow;
         var localized = labelObject.AddComponent<LocalizedText>();
         localized.LocalizationKey = "scan_overlay_flash";
@@ -202,10 +199,10 @@ internal static class ShellLayout
         responsive.localizedText = localized;
 
         // The box sits just left of the chip and follows its width.
-        var box = At(chip, "Box", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(56, 56));
-        var boxImage = Image(box, Color.White, art.CheckBoxOff, raycast: true);
-        var mark = At(box, "CheckMark", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44));
-        Image(mark, Color.White, art.Icon(ShellIcon.Check));
+        var box = UiKit.Ui("Box", chip).Place(new Vector2(0, 0.5f), new Vector2(56, 56), new Vector2(-14, 0), new Vector2(1, 0.5f));
+        var boxImage = box.Img(art.CheckBoxOff, Color.White, raycast: true);
+        var mark = UiKit.Ui("CheckMark", box).Place(new Vector2(0.5f, 0.5f), new Vector2(44, 44), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        mark.Img(art.Icon(ShellIcon.Check), Color.White);
         var look = chip.AddComponent<CustomCheckboxBehaviour>();
         look.imageToSet = boxImage;
         look.isCheckboxOffSprite = art.CheckBoxOff;
@@ -225,30 +222,29 @@ internal static class ShellLayout
 
     private static TitleBarUi BuildTitleBar(SceneObject canvas, ShellArtSet art, SceneContext ctx)
     {
-        var root = Stretched(canvas, "TitleBar");
+        var root = UiKit.Ui("TitleBar", canvas).Stretch();
         var titleBar = root.AddComponent<TitleBarUi>();
         titleBar._virtualKeyboardRoot = ctx.VirtualKeyboard;
 
         // Accent band over the status bar area above the safe area.
-        var topFiller = Stretched(root, "SafeAreaTopFiller");
-        Image(topFiller, AppFlavorColors.ZorbeAccent);
+        var topFiller = UiKit.Ui("SafeAreaTopFiller", root).Stretch();
+        topFiller.Img(null, AppFlavorColors.ZorbeAccent);
         topFiller.AddComponent<ChangeImageColorBasedOnAppFlavor>();
         topFiller.AddComponent<NeedsVerticalFillingOutsideSafeAreaHelper>()._fillingTowardsDirection = FILLING_TOWARDS_DIRECTION.TOP;
 
-        var safe = Stretched(root, "SafeArea");
+        var safe = UiKit.Ui("SafeArea", root).Stretch();
         safe.AddComponent<SafeAreaPanel>();
-        var bar = Span(safe, "Bar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -TitleBarHeight), Vector2.Zero, new Vector2(0.5f, 1));
-        Image(bar, AppFlavorColors.ZorbeAccent, raycast: true);
+        var bar = UiKit.Ui("Bar", safe).Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -TitleBarHeight), Vector2.Zero, new Vector2(0.5f, 1));
+        bar.Img(null, AppFlavorColors.ZorbeAccent, raycast: true);
         bar.AddComponent<ChangeImageColorBasedOnAppFlavor>();
         // A soft edge under the bar.
-        Image(Span(bar, "Shade", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, -10), Vector2.Zero), Color.White, art.ShadeDown);
+        UiKit.Ui("Shade", bar).Span(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, -10), Vector2.Zero).Img(art.ShadeDown, Color.White);
 
-        var left = Span(bar, "LeftPart", new Vector2(0, 0), new Vector2(0, 1), Vector2.Zero, new Vector2(EdgeMargin + ButtonSize, 0), new Vector2(0, 0.5f));
+        var left = UiKit.Ui("LeftPart", bar).Span(new Vector2(0, 0), new Vector2(0, 1), Vector2.Zero, new Vector2(EdgeMargin + ButtonSize, 0), new Vector2(0, 0.5f));
         var back = IconButton(left, "BackButton", art.Icon(ShellIcon.Back), titleBar.BackButtonPressed);
         PlaceAtLeft(back, EdgeMargin);
 
-        var right = Span(bar, "RightPart", new Vector2(1, 0), new Vector2(1, 1), new Vector2(-(EdgeMargin + 3 * ButtonSize), 0), Vector2.Zero,
-            new Vector2(1, 0.5f));
+        var right = UiKit.Ui("RightPart", bar).Span(new Vector2(1, 0), new Vector2(1, 1), new Vector2(-(EdgeMargin + 3 * ButtonSize), 0), Vector2.Zero, new Vector2(1, 0.5f));
         var row = right.AddComponent<HorizontalLayoutGroup>();
         row.ChildAlignment = TextAnchor.MiddleRight;
         row.Padding = new RectOffset(0, (int)EdgeMargin, 0, 0);
@@ -262,9 +258,9 @@ internal static class ShellLayout
 
         // The title's area is narrowed by the buttons' inset from a slot that already clears the buttons' size.
         const float slotPadding = EdgeMargin * 2 + ButtonSize * 2 - 95;
-        var slot = Span(bar, "TitleSlot", Vector2.Zero, Vector2.One, new Vector2(slotPadding, 0), new Vector2(-slotPadding, 0));
-        var titleObject = Stretched(slot, "Title");
-        var title = Text<Text>(titleObject, "", 50, Color.White, TextAnchor.MiddleCenter, bold: true);
+        var slot = UiKit.Ui("TitleSlot", bar).Span(Vector2.Zero, Vector2.One, new Vector2(slotPadding, 0), new Vector2(-slotPadding, 0));
+        var titleObject = UiKit.Ui("Title", slot).Stretch();
+        var title = titleObject.Txt<Text>("", 50, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.RichText = true;
         title.LineSpacing = 0.95f;
         title.VerticalOverflow = VerticalWrapMode.Truncate;
@@ -282,11 +278,11 @@ internal static class ShellLayout
 
     private static SceneObject IconButton(SceneObject parent, string name, Sprite icon, Action onClick)
     {
-        var obj = At(parent, name, new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(ButtonSize, ButtonSize));
+        var obj = UiKit.Ui(name, parent).Place(new Vector2(0, 0.5f), new Vector2(ButtonSize, ButtonSize), Vector2.Zero, new Vector2(0, 0.5f));
         // A clear hit area the size of the button, larger than the icon it shows.
-        Image(obj, new Color(1, 1, 1, 0), raycast: true);
-        var iconObject = At(obj, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(IconSize, IconSize));
-        var iconImage = Image(iconObject, Color.White, icon);
+        obj.Img(null, new Color(1, 1, 1, 0), raycast: true);
+        var iconObject = UiKit.Ui("Icon", obj).Place(new Vector2(0.5f, 0.5f), new Vector2(IconSize, IconSize), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        var iconImage = iconObject.Img(icon, Color.White);
         var button = obj.AddComponent<Button>();
         button.TargetGraphic = iconImage;
         button.PressedColor = new Color(1, 1, 1, 0.55f);
@@ -304,27 +300,26 @@ internal static class ShellLayout
 
     private static ProgressBarUi BuildProgressBar(SceneObject canvas, ShellArtSet art)
     {
-        var root = Stretched(canvas, "ProgressBarPanel");
+        var root = UiKit.Ui("ProgressBarPanel", canvas).Stretch();
         var progress = root.AddComponent<ProgressBarUi>();
-        var safe = Stretched(root, "SafeArea");
+        var safe = UiKit.Ui("SafeArea", root).Stretch();
         safe.AddComponent<SafeAreaPanel>();
 
         // Grows in from its left end; the percentage stays under the bar's final centre. A white plate behind it keeps
         // bar and text readable over the camera picture or a page (on the white start screen it does not show).
-        var bar = At(safe, "ProgressBar", new Vector2(0.5f, 0.38f), new Vector2(0, 0.5f), new Vector2(-ProgressBarWidth / 2, 0),
-            new Vector2(ProgressBarWidth, ProgressBarHeight));
+        var bar = UiKit.Ui("ProgressBar", safe).Place(new Vector2(0.5f, 0.38f), new Vector2(ProgressBarWidth, ProgressBarHeight), new Vector2(-ProgressBarWidth / 2, 0), new Vector2(0, 0.5f));
         // The plate keeps the bar's final size while the bar grows inside it.
-        var plate = At(bar, "Plate", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(-48, -40), new Vector2(ProgressBarWidth + 96, 188));
-        Image(plate, new Color(1, 1, 1, 0.94f), art.RoundedCorners(40), ImageType.Sliced);
-        Image(Stretched(bar, "Track"), Track, art.Pill((int)ProgressBarHeight), ImageType.Sliced);
-        var fill = At(bar, "Fill", new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(ProgressBarWidth, ProgressBarHeight));
-        var fillImage = Image(fill, AppFlavorColors.ZorbeAccent, art.ProgressFill, ImageType.Filled);
+        var plate = UiKit.Ui("Plate", bar).Place(new Vector2(0, 0.5f), new Vector2(ProgressBarWidth + 96, 188), new Vector2(-48, -40), new Vector2(0, 0.5f));
+        plate.Img(art.RoundedCorners(40), new Color(1, 1, 1, 0.94f), type: ImageType.Sliced);
+        UiKit.Ui("Track", bar).Stretch().Img(art.Pill((int)ProgressBarHeight), Track, type: ImageType.Sliced);
+        var fill = UiKit.Ui("Fill", bar).Place(new Vector2(0, 0.5f), new Vector2(ProgressBarWidth, ProgressBarHeight), Vector2.Zero, new Vector2(0, 0.5f));
+        var fillImage = fill.Img(art.ProgressFill, AppFlavorColors.ZorbeAccent, type: ImageType.Filled);
         fillImage.FillMethod = FillMethod.Horizontal;
         fillImage.FillOrigin = FillOrigin.LeftOrBottom;
         fillImage.FillAmount = 0;
         fill.AddComponent<ChangeImageColorBasedOnAppFlavor>();
-        var percent = At(bar, "Percent", new Vector2(0, 0), new Vector2(0.5f, 1), new Vector2(ProgressBarWidth / 2, -28), new Vector2(320, 64));
-        var percentText = Text<Text>(percent, "00%", 44, Ink, TextAnchor.MiddleCenter, bold: true);
+        var percent = UiKit.Ui("Percent", bar).Place(new Vector2(0, 0), new Vector2(320, 64), new Vector2(ProgressBarWidth / 2, -28), new Vector2(0.5f, 1));
+        var percentText = percent.Txt<Text>("00%", 44, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
 
         progress._progressBar = bar;
         progress._progressBarFill = fillImage;
@@ -334,17 +329,17 @@ internal static class ShellLayout
 
     private static ModalOkDialog BuildDialog(SceneObject canvas, ShellArtSet art)
     {
-        var holder = Stretched(canvas, "ModalOkDialog");
+        var holder = UiKit.Ui("ModalOkDialog", canvas).Stretch();
         var dialog = holder.AddComponent<ModalOkDialog>();
-        var root = Stretched(holder, "DialogRoot");
+        var root = UiKit.Ui("DialogRoot", holder).Stretch();
         // The backdrop takes every touch, so nothing under the dialog can be pressed.
-        Image(root, new Color(0.05f, 0.05f, 0.1f, 0.55f), raycast: true);
+        root.Img(null, new Color(0.05f, 0.05f, 0.1f, 0.55f), raycast: true);
 
         const float cardWidth = 880;
-        var shadow = At(root, "CardShadow", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(cardWidth, 400));
-        Image(shadow, Color.White, art.CardShadow, ImageType.Sliced);
-        var card = At(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(cardWidth, 400));
-        Image(card, Color.White, art.Card, ImageType.Sliced, raycast: true);
+        var shadow = UiKit.Ui("CardShadow", root).Place(new Vector2(0.5f, 0.5f), new Vector2(cardWidth, 400), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        shadow.Img(art.CardShadow, Color.White, type: ImageType.Sliced);
+        var card = UiKit.Ui("Card", root).Place(new Vector2(0.5f, 0.5f), new Vector2(cardWidth, 400), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        card.Img(art.Card, Color.White, raycast: true, type: ImageType.Sliced);
         var column = card.AddComponent<VerticalLayoutGroup>();
         column.Padding = new RectOffset(64, 64, 64, 48);
         column.Spacing = 28;
@@ -359,22 +354,22 @@ internal static class ShellLayout
         follow.Target = card.RectTransform;
         follow.Grow = ShellArtSet.ShadowSpill * 2;
 
-        var header = Child(card, "Header");
-        Text<Text>(header, "", 52, Ink, TextAnchor.UpperLeft, bold: true);
-        var body = Child(card, "Text");
-        Text<Text>(body, "", 40, SoftInk, TextAnchor.UpperLeft).LineSpacing = 1.15f;
+        var header = UiKit.Ui("Header", card);
+        header.Txt<Text>("", 52, Ink, TextAnchor.UpperLeft, FontStyle.Bold);
+        var body = UiKit.Ui("Text", card);
+        body.Txt<Text>("", 40, SoftInk, TextAnchor.UpperLeft).LineSpacing = 1.15f;
 
-        var buttonRow = Child(card, "ButtonRow");
+        var buttonRow = UiKit.Ui("ButtonRow", card);
         var rowElement = buttonRow.AddComponent<LayoutElement>();
         rowElement.MinHeight = rowElement.PreferredHeight = 112;
-        var ok = At(buttonRow, "OkButton", new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(240, 112));
-        var okImage = Image(ok, AppFlavorColors.ZorbeAccent, art.Pill(112), ImageType.Sliced, raycast: true);
+        var ok = UiKit.Ui("OkButton", buttonRow).Place(new Vector2(1, 0.5f), new Vector2(240, 112), Vector2.Zero, new Vector2(1, 0.5f));
+        var okImage = ok.Img(art.Pill(112), AppFlavorColors.ZorbeAccent, raycast: true, type: ImageType.Sliced);
         ok.AddComponent<ChangeImageColorBasedOnAppFlavor>();
         var okButton = ok.AddComponent<Button>();
         okButton.TargetGraphic = okImage;
         okButton.OnClick.AddListener(dialog.OkPressed);
-        var okLabel = Stretched(ok, "Label");
-        Text<Text>(okLabel, "OK", 42, Color.White, TextAnchor.MiddleCenter, bold: true);
+        var okLabel = UiKit.Ui("Label", ok).Stretch();
+        okLabel.Txt<Text>("OK", 42, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
         okLabel.AddComponent<LocalizedText>().LocalizationKey = "dialog_ok";
 
         dialog._uiRoot = root;
