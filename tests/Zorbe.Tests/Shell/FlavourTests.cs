@@ -17,9 +17,9 @@ public sealed class FlavourTests
     [InlineData(EnumAppFlavor.DUNEK, 203, 0, 127)]
     [InlineData(EnumAppFlavor.BRANTOLE_CAPTURE, 181, 31, 141)]
     [InlineData((EnumAppFlavor)9, 3, 0, 164)]
-    public async Task Themed_image_and_text_take_the_accent_and_keep_their_alpha(EnumAppFlavor flavor, int r, int g, int b)
+    public void Themed_image_and_text_take_the_accent_and_keep_their_alpha(EnumAppFlavor flavor, int r, int g, int b)
     {
-        await using var h = await ShellHarness.StartAsync();
+        using var h = ShellHarness.Start();
         var obj = new SceneObject("Themed", isUi: true);
         var image = obj.AddComponent<Image>();
         image.Color = new Color(1, 1, 1, 0.5f);
@@ -37,9 +37,9 @@ public sealed class FlavourTests
     }
 
     [Fact]
-    public async Task The_scene_follows_the_host_flavour_database_first_then_images_and_tints()
+    public void The_scene_follows_the_host_flavour_database_first_then_images_and_tints()
     {
-        await using var h = await ShellHarness.StartAsync();
+        using var h = ShellHarness.Start();
         var database = h.Scene.ImageDatabase!;
         var brand = h.Scene.BlankBackground!.SceneObject.GetComponentInChildren<ChangeImageBasedOnAppFlavor>()!;
         var brandImage = brand.SceneObject.GetComponent<Image>()!;
@@ -67,9 +67,9 @@ public sealed class FlavourTests
     }
 
     [Fact]
-    public async Task The_database_picks_the_first_entity_of_a_key_and_no_sprite_for_an_unknown_key()
+    public void The_database_picks_the_first_entity_of_a_key_and_no_sprite_for_an_unknown_key()
     {
-        await using var h = await ShellHarness.StartAsync();
+        using var h = ShellHarness.Start();
         var database = h.Scene.ImageDatabase!;
         var first = NewSprite("first");
         database.listOfImageEntities.Insert(0, new ImageDatabaseEntity { key = "dup", zorbeImage = first, kivoImage = NewSprite("kivo") });
@@ -92,9 +92,9 @@ public sealed class FlavourTests
     }
 
     [Fact]
-    public async Task A_second_database_or_scan_overlay_removes_itself_and_the_first_keeps_serving()
+    public void A_second_database_or_scan_overlay_removes_itself_and_the_first_keeps_serving()
     {
-        await using var h = await ShellHarness.StartAsync();
+        using var h = ShellHarness.Start();
         var database = h.Scene.ImageDatabase!;
         var extra = new SceneObject("SecondDatabase");
         extra.AddComponent<ImageDatabaseForAppFlavors>();
@@ -111,9 +111,9 @@ public sealed class FlavourTests
     }
 
     [Fact]
-    public async Task A_checkbox_is_white_when_off_and_in_the_flavour_accent_when_on()
+    public void A_checkbox_is_white_when_off_and_in_the_flavour_accent_when_on()
     {
-        await using var h = await ShellHarness.StartAsync();
+        using var h = ShellHarness.Start();
         h.Ui().SetAppFlavour("DUNEK");
         var box = new SceneObject("Checkbox", isUi: true);
         var image = box.AddComponent<Image>();
@@ -135,9 +135,9 @@ public sealed class FlavourTests
     }
 
     [Fact]
-    public async Task Every_localized_text_of_the_layout_has_a_text_in_every_language()
+    public void Every_localized_text_of_the_layout_has_a_text_in_every_language()
     {
-        await using var h = await ShellHarness.StartAsync();
+        using var h = ShellHarness.Start();
         var keys = h.Scene.UiRoot.GetComponentsInChildren<LocalizedText>(includeInactive: true).Select(t => t.LocalizationKey).Distinct().ToList();
         Assert.Contains("scan_overlay_hint", keys);
         foreach (var table in LocalizationData.LoadBuiltInTables())

@@ -8,9 +8,9 @@ public sealed class UiStateTests
     private sealed record Row(UiState State, bool Bar, string Buttons, string? Title, bool Scans, bool SpecificPage, bool Focus);
 
     [Fact]
-    public async Task Every_state_shows_its_title_bar_mode_title_panel_and_scanner_flags()
+    public void Every_state_shows_its_title_bar_mode_title_panel_and_scanner_flags()
     {
-        await using var h = await ShellHarness.StartLoadedAsync();
+        using var h = ShellHarness.StartLoaded();
         var ui = h.Ui();
         var scanner = h.Scene.PageScanner!;
         var bookTitle = scanner.BookInfo!.title;
@@ -61,9 +61,9 @@ public sealed class UiStateTests
     }
 
     [Fact]
-    public async Task The_camera_for_3D_content_looks_for_the_stored_page_and_keeps_it_for_the_navigator()
+    public void The_camera_for_3D_content_looks_for_the_stored_page_and_keeps_it_for_the_navigator()
     {
-        await using var h = await ShellHarness.StartLoadedAsync();
+        using var h = ShellHarness.StartLoaded();
         var ui = h.Ui();
         var scanner = h.Scene.PageScanner!;
         var navigator = h.Scene.Navigator!;
@@ -92,9 +92,9 @@ public sealed class UiStateTests
     }
 
     [Fact]
-    public async Task Start_up_locks_portrait_and_shows_the_blank_screen_until_the_book_is_in()
+    public void Start_up_locks_portrait_and_shows_the_blank_screen_until_the_book_is_in()
     {
-        await using var h = await ShellHarness.StartAsync();
+        using var h = ShellHarness.Start();
         var screen = h.Runtime.Screen;
         Assert.False(screen.AutorotateToPortrait || screen.AutorotateToPortraitUpsideDown || screen.AutorotateToLandscapeLeft
             || screen.AutorotateToLandscapeRight);
@@ -118,9 +118,9 @@ public sealed class UiStateTests
     [InlineData("fi", "Skannaa sivu", "Etsi sivu <size=60>7</size>", "3D-näkymä")]
     [InlineData("sv_SE.UTF-8", "Skanna en sida", "Hitta sidan <size=60>7</size>", "3D-vy")]
     [InlineData("de", "Scan a page", "Find page <size=60>7</size>", "3D view")]
-    public async Task Titles_come_in_the_start_up_language(string language, string camera, string page, string viewer)
+    public void Titles_come_in_the_start_up_language(string language, string camera, string page, string viewer)
     {
-        await using var h = await ShellHarness.StartAsync(o => o.Language = language);
+        using var h = ShellHarness.Start(o => o.Language = language);
         var ui = h.Ui();
         ui.SetUiState(UiState.ShowingCameraToScanPage);
         Assert.Equal(camera, h.TitleBar().Title);
@@ -141,9 +141,9 @@ public sealed class UiStateTests
     [InlineData("BRANTOLE_CAPTURE", EnumAppFlavor.ZORBE)]
     [InlineData("", EnumAppFlavor.ZORBE)]
     [InlineData(null, EnumAppFlavor.ZORBE)]
-    public async Task The_host_flavour_maps_exactly_and_is_announced(string? host, EnumAppFlavor expected)
+    public void The_host_flavour_maps_exactly_and_is_announced(string? host, EnumAppFlavor expected)
     {
-        await using var h = await ShellHarness.StartAsync();
+        using var h = ShellHarness.Start();
         var ui = h.Ui();
         ui.appFlavor = EnumAppFlavor.DUNEK;
         var heard = new List<EnumAppFlavor>();
@@ -155,9 +155,9 @@ public sealed class UiStateTests
     }
 
     [Fact]
-    public async Task Developer_action_deletes_the_cached_test_book_only()
+    public void Developer_action_deletes_the_cached_test_book_only()
     {
-        await using var h = await ShellHarness.StartAsync();
+        using var h = ShellHarness.Start();
         var cache = h.CacheDirectory;
         var unzipped = Directory.CreateDirectory(Path.Combine(cache, "1191_allPages_unzipped"));
         File.WriteAllText(Path.Combine(unzipped.FullName, "p_1.jpg"), "x");

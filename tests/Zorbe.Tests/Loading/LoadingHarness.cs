@@ -1,0 +1,38 @@
+using Zorbe.Scene;
+using Zorbe.Tests.Harness;
+using Zorbe.UI.Shell;
+
+namespace Zorbe.Tests.Loading;
+
+/// <summary>
+/// The app without its tracking engine, on the loading tests' own server: nothing starts the loading until the
+/// test does, and the test's clock alone decides when the retries come.
+/// </summary>
+internal static class LoadingHarness
+{
+    public static ZorbeHarness Start(BookServerFixture books, string? hostBookId, string documentBookId, string? cacheDir = null)
+    {
+        var h = ZorbeHarness.Start(o =>
+        {
+            o.Parts = AppParts.All & ~AppParts.Tracking;
+            o.Server = books.Server;
+            o.BookId = hostBookId;
+            o.ApiUrl = books.Server.DocumentUrl(documentBookId);
+            o.AppFlavour = null;
+            o.CacheDirectory = cacheDir ?? books.NewCacheDir();
+        });
+        h.Step(0);
+        return h;
+    }
+
+    extension(ZorbeHarness h)
+    {
+        /// <summary>What the tracking engine's start does in the app: the scanner begins to load the book.</summary>
+        public void StartLoading() => h.Scanner.Initialize(null);
+
+        /// <summary>Whether the downloads are in and the book is being prepared for the screens.</summary>
+        public bool LoadingPrepared => h.Log.Has("==== Loading prep ");
+
+        public ProgressBarUi ProgressBar => h.Scene.ProgressBar!;
+    }
+}
