@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Text.Json;
 using Zorbe.Engine.Services;
 using Zorbe.Model;
 
@@ -21,11 +22,23 @@ public sealed class RecordingHostActivity : IHostActivity
     public int CountOf(string method) => CallsTo(method).Count();
 
     /// <summary>The analytics events sent so far, read back from the text the host received.</summary>
-    public List<PiwikEvent> Events => CallsTo("sendPiwikEvent").Select(c => BookJson.Read<PiwikEvent>(c.Args[0])!).ToList();
+    public List<PiwikEvent> Events => CallsTo("sendPiwikEvent").Select(c => ReadEvent(c.Args[0])).ToList();
 
     /// <summary>The contents handed to the host to play, read back from the text it received.</summary>
     public List<(LinkInfo Link, PageInfo Page)> Played =>
         CallsTo("playContent").Select(c => (BookJson.Read<LinkInfo>(c.Args[0])!, BookJson.Read<PageInfo>(c.Args[1])!)).ToList();
+
+    private static PiwikEvent ReadEvent(string json)
+    {
+        var e = JsonDocument.Parse(json).RootElement;
+        return new PiwikEvent((PiwikCustomEvent)e.GetProperty("eventName").GetInt32(),
+            (PiwikNavigatePage)e.GetProperty("navigatePage").GetInt32(), (PiwikEventToc)e.GetProperty("tocStatus").GetInt32(),
+            e.GetProperty("bookID").GetString(), e.GetProperty("bookTitle").GetString(), e.GetProperty("pageNumber").GetString())
+        {
+            note = e.GetProperty("note").GetString(),
+            value = e.GetProperty("value").GetSingle(),
+        };
+    }
 
     public void Clear() => _calls = new ConcurrentQueue<HostCall>();
 

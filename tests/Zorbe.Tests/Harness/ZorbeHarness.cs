@@ -53,6 +53,7 @@ public sealed class ZorbeHarness : IDisposable
 
     private readonly List<string> _ownedFolders = new();
     private PlatformServices? _services;
+    private bool _cameraHandedOut;
 
     private ZorbeHarness(HarnessOptions options)
     {
@@ -66,7 +67,8 @@ public sealed class ZorbeHarness : IDisposable
     public ScriptedInput Input { get; } = new();
     public RecordingHostActivity Host { get; } = new();
     public LogCapture Log { get; } = new();
-    public SimulatedDeskCamera Camera { get; } = new(640, 480, seed: 7);
+    /// <summary>The scripted camera the engine streams now (a new one after each restart of the engine).</summary>
+    public SimulatedDeskCamera Camera { get; private set; } = NewCamera();
     public EngineRuntime Runtime { get; private set; } = null!;
     public SceneContext Scene { get; private set; } = null!;
 
@@ -132,13 +134,23 @@ public sealed class ZorbeHarness : IDisposable
         if (Options.Parts.HasFlag(AppParts.Tracking))
         {
             Engine = Options.Camera is null
-                ? TrackingApplication.Create(Runtime, () => Camera, processOnMainThread: true)
+                ? TrackingApplication.Create(Runtime, OpenScriptedCamera, processOnMainThread: true)
                 : TrackingApplication.Create(Runtime, Options.Camera, processOnMainThread: true);
             Runtime.Services.Set(Engine);
         }
 
         Scene = ZorbeApp.Build(Runtime, new ZorbeStartOptions { ApiBase = Server.BooksApiBase, Language = Options.Language },
             Options.Parts);
+    }
+
+    private static SimulatedDeskCamera NewCamera() => new(640, 480, seed: 7);
+
+    // The engine disposes its camera when it is deinitialised, so a later start gets a fresh one in its place.
+    private SimulatedDeskCamera OpenScriptedCamera()
+    {
+        if (_cameraHandedOut) Camera = NewCamera();
+        _cameraHandedOut = true;
+        return Camera;
     }
 
     private string NewFolder(string name)

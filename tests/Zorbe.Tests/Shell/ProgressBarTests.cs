@@ -1,3 +1,4 @@
+using Zorbe.Scene;
 using Zorbe.Tests.Harness;
 using Zorbe.UI.Shell;
 
@@ -70,7 +71,8 @@ public sealed class ProgressBarTests
     [Fact]
     public void Showing_grows_the_bar_in_once_and_hiding_stops_the_growth()
     {
-        using var h = ShellHarness.Start();
+        // Without the tracking engine no loading starts to show the bar on its own.
+        using var h = ShellHarness.Start(o => o.Parts = AppParts.All & ~AppParts.Tracking);
         var bar = h.Scene.ProgressBar!;
         var rect = bar._progressBar!.RectTransform;
         var fill = bar._progressBarFill!.RectTransform;

@@ -39,7 +39,7 @@ public sealed class PageDecisionTests : IDisposable
         return handler;
     }
 
-    private string[] Events => _h.Host.CallsTo("sendPiwikEvent").Select(c => c.Args[0]).ToArray();
+    private string[] Events => _h.ScanEvents;
 
     private static string ScanEvent(string pageNumber) =>
         $$"""{"eventName":3,"navigatePage":0,"tocStatus":0,"bookID":"57","bookTitle":"Book","pageNumber":"{{pageNumber}}","note":"","value":0.0}""";
