@@ -29,7 +29,7 @@ public sealed class FlavourTests
         obj.SetParent(h.Scene.UiRoot, false);
         h.Step();
 
-        h.Ui().appFlavor = flavor;
+        h.Ui.appFlavor = flavor;
         obj.GetComponent<ChangeImageColorBasedOnAppFlavor>()!.SetSpriteColor();
         Assert.Equal(((byte)r, (byte)g, (byte)b, (byte)128), (image.Color.RByte, image.Color.GByte, image.Color.BByte, image.Color.AByte));
         Assert.Equal(((byte)r, (byte)g, (byte)b), (text.Color.RByte, text.Color.GByte, text.Color.BByte));
@@ -46,7 +46,7 @@ public sealed class FlavourTests
         var entity = database.getEntityForKey(ShellLayout.BrandMarkKey)!;
         Assert.Same(entity.zorbeImage, brandImage.Sprite);
 
-        h.Ui().SetAppFlavour("DUNEK");
+        h.Ui.SetAppFlavour("DUNEK");
         Assert.Equal(EnumAppFlavor.DUNEK, database.innerAppFlavor);
         Assert.Same(entity.dunekImage, brandImage.Sprite);
         Assert.Same(entity.dunekImage, database.getImageForKey(ShellLayout.BrandMarkKey));
@@ -55,12 +55,12 @@ public sealed class FlavourTests
         Assert.True(lines.IndexOf("====Set inner app flavor to DUNEK") < lines.IndexOf("==== set app flavor to DUNEK"));
 
         // The title bar's accent follows too (it is inactive on the blank screen and tints when it starts).
-        h.Ui().SetUiState(UiState.Default);
+        h.Ui.SetUiState(UiState.Default);
         h.Step();
         var bar = h.TitleBar().SceneObject.Find("SafeArea/Bar")!.GetComponent<Image>()!;
         Assert.Equal(AppFlavorColors.DunekAccent, bar.Color);
 
-        h.Ui().SetAppFlavour("BRANTOLE");
+        h.Ui.SetAppFlavour("BRANTOLE");
         Assert.Same(entity.brantoleCaptureImage, brandImage.Sprite);
         Assert.Equal(AppFlavorColors.BrantoleCaptureAccent, bar.Color);
         Assert.NotSame(entity.zorbeImage, entity.kivoImage);
@@ -101,7 +101,7 @@ public sealed class FlavourTests
         extra.SetParent(h.Scene.SystemRoot, false);
         var overlay = new SceneObject("SecondOverlay", isUi: true);
         overlay.AddComponent<ScanOverlayUi>();
-        h.Ui().SetUiState(UiState.ShowingCameraToScanPage); // wakes the real overlay first
+        h.Ui.SetUiState(UiState.ShowingCameraToScanPage); // wakes the real overlay first
         overlay.SetParent(h.Scene.UiRoot, false);
         h.Step();
         Assert.True(extra.IsDestroyed);
@@ -114,7 +114,7 @@ public sealed class FlavourTests
     public void A_checkbox_is_white_when_off_and_in_the_flavour_accent_when_on()
     {
         using var h = ShellHarness.Start();
-        h.Ui().SetAppFlavour("DUNEK");
+        h.Ui.SetAppFlavour("DUNEK");
         var box = new SceneObject("Checkbox", isUi: true);
         var image = box.AddComponent<Image>();
         var mark = new SceneObject("Mark", isUi: true);

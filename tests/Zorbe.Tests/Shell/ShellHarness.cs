@@ -25,8 +25,6 @@ internal static class ShellHarness
         return h;
     }
 
-    public static UiManager Ui(this ZorbeHarness h) => h.Scene.UiManager!;
-
     public static TitleBarUi TitleBar(this ZorbeHarness h) => h.Scene.TitleBar!;
 
     public static int BackCallsToHost(this ZorbeHarness h) => h.Host.CountOf("onBackPressedFromTesmo");

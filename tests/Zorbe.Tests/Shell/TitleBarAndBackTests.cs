@@ -47,7 +47,7 @@ public sealed class TitleBarAndBackTests
     public void Title_bar_buttons_switch_states_and_ignore_presses_until_the_keyboard_is_gone_for_0_2_s()
     {
         using var h = ShellHarness.StartLoaded();
-        var ui = h.Ui();
+        var ui = h.Ui;
         var bar = h.TitleBar();
         var keyboard = h.Scene.VirtualKeyboard!;
 
@@ -84,7 +84,7 @@ public sealed class TitleBarAndBackTests
     public void Back_steps_to_the_navigator_from_sub_screens_and_returns_to_the_host_from_the_rest()
     {
         using var h = ShellHarness.StartLoaded();
-        var ui = h.Ui();
+        var ui = h.Ui;
         var toNavigator = new[]
         {
             UiState.Showing3dContent, UiState.ShowingCameraToScanPage, UiState.ShowingCameraFor3DContentAnimationWithTracker,
@@ -117,7 +117,7 @@ public sealed class TitleBarAndBackTests
     public void An_open_dialog_is_closed_first_and_the_screen_under_it_stays()
     {
         using var h = ShellHarness.StartLoaded();
-        var ui = h.Ui();
+        var ui = h.Ui;
         var dialog = h.Scene.ModalOkDialog!;
         foreach (var state in new[] { UiState.ShowingBookPageNavigator, UiState.ShowingTableOfContents })
         {
@@ -146,7 +146,7 @@ public sealed class TitleBarAndBackTests
     public void The_hidden_title_bar_comes_back_without_a_state_change()
     {
         using var h = ShellHarness.StartLoaded();
-        var ui = h.Ui();
+        var ui = h.Ui;
         ui.HideTopBarTitleBar(true);
         Assert.False(h.TitleBar().SceneObject.ActiveSelf);
         Assert.Equal(UiState.ShowingBookPageNavigator, ui.GetUiState());
@@ -167,7 +167,7 @@ public sealed class TitleBarAndBackTests
     {
         using var h = ShellHarness.StartLoaded();
         InitializeEngine(h);
-        var ui = h.Ui();
+        var ui = h.Ui;
         ui.pageNumberToShowOrToJumpTo = h.Scene.Navigator!.listOfAllPages[1].pageNumber;
         ui.SetUiState(UiState.ShowingCameraFor3DContentAnimationWithTracker);
         ui.safeChangeTheCloseGentlyFlag(false); // a content bundle is downloading
@@ -201,19 +201,19 @@ public sealed class TitleBarAndBackTests
         InitializeEngine(h);
         var camera = h.Runtime.Scene.FindObjectOfType<ArCameraBehaviour>(includeInactive: true)!;
         Assert.True(camera.Enabled);
-        h.Ui().safeChangeTheCloseGentlyFlag(false);
+        h.Ui.safeChangeTheCloseGentlyFlag(false);
 
         SceneMessages.Send(h.Runtime, "UiManager", "HandleAndroidNativeBackButton");
         h.RunFor(0.5);
         Assert.Equal(1, h.Log.Count("==== HandleAndroidNativeBackButton"));
         Assert.Equal(0, h.BackCallsToHost());
 
-        h.Ui().safeChangeTheCloseGentlyFlag(true);
+        h.Ui.safeChangeTheCloseGentlyFlag(true);
         h.Step();
         h.Step();
         Assert.Equal(1, h.BackCallsToHost());
         Assert.False(camera.Enabled);
-        Assert.Equal(UiState.ShowingBookPageNavigator, h.Ui().GetUiState());
+        Assert.Equal(UiState.ShowingBookPageNavigator, h.Ui.GetUiState());
     }
 
     [Fact]

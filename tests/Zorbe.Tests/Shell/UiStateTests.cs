@@ -11,7 +11,7 @@ public sealed class UiStateTests
     public void Every_state_shows_its_title_bar_mode_title_panel_and_scanner_flags()
     {
         using var h = ShellHarness.StartLoaded();
-        var ui = h.Ui();
+        var ui = h.Ui;
         var scanner = h.Scene.PageScanner!;
         var bookTitle = scanner.BookInfo!.title;
         Assert.False(string.IsNullOrEmpty(bookTitle));
@@ -64,7 +64,7 @@ public sealed class UiStateTests
     public void The_camera_for_3D_content_looks_for_the_stored_page_and_keeps_it_for_the_navigator()
     {
         using var h = ShellHarness.StartLoaded();
-        var ui = h.Ui();
+        var ui = h.Ui;
         var scanner = h.Scene.PageScanner!;
         var navigator = h.Scene.Navigator!;
         var pages = navigator.listOfAllPages.Select(p => p.pageNumber).Distinct().ToList();
@@ -99,16 +99,16 @@ public sealed class UiStateTests
         Assert.False(screen.AutorotateToPortrait || screen.AutorotateToPortraitUpsideDown || screen.AutorotateToLandscapeLeft
             || screen.AutorotateToLandscapeRight);
         Assert.Equal(ScreenOrientation.Portrait, screen.Orientation);
-        Assert.Equal(UiState.ShowingBlankWhiteBackground, h.Ui().GetUiState());
+        Assert.Equal(UiState.ShowingBlankWhiteBackground, h.Ui.GetUiState());
         Assert.False(h.TitleBar().SceneObject.ActiveSelf);
         Assert.True(h.Scene.BlankBackground!.SceneObject.ActiveInHierarchy);
-        Assert.False(h.Ui().isOKToCloseFlag);
-        Assert.Same(h.Ui(), UiManager.Instance);
+        Assert.False(h.Ui.isOKToCloseFlag);
+        Assert.Same(h.Ui, UiManager.Instance);
         Assert.Equal(1, h.Log.Count("==== START UI MANAGER Zorbe UI initialized. Screen width: 1080, screen height: 1920. Safe area: (x: 0, y: 0, width: 1080, height: 1920)."));
 
         h.RunUntilLoaded();
-        Assert.True(h.Ui().isOKToCloseFlag);
-        Assert.Equal(UiState.ShowingBookPageNavigator, h.Ui().GetUiState());
+        Assert.True(h.Ui.isOKToCloseFlag);
+        Assert.Equal(UiState.ShowingBookPageNavigator, h.Ui.GetUiState());
         Assert.True(h.Log.Lines.Select(l => l.Text).ToList().IndexOf("==== Loading prep ") <
                     h.Log.Lines.Select(l => l.Text).ToList().IndexOf("==== Loading has finished "));
     }
@@ -121,7 +121,7 @@ public sealed class UiStateTests
     public void Titles_come_in_the_start_up_language(string language, string camera, string page, string viewer)
     {
         using var h = ShellHarness.Start(o => o.Language = language);
-        var ui = h.Ui();
+        var ui = h.Ui;
         ui.SetUiState(UiState.ShowingCameraToScanPage);
         Assert.Equal(camera, h.TitleBar().Title);
         ui.pageNumberToShowOrToJumpTo = 7;
@@ -144,7 +144,7 @@ public sealed class UiStateTests
     public void The_host_flavour_maps_exactly_and_is_announced(string? host, EnumAppFlavor expected)
     {
         using var h = ShellHarness.Start();
-        var ui = h.Ui();
+        var ui = h.Ui;
         ui.appFlavor = EnumAppFlavor.DUNEK;
         var heard = new List<EnumAppFlavor>();
         ui.OnAppFlavorChanged += heard.Add;
@@ -163,8 +163,8 @@ public sealed class UiStateTests
         File.WriteAllText(Path.Combine(unzipped.FullName, "p_1.jpg"), "x");
         foreach (var name in new[] { "1191_allPages.zip", "1191.xml", "1191.dat", "1192.xml" }) File.WriteAllText(Path.Combine(cache, name), "x");
 
-        h.Ui().devTestDeleteBook();
-        h.Ui().devTestDeleteBook();
+        h.Ui.devTestDeleteBook();
+        h.Ui.devTestDeleteBook();
 
         Assert.False(Directory.Exists(unzipped.FullName));
         Assert.False(File.Exists(Path.Combine(cache, "1191_allPages.zip")));
