@@ -1,4 +1,6 @@
+using Zorbe.Desktop.CameraFeed;
 using Zorbe.Desktop.Cli;
+using Zorbe.Desktop.FrameLoop;
 using Zorbe.Desktop.Host;
 using Zorbe.Desktop.Simulator;
 using Zorbe.Engine.Core;
