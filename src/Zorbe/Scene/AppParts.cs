@@ -6,12 +6,9 @@ public enum AppParts
 {
     None = 0,
 
-    /// <summary>Logging, host bridge and scanner.</summary>
+    /// <summary>Logging, host bridge, scanner, its initializer and the camera control.</summary>
     SystemObjects = 1,
-
-    /// <summary>The tracking engine's camera objects and the initializer that starts loading once it is up.</summary>
-    Tracking = 2,
-    Navigation = 4,
-    Shell = 8,
-    All = SystemObjects | Tracking | Navigation | Shell,
+    Navigation = 2,
+    Shell = 4,
+    All = SystemObjects | Navigation | Shell,
 }

@@ -9,7 +9,7 @@ namespace Zorbe.Scene;
 
 public static partial class ZorbeApp
 {
-    // The non-visual system objects, in the order they must wake: logging, host bridge, scanner.
+    // The non-visual system objects, in the order they must wake: logging, host bridge, scanner, camera control.
     static partial void BuildSystemObjects(SceneContext ctx)
     {
         UrlManager.ProductionApiBase = ctx.Options.ApiBase;
@@ -28,14 +28,10 @@ public static partial class ZorbeApp
         scanner._dynamicObjectRoot = dynamicRoot.Transform;
         ctx.PageScanner = scanner;
         ctx.DynamicObjectRoot = dynamicRoot;
-    }
 
-    // The scanner's initializer and the camera control; they wake after the scanner they start.
-    static partial void BuildTrackingObjects(SceneContext ctx)
-    {
         var initializerObject = AddChild(ctx.SystemRoot, "ZorbeScannerInitializer");
         var initializer = initializerObject.AddComponent<ZorbeScannerInitializer>();
-        initializer._pageScanner = ctx.PageScanner;
+        initializer._pageScanner = scanner;
         ctx.ScannerInitializer = initializer;
 
         BuildCameraObjects(ctx);

@@ -10,13 +10,20 @@ using Zorbe.UI.Shell;
 
 namespace Zorbe.Tests.Harness;
 
+/// <summary>Whether the run has a tracking engine.</summary>
+public enum HarnessTracking
+{
+    /// <summary>No engine: the camera objects stay idle and nothing starts the loading but the test.</summary>
+    None,
+
+    /// <summary>An engine that recognises on the main thread, so a page in view is seen in the same frames every run.</summary>
+    MainThread,
+}
+
 public sealed class HarnessOptions
 {
-    /// <summary>
-    /// Which parts of the app to build. With <see cref="AppParts.Tracking"/> the harness makes the tracking engine,
-    /// which recognises on the main thread; without it nothing starts the loading but the test.
-    /// </summary>
     public AppParts Parts { get; set; } = AppParts.All;
+    public HarnessTracking Tracking { get; set; } = HarnessTracking.MainThread;
 
     /// <summary>A server of the test's own (with its fault switch); the shared sample books when null.</summary>
     public BookApiServer? Server { get; set; }
@@ -72,7 +79,7 @@ public sealed class ZorbeHarness : IDisposable
     public EngineRuntime Runtime { get; private set; } = null!;
     public SceneContext Scene { get; private set; } = null!;
 
-    /// <summary>The tracking engine the harness made; null without the tracking part.</summary>
+    /// <summary>The tracking engine the harness made (and disposes); null without tracking.</summary>
     public TrackingApplication? Engine { get; private set; }
 
     public ZorbePageScanner Scanner => Scene.PageScanner!;
@@ -131,7 +138,7 @@ public sealed class ZorbeHarness : IDisposable
         if (!Options.OmitApiUrl) Host.Extras["api_url"] = Options.ApiUrl ?? Server.DocumentUrl(Options.BookId ?? "1466");
         if (Options.AppFlavour is not null) Host.Extras["app_flavour"] = Options.AppFlavour;
 
-        if (Options.Parts.HasFlag(AppParts.Tracking))
+        if (Options.Tracking == HarnessTracking.MainThread)
         {
             Engine = Options.Camera is null
                 ? TrackingApplication.Create(Runtime, OpenScriptedCamera, processOnMainThread: true)

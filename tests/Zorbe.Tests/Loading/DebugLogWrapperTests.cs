@@ -37,7 +37,11 @@ public sealed class DebugLogWrapperTests : IDisposable
     [Fact]
     public void A_second_component_removes_itself_and_each_copies_its_values_into_the_settings()
     {
-        using var h = ZorbeHarness.Start(o => o.Parts = AppParts.SystemObjects);
+        using var h = ZorbeHarness.Start(o =>
+        {
+            o.Parts = AppParts.SystemObjects;
+            o.Tracking = HarnessTracking.None;
+        });
         h.Step(0);
         var first = h.Scene.DebugLog!;
         Assert.Same(first, DebugLogWrapper.Instance);

@@ -12,6 +12,7 @@ public sealed class HostBridgeTests : IDisposable
     private readonly ZorbeHarness _h = ZorbeHarness.Start(o =>
     {
         o.Parts = AppParts.SystemObjects;
+        o.Tracking = HarnessTracking.None;
         o.BookId = null;
         o.OmitApiUrl = true;
         o.AppFlavour = null;

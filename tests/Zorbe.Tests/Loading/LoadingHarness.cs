@@ -1,4 +1,3 @@
-using Zorbe.Scene;
 using Zorbe.Tests.Harness;
 using Zorbe.UI.Shell;
 
@@ -14,7 +13,7 @@ internal static class LoadingHarness
     {
         var h = ZorbeHarness.Start(o =>
         {
-            o.Parts = AppParts.All & ~AppParts.Tracking;
+            o.Tracking = HarnessTracking.None;
             o.Server = books.Server;
             o.BookId = hostBookId;
             o.ApiUrl = books.Server.DocumentUrl(documentBookId);

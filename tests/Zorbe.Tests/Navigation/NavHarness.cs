@@ -1,7 +1,6 @@
 using System.Numerics;
 using Zorbe.Engine.Core;
 using Zorbe.Model;
-using Zorbe.Scene;
 using Zorbe.Tests.Harness;
 using Zorbe.UI.Navigation;
 using Zorbe.UI.Shell;
@@ -19,7 +18,7 @@ internal static class NavHarness
     {
         var h = ZorbeHarness.Start(o =>
         {
-            o.Parts = AppParts.All & ~AppParts.Tracking;
+            o.Tracking = HarnessTracking.None;
             o.ConfigDirectory = configDirectory;
         });
         // Loading would read the flavour from the host; here nothing loads.

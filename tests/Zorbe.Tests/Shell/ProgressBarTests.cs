@@ -1,4 +1,3 @@
-using Zorbe.Scene;
 using Zorbe.Tests.Harness;
 using Zorbe.UI.Shell;
 
@@ -72,7 +71,7 @@ public sealed class ProgressBarTests
     public void Showing_grows_the_bar_in_once_and_hiding_stops_the_growth()
     {
         // Without the tracking engine no loading starts to show the bar on its own.
-        using var h = ShellHarness.Start(o => o.Parts = AppParts.All & ~AppParts.Tracking);
+        using var h = ShellHarness.Start(o => o.Tracking = HarnessTracking.None);
         var bar = h.Scene.ProgressBar!;
         var rect = bar._progressBar!.RectTransform;
         var fill = bar._progressBarFill!.RectTransform;

@@ -2,7 +2,6 @@ using Zorbe.Engine.Core;
 using Zorbe.Initialization;
 using Zorbe.Model;
 using Zorbe.PageTracking;
-using Zorbe.Scene;
 using Zorbe.Tests.Harness;
 using Zorbe.UI.Shell;
 
@@ -11,7 +10,7 @@ namespace Zorbe.Tests.Tracking;
 /// <summary>What the scanner makes of a recognised page, by UI state and its flags.</summary>
 public sealed class PageDecisionTests : IDisposable
 {
-    private readonly ZorbeHarness _h = ZorbeHarness.Start(o => o.Parts = AppParts.All & ~AppParts.Tracking);
+    private readonly ZorbeHarness _h = ZorbeHarness.Start(o => o.Tracking = HarnessTracking.None);
     private readonly List<ZorbeTrackedPageHandler> _tracked = new();
 
     public PageDecisionTests()
