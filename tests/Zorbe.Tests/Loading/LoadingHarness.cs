@@ -9,7 +9,9 @@ namespace Zorbe.Tests.Loading;
 /// </summary>
 internal static class LoadingHarness
 {
-    public static ZorbeHarness Start(BookServerFixture books, string? hostBookId, string documentBookId, string? cacheDir = null)
+    /// <summary>The scene after its first frame; <paramref name="configure"/> may change any option after these.</summary>
+    public static ZorbeHarness Start(BookServerFixture books, string? hostBookId, string documentBookId, string? cacheDir = null,
+        Action<HarnessOptions>? configure = null)
     {
         var h = ZorbeHarness.Start(o =>
         {
@@ -19,6 +21,7 @@ internal static class LoadingHarness
             o.ApiUrl = books.Server.DocumentUrl(documentBookId);
             o.AppFlavour = null;
             o.CacheDirectory = cacheDir ?? books.NewCacheDir();
+            configure?.Invoke(o);
         });
         h.Step(0);
         return h;
