@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
 using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Ui;
 using Zorbe.UI.Shell;
 
 namespace Zorbe.Scene.Shell;
@@ -267,7 +268,7 @@ internal static class ShellArt
                 EnumAppFlavor.BRANTOLE_CAPTURE => "Brantole",
                 _ => "Zorbe",
             };
-            using var font = new SKFont(ShellFonts.Bold, h * 0.24f);
+            using var font = new SKFont(UiFonts.Bold, h * 0.24f);
             using var text = FillPaint(new SKColor(0x22, 0x22, 0x2A));
             canvas.DrawText(word, cx, h * 0.93f, SKTextAlign.Center, font, text);
         });
@@ -317,20 +318,5 @@ internal static class ShellArt
         }
         var texture = new Texture2D(width, height, pixels, name);
         return new Sprite(texture, pixelsPerUnit: pixelsPerUnit, border: border, name: name);
-    }
-}
-
-/// <summary>The typefaces of the shell's pictures, from the system's font files.</summary>
-internal static class ShellFonts
-{
-    private static readonly Lazy<SKTypeface> _bold = new(() => Load("DejaVuSans-Bold.ttf", SKFontStyle.Bold));
-
-    public static SKTypeface Bold => _bold.Value;
-
-    private static SKTypeface Load(string fileName, SKFontStyle style)
-    {
-        var path = Path.Combine("/usr/share/fonts/truetype/dejavu", fileName);
-        if (File.Exists(path) && SKTypeface.FromFile(path) is { } face) return face;
-        return SKTypeface.FromFamilyName("DejaVu Sans", style) ?? SKTypeface.Default;
     }
 }
