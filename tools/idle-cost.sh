@@ -54,7 +54,9 @@ xvfb_pid=$!
 export DISPLAY=":$display" LIBGL_ALWAYS_SOFTWARE=1 GALLIUM_DRIVER=llvmpipe
 for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$display" ] && break; sleep 0.1; done
 
-cpu_ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }
+# utime + stime; the fields are counted after the name, which may hold spaces ("Tracking worker").
+ticks_of() { sed 's/.*) //' "$1" 2>/dev/null | awk '{print $12 + $13}' || echo 0; }
+cpu_ticks() { ticks_of "/proc/$1/stat"; }
 rss_mb() { awk '/^VmRSS/ {printf "%.0f", $2 / 1024}' "/proc/$1/status"; }
 
 # Waits until the log shows the line, or fails after 120 s.
@@ -86,6 +88,7 @@ stop_app() {
 # Presses the title bar's camera button (the right-hand end of the bar); with SHOT set, saves the screen there.
 open_camera() {
   local window w h
+  sleep 1 # the navigator and its title bar come up just after the loading's last line
   window=$(xdotool search --sync --name '^Zorbe$' | head -1)
   eval "$(xdotool getwindowgeometry --shell "$window")"
   w=$WIDTH; h=$HEIGHT
@@ -104,12 +107,12 @@ measure() {
   local before after
   before=$(cpu_ticks "$app_pid")
   for t in /proc/"$app_pid"/task/*; do
-    printf '%s %s\n' "$(awk '{print $14 + $15}' "$t/stat" 2>/dev/null || echo 0)" "$(cat "$t/comm" 2>/dev/null)"
+    printf '%s %s\n' "$(ticks_of "$t/stat")" "$(cat "$t/comm" 2>/dev/null)"
   done >"$work/threads.before"
   sleep "$seconds"
   after=$(cpu_ticks "$app_pid")
   for t in /proc/"$app_pid"/task/*; do
-    printf '%s %s\n' "$(awk '{print $14 + $15}' "$t/stat" 2>/dev/null || echo 0)" "$(cat "$t/comm" 2>/dev/null)"
+    printf '%s %s\n' "$(ticks_of "$t/stat")" "$(cat "$t/comm" 2>/dev/null)"
   done >"$work/threads.after"
   echo "$(awk -v a="$after" -v b="$before" -v hz="$hz" -v s="$seconds" 'BEGIN {printf "%.1f", (a - b) * 100 / hz / s}') $(rss_mb "$app_pid")"
 }

@@ -45,7 +45,17 @@ internal sealed class TrackingWorker : IDisposable
     private readonly ManualResetEventSlim _wanted = new(true);
     private long _streamGeneration;
 
-    public TrackingWorker(ICameraSource camera) => _camera = camera;
+    /// <summary>
+    /// OpenCV's threads for one camera frame. A frame is small: past a few threads the vision library's pool spends
+    /// more time waking and spinning its threads than it saves (on 15 cores, a third of the camera screen's cost).
+    /// </summary>
+    public const int VisionThreads = 4;
+
+    public TrackingWorker(ICameraSource camera)
+    {
+        _camera = camera;
+        Cv2.SetNumThreads(Math.Min(VisionThreads, Environment.ProcessorCount));
+    }
 
     public double FramesPerSecond { get; set; } = 30;
 
