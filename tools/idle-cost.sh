@@ -2,12 +2,13 @@
 # What the desktop app costs while nothing happens: CPU time (in % of one core, read from /proc over a window of
 # seconds) and resident memory, under Xvfb with Mesa's llvmpipe, beside the goals.
 #
-#   tools/idle-cost.sh [--runs N] [--seconds S] [--no-build] [--scenarios "first navigator camera"]
+#   tools/idle-cost.sh [--runs N] [--seconds S] [--no-build] [--scenarios "first navigator camera back"]
 #
 # Scenarios, each in its own fresh folders so that they do not share a cache:
 #   first      the first start: the sample books are generated, the book is downloaded, the navigator shows
 #   navigator  a later start: the book comes from the cache, the navigator shows
 #   camera     a later start, then the camera button: the camera screen with the simulated camera
+#   back       a later start, the camera screen for a moment, then its close button: the navigator again
 # Each prints one line per run and a median line; the busiest threads of the last run follow.
 # The machine's load average is printed too: figures taken on a busy machine move with it.
 set -euo pipefail
@@ -16,7 +17,7 @@ cd "$(dirname "$0")/.."
 runs=3
 seconds=10
 build=1
-scenarios="first navigator camera"
+scenarios="first navigator camera back"
 while [ $# -gt 0 ]; do
   case "$1" in
     --runs) runs="$2"; shift 2 ;;
@@ -85,10 +86,10 @@ stop_app() {
   app_pid=""
 }
 
-# Presses the title bar's camera button (the right-hand end of the bar); with SHOT set, saves the screen there.
-open_camera() {
+# Presses the right-hand end of the title bar: the navigator's camera button, the camera screen's close button.
+# With SHOT set, saves the screen there.
+press_title_bar_end() {
   local window w h
-  sleep 1 # the navigator and its title bar come up just after the loading's last line
   window=$(xdotool search --sync --name '^Zorbe$' | head -1)
   eval "$(xdotool getwindowgeometry --shell "$window")"
   w=$WIDTH; h=$HEIGHT
@@ -132,9 +133,10 @@ median() { sort -n | awk '{a[NR]=$1} END {print (NR % 2) ? a[(NR + 1) / 2] : (a[
 echo "load average: $(cut -d' ' -f1-3 /proc/loadavg) on $(nproc) cores; window of $seconds s; $runs runs"
 for scenario in $scenarios; do
   case "$scenario" in
-    first) goal_cpu=5; goal="cpu <= 5 % of one core; rss no higher than a later start" ;;
-    navigator) goal_cpu=5; goal="cpu <= 5 % of one core; rss <= 300 MB" ;;
-    camera) goal_cpu=150; goal="cpu <= 150 % of one core (1.5 cores)" ;;
+    first) goal="cpu <= 5 % of one core; rss no higher than a later start" ;;
+    navigator) goal="cpu <= 5 % of one core; rss <= 300 MB" ;;
+    camera) goal="cpu <= 150 % of one core (1.5 cores)" ;;
+    back) goal="cpu <= 5 % of one core" ;;
     *) echo "unknown scenario $scenario" >&2; exit 2 ;;
   esac
   cpus=(); rsss=()
@@ -149,7 +151,11 @@ for scenario in $scenarios; do
       : >"$log"
     fi
     start_app "$folders" "$log"
-    if [ "$scenario" = camera ]; then open_camera; fi
+    # The navigator and its title bar come up just after the loading's last line.
+    case "$scenario" in
+      camera) sleep 1; press_title_bar_end ;;
+      back) sleep 1; press_title_bar_end; sleep 2; press_title_bar_end ;;
+    esac
     sleep 3 # the screen settles
     read -r cpu rss < <(measure)
     stop_app
@@ -160,5 +166,4 @@ for scenario in $scenarios; do
     "$(printf '%s\n' "${cpus[@]}" | median)" "$(printf '%s\n' "${rsss[@]}" | median)" "$goal"
   echo "  busiest threads of the last run:"
   busiest_threads
-  unset goal_cpu
 done
