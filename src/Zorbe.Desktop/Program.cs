@@ -14,6 +14,9 @@ public static class Program
     /// <summary>Exit code of a run that ended in an unhandled exception.</summary>
     public const int CrashExitCode = 70;
 
+    /// <summary>Exit code of a run whose start-up values the host cannot serve (an unknown sample book).</summary>
+    public const int HostStartExitCode = 2;
+
     private static volatile bool _logReady;
 
     public static int Main(string[] args)
@@ -29,6 +32,7 @@ public static class Program
 
     private static int Run(DesktopOptions options)
     {
+        foreach (var warning in DesktopCommandLine.Warnings(options)) Console.Error.WriteLine("Warning: " + warning);
         try
         {
             return RunAsync(options).GetAwaiter().GetResult();
@@ -58,6 +62,11 @@ public static class Program
         try
         {
             return await RunInstalledAsync(options, loop, services);
+        }
+        catch (HostStartException ex)
+        {
+            PlatformLog.Error(ex.Message);
+            return HostStartExitCode;
         }
         catch (Exception ex)
         {

@@ -9,6 +9,9 @@ public sealed partial class DesktopCommandLine
 {
     public const int MaxWindowSide = 8192;
 
+    /// <summary>The editions a host app names in "app_flavour"; anything else shows the first.</summary>
+    public static readonly IReadOnlyList<string> AppFlavours = ["ZORBE", "KIVO", "DUNEK", "BRANTOLE"];
+
     private DesktopCommandLine() { }
 
     private readonly Option<string?> BookId = new("--book-id")
@@ -23,7 +26,7 @@ public sealed partial class DesktopCommandLine
 
     private readonly Option<string?> AppFlavour = new("--app-flavour")
     {
-        Description = "Brand edition to show (the host's \"app_flavour\"), e.g. ZORBE, KIVO, DUNEK, BRANTOLE_CAPTURE.",
+        Description = $"Brand edition to show (the host's \"app_flavour\"): {string.Join(", ", AppFlavours)}.",
     };
 
     private readonly Option<string?> ApiBase = new("--api-base")
@@ -164,6 +167,17 @@ public sealed partial class DesktopCommandLine
             MockHost = parse.GetValue(MockHost),
             OpenLinks = parse.GetValue(OpenLinks),
         };
+    }
+
+    /// <summary>
+    /// What the user may not mean, in one line each. The host hands the flavour over as given (a real host may too),
+    /// so an unknown one is only warned about.
+    /// </summary>
+    public static IReadOnlyList<string> Warnings(DesktopOptions options)
+    {
+        var flavour = options.AppFlavour;
+        if (flavour is null || AppFlavours.Contains(flavour)) return [];
+        return [$"Unknown app flavour '{flavour}': the app shows {AppFlavours[0]}; the flavours are {string.Join(", ", AppFlavours)}."];
     }
 
     /// <summary>"540x960" to (540, 960); null when it is not a size.</summary>
