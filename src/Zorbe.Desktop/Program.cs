@@ -104,7 +104,10 @@ public static class Program
         ZorbeApp.Build(runtime, host.StartOptions);
         runtime.Scene.CreateObject("Desktop camera picture").AddComponent<CameraFeedBackground>();
         var deskControls = runtime.Scene.CreateObject("Desktop desk camera").AddComponent<DeskCameraControls>();
-        DeskCameraHint.Create(runtime, deskControls);
+        var overlay = HostOverlay.CreateCanvas();
+        DeskCameraHint.Create(overlay, deskControls);
+        HostNotice.Create(overlay, host.Activity);
+        runtime.Scene.Add(overlay);
         runtime.Scene.CreateObject("Desktop host back gesture").AddComponent(new HostBackGesture { Activity = host.Activity });
 
         var code = loop.Run(() => host.CloseRequested ? host.ExitCode : null);

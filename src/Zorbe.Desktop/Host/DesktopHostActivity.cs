@@ -39,6 +39,9 @@ public sealed class DesktopHostActivity : IHostActivity, IDisposable
     /// <summary>Raised (on the host UI thread) when the system hands the back gesture over: the window should close.</summary>
     public event Action? CloseRequested;
 
+    /// <summary>Raised on the calling thread for each link the system asks the host to play.</summary>
+    public event Action<ContentRequest>? ContentRequested;
+
     /// <summary>Set once the system handed the back gesture over; the frame loop polls it.</summary>
     public bool IsCloseRequested => Volatile.Read(ref _closeRequested) != 0;
 
@@ -106,20 +109,24 @@ public sealed class DesktopHostActivity : IHostActivity, IDisposable
     {
         string? url = null;
         var summary = linkJson;
+        ContentRequest? request = null;
         try
         {
             using var link = JsonDocument.Parse(linkJson);
             using var page = JsonDocument.Parse(pageJson);
             url = TextOf(link.RootElement, "url");
-            summary = $"{TextOf(link.RootElement, "contentType")} \"{TextOf(link.RootElement, "title")}\" " +
-                      $"on page {TextOf(page.RootElement, "id")} {url}";
+            var title = TextOf(link.RootElement, "title");
+            var contentType = TextOf(link.RootElement, "contentType");
+            summary = $"{contentType} \"{title}\" on page {TextOf(page.RootElement, "id")} {url}";
+            request = new ContentRequest(contentType, title.Length > 0 ? title : TextOf(link.RootElement, "description"), url);
         }
         catch (JsonException ex)
         {
             summary = "(unreadable link: " + ex.Message + ") " + linkJson;
         }
         Print("playContent " + summary);
-        if (_openLinks && IsWebAddress(url)) OpenUrl(url!);
+        var opened = _openLinks && IsWebAddress(url) && OpenUrl(url!);
+        if (request is not null) ContentRequested?.Invoke(request with { OpenedInBrowser = opened });
     }
 
     private static string TextOf(JsonElement obj, string key) =>
@@ -169,4 +176,11 @@ public sealed class DesktopHostActivity : IHostActivity, IDisposable
     }
 
     public void Dispose() => _uiThread.Dispose();
+}
+
+/// <summary>A link the system asked the host to play: its content type, its title (or description) and address.</summary>
+public sealed record ContentRequest(string ContentType, string Title, string Url)
+{
+    /// <summary>The host opened the address in the desktop's browser.</summary>
+    public bool OpenedInBrowser { get; init; }
 }
