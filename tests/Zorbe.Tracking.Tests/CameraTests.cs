@@ -83,10 +83,11 @@ public sealed class CameraTests
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public void The_flash_is_refused_by_a_camera_without_a_torch_or_not_open(bool hasTorch, bool open)
+    public void The_flash_is_refused_by_a_camera_without_a_torch_or_not_streaming(bool hasTorch, bool streaming)
     {
         using var camera = new SimulatedDeskCamera(64, 48) { HasTorch = hasTorch };
-        if (open) camera.Open();
+        camera.Open();
+        if (streaming) camera.Start();
 
         Assert.False(camera.SetFlash(true));
         Assert.False(camera.TorchOn);

@@ -86,7 +86,7 @@ public sealed class SimulatedDeskCamera : ICameraSource
     /// <summary>Whether the simulated phone has a torch (a camera without one refuses the flash).</summary>
     public bool HasTorch { get; set; } = true;
 
-    /// <summary>The torch is lit: only while the camera is open and it was switched on.</summary>
+    /// <summary>The torch is lit: only while the camera streams and it was switched on.</summary>
     public bool TorchOn { get { lock (_gate) return _torch; } }
 
     /// <summary>Sensor noise, standard deviation in grey levels.</summary>
@@ -132,7 +132,7 @@ public sealed class SimulatedDeskCamera : ICameraSource
     {
         lock (_gate)
         {
-            if (!HasTorch || !_open) return false;
+            if (!HasTorch || !_active) return false;
             _torch = on;
             return true;
         }
