@@ -4,6 +4,7 @@ using Zorbe.Desktop.Host;
 using Zorbe.Engine.Core;
 using Zorbe.Engine.Services;
 using Zorbe.Engine.Ui;
+using Zorbe.Tracking.Cameras;
 using Zorbe.UI.Shell;
 
 namespace Zorbe.Desktop.Simulator;
@@ -64,7 +65,7 @@ public sealed class DeskCameraHint : Component
         _labelText.Text = $"{Describe(_controls.PageOnDesk, camera!, texts)}\n<size={KeysHintFontSize}>{texts.KeysHint}</size>";
     }
 
-    internal static string Describe(int page, Zorbe.Tracking.Cameras.SimulatedDeskCamera camera, HostTexts texts)
+    internal static string Describe(int page, SimulatedDeskCamera camera, HostTexts texts)
     {
         if (page < 0) return texts.NoPageOnDesk;
         var number = page.ToString(CultureInfo.InvariantCulture);
