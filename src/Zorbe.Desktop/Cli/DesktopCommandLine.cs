@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Zorbe.BookApi;
+using Zorbe.Desktop.Host;
 
 namespace Zorbe.Desktop.Cli;
 
@@ -16,7 +18,8 @@ public sealed partial class DesktopCommandLine
 
     private readonly Option<string?> BookId = new("--book-id")
     {
-        Description = "The book to open (the host's \"bookId\"). With no start-up values the embedded book API serves the sample book.",
+        Description = "The book to open (the host's \"bookId\"). With neither --api-url nor --api-base, the embedded book API " +
+                      $"serves it from the sample books ({string.Join(", ", SampleBookGenerator.DefaultBookIds)}; default {DesktopHost.EmbeddedBookId}).",
     };
 
     private readonly Option<string?> ApiUrl = new("--api-url")
