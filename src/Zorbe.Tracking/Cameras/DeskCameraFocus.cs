@@ -40,8 +40,6 @@ public sealed class DeskCameraFocus
         _lastTimestamp = clock.GetTimestamp();
     }
 
-    public FocusMode Mode => _mode;
-
     /// <summary>Switches the mode; a trigger run starts from where the lens is now.</summary>
     public void SetMode(FocusMode mode)
     {

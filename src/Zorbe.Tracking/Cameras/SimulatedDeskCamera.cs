@@ -344,7 +344,7 @@ public sealed class SimulatedDeskCamera : ICameraSource
     }
 
     /// <summary>How much the torch adds to the light at the centre of the view: it falls off with the square of the distance.</summary>
-    internal static double TorchStrength(double distanceMetres) =>
+    private static double TorchStrength(double distanceMetres) =>
         Math.Min(0.8, 0.3 * Math.Pow(DeskCameraPose.Default.Distance / distanceMetres, 2));
 
     private void ApplyLight(Mat frame, double torch)
