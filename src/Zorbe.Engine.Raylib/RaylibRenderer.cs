@@ -17,8 +17,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly GpuResources _gpu = new();
     private readonly BlurCache _blur;
     private readonly Func<EngineRuntime, UiDrawList?> _uiSource;
-    private Shader _lit;
-    private Shader _ui;
+    private Raylib_cs.Shader _lit;
+    private Raylib_cs.Shader _ui;
     private RenderBatch _uiBatch;
     private Raylib_cs.Material _litMaterial;
     private LitLocations _locs;
@@ -345,7 +345,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private readonly struct LitLocations
     {
-        public LitLocations(Shader s)
+        public LitLocations(Raylib_cs.Shader s)
         {
             MainTexSt = RL.GetShaderLocation(s, "mainTexST");
             AlphaCutoff = RL.GetShaderLocation(s, "alphaCutoff");
