@@ -15,6 +15,7 @@ public sealed class ComponentTypes
     public ComponentTypes()
     {
         Register<AudioSource>();
+        Register<Animator>();
     }
 
     /// <summary>Registers <typeparamref name="T"/> under its type name (or <paramref name="name"/>).</summary>

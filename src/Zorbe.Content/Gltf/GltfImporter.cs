@@ -8,16 +8,15 @@ namespace Zorbe.Content;
 
 /// <summary>
 /// Turns one glTF model into engine objects: a scene object per node (name, pose, children), meshes with one
-/// sub-mesh per triangle primitive, materials on "Standard" and the pictures they use. Each glTF mesh, material and
-/// picture is converted once and shared by every object that uses it.
+/// sub-mesh per triangle primitive, bone weights and bind poses of skins, morph targets as blend shapes (glTF
+/// weight 1 is the engine's full weight), materials on "Standard" and the pictures they use. Each glTF mesh,
+/// material and picture is converted once and shared by every object that uses it.
 /// </summary>
 public sealed class GltfImporter
 {
-    public const string StandardShader = "Standard";
-
     private readonly GltfDocument _document;
     private readonly string _bundle;
-    private readonly Dictionary<int, MeshData> _meshes = new();
+    private readonly Dictionary<(int Mesh, int Skin), MeshData> _meshes = new();
     private readonly Dictionary<int, EngineMaterial> _materials = new();
     private readonly Dictionary<int, Texture2D> _textures = new();
 
@@ -34,48 +33,91 @@ public sealed class GltfImporter
 
     public IEnumerable<EngineMesh> Meshes => _meshes.Values.Select(m => m.Mesh);
 
-    /// <summary>A detached object tree for <paramref name="node"/> and everything below it.</summary>
+    /// <summary>
+    /// A detached object tree for <paramref name="node"/> and everything below it. Bones of skins outside the tree
+    /// stay unbound (their vertices do not move).
+    /// </summary>
     public SceneObject BuildNode(Node node)
     {
-        var obj = new SceneObject(GltfDocument.NameOf(node));
-        var local = node.LocalTransform;
-        obj.Transform.LocalPosition = local.Translation;
-        obj.Transform.LocalRotation = Quaternion.Normalize(local.Rotation);
-        obj.Transform.LocalScale = local.Scale;
-        if (node.Mesh is not null) AttachMesh(obj, node);
-        foreach (var child in node.VisualChildren) BuildNode(child).Transform.SetParent(obj.Transform, false);
-        return obj;
+        var objects = new Dictionary<Node, SceneObject>();
+        var root = Build(node, objects);
+        BindSkins(objects);
+        return root;
     }
 
     /// <summary>An object named <paramref name="name"/> holding the trees of the default scene's root nodes.</summary>
     public SceneObject BuildScene(string name)
     {
         var root = new SceneObject(name);
-        var roots = _document.Model.DefaultScene?.VisualChildren ?? _document.Model.LogicalNodes.Where(n => n.VisualParent is null);
-        foreach (var node in roots) BuildNode(node).Transform.SetParent(root.Transform, false);
+        var objects = new Dictionary<Node, SceneObject>();
+        foreach (var node in SceneRoots(_document)) Build(node, objects).Transform.SetParent(root.Transform, false);
+        BindSkins(objects);
         return root;
+    }
+
+    public static IEnumerable<Node> SceneRoots(GltfDocument document) =>
+        document.Model.DefaultScene?.VisualChildren ?? document.Model.LogicalNodes.Where(n => n.VisualParent is null);
+
+    private SceneObject Build(Node node, Dictionary<Node, SceneObject> objects)
+    {
+        var obj = new SceneObject(GltfDocument.NameOf(node));
+        objects[node] = obj;
+        var local = node.LocalTransform;
+        obj.Transform.LocalPosition = local.Translation;
+        obj.Transform.LocalRotation = Quaternion.Normalize(local.Rotation);
+        obj.Transform.LocalScale = local.Scale;
+        if (node.Mesh is not null) AttachMesh(obj, node);
+        foreach (var child in node.VisualChildren) Build(child, objects).Transform.SetParent(obj.Transform, false);
+        return obj;
     }
 
     private void AttachMesh(SceneObject obj, Node node)
     {
-        var data = MeshOf(node.Mesh);
+        var data = MeshOf(node.Mesh, node.Skin);
         if (data.Mesh.VertexCount == 0) return;
-        obj.AddComponent<MeshFilter>().SharedMesh = data.Mesh;
-        var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.SharedMaterials = data.Materials;
+        if (node.Skin is null && data.Mesh.BlendShapeCount == 0)
+        {
+            obj.AddComponent<MeshFilter>().SharedMesh = data.Mesh;
+            obj.AddComponent<MeshRenderer>().SharedMaterials = data.Materials;
+            return;
+        }
+        var skinned = obj.AddComponent<SkinnedMeshRenderer>();
+        skinned.SharedMesh = data.Mesh;
+        skinned.SharedMaterials = data.Materials;
+        var weights = node.MorphWeights ?? node.Mesh.MorphWeights;
+        for (var i = 0; weights is not null && i < weights.Count && i < data.Mesh.BlendShapeCount; i++)
+            skinned.SetBlendShapeWeight(i, weights[i] * BlendShape.FullWeight);
     }
 
-    private MeshData MeshOf(SharpGLTF.Schema2.Mesh source)
+    private static void BindSkins(Dictionary<Node, SceneObject> objects)
     {
-        if (_meshes.TryGetValue(source.LogicalIndex, out var cached)) return cached;
+        foreach (var (node, obj) in objects)
+        {
+            if (node.Skin is not { } skin || obj.GetComponent<SkinnedMeshRenderer>() is not { } renderer) continue;
+            renderer.Bones = skin.Joints.Select(j => objects.TryGetValue(j, out var b) ? b.Transform : null).ToArray();
+            var top = skin.Skeleton ?? skin.Joints.FirstOrDefault(j => j.VisualParent is null || !skin.Joints.Contains(j.VisualParent));
+            renderer.RootBone = top is not null && objects.TryGetValue(top, out var r) ? r.Transform : null;
+        }
+    }
+
+    private MeshData MeshOf(SharpGLTF.Schema2.Mesh source, Skin? skin)
+    {
+        // A mesh used with and without a skin gets one converted mesh; the bind poses are per skin.
+        var key = (source.LogicalIndex, skin?.LogicalIndex ?? -1);
+        if (_meshes.TryGetValue(key, out var cached)) return cached;
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
         var uvs = new List<Vector2>();
         var colors = new List<Zorbe.Engine.Color>();
         var subMeshes = new List<int[]>();
         var materials = new List<EngineMaterial?>();
+        var boneWeights = new List<BoneWeight>();
+        var morphCount = source.Primitives.Count == 0 ? 0 : source.Primitives.Max(p => p.MorphTargetsCount);
+        var morphPositions = Enumerable.Range(0, morphCount).Select(_ => new List<Vector3>()).ToArray();
+        var morphNormals = Enumerable.Range(0, morphCount).Select(_ => new List<Vector3>()).ToArray();
         var anyNormals = true;
         var anyColors = false;
+        var anyBones = false;
         foreach (var primitive in source.Primitives)
         {
             if (primitive.DrawPrimitiveType is not (PrimitiveType.TRIANGLES or PrimitiveType.TRIANGLE_STRIP or PrimitiveType.TRIANGLE_FAN))
@@ -105,6 +147,25 @@ public sealed class GltfImporter
             {
                 colors.AddRange(Enumerable.Repeat(Zorbe.Engine.Color.White, p.Count));
             }
+            var joints = primitive.GetVertexAccessor("JOINTS_0");
+            var jointWeights = primitive.GetVertexAccessor("WEIGHTS_0");
+            if (joints is not null && jointWeights is not null)
+            {
+                anyBones = true;
+                var j = joints.AsVector4Array();
+                var w = jointWeights.AsVector4Array();
+                for (var k = 0; k < p.Count; k++) boneWeights.Add(Weight(j[k], w[k]));
+            }
+            else
+            {
+                boneWeights.AddRange(Enumerable.Repeat(default(BoneWeight), p.Count));
+            }
+            for (var m = 0; m < morphCount; m++)
+            {
+                var target = m < primitive.MorphTargetsCount ? primitive.GetMorphTargetAccessors(m) : null;
+                AddDeltas(morphPositions[m], target, "POSITION", p.Count);
+                AddDeltas(morphNormals[m], target, "NORMAL", p.Count);
+            }
             var triangles = new List<int>();
             foreach (var (a, b, cc) in primitive.GetTriangleIndices())
             {
@@ -125,9 +186,47 @@ public sealed class GltfImporter
         }
         if (anyNormals && normals.Count == positions.Count) mesh.Normals = normals.ToArray();
         else if (positions.Count > 0) mesh.RecalculateNormals();
+        if (anyBones && skin is not null)
+        {
+            mesh.BoneWeights = boneWeights.ToArray();
+            mesh.BindPoses = Enumerable.Range(0, skin.JointsCount).Select(i => skin.GetJoint(i).Item2).ToArray();
+        }
+        var names = TargetNames(source, morphCount);
+        for (var m = 0; m < morphCount; m++)
+        {
+            mesh.AddBlendShape(new BlendShape(names[m], morphPositions[m].ToArray(),
+                morphNormals[m].Any(n => n != Vector3.Zero) ? morphNormals[m].ToArray() : null));
+        }
         var data = new MeshData(mesh, materials.ToArray());
-        _meshes[source.LogicalIndex] = data;
+        _meshes[key] = data;
         return data;
+    }
+
+    private static BoneWeight Weight(Vector4 joints, Vector4 weights)
+    {
+        var sum = weights.X + weights.Y + weights.Z + weights.W;
+        if (sum <= 0) return default;
+        weights /= sum;
+        return new BoneWeight((int)joints.X, weights.X, (int)joints.Y, weights.Y, (int)joints.Z, weights.Z, (int)joints.W, weights.W);
+    }
+
+    private static void AddDeltas(List<Vector3> into, IReadOnlyDictionary<string, Accessor>? target, string attribute, int count)
+    {
+        if (target is not null && target.TryGetValue(attribute, out var accessor)) into.AddRange(accessor.AsVector3Array());
+        else into.AddRange(Enumerable.Repeat(Vector3.Zero, count));
+    }
+
+    /// <summary>Morph target names from the mesh's extras ("targetNames", as exporters write them), else "Shape{i}".</summary>
+    public static string[] TargetNames(SharpGLTF.Schema2.Mesh mesh, int count)
+    {
+        var names = new string[count];
+        var stored = mesh.Extras?["targetNames"] as System.Text.Json.Nodes.JsonArray;
+        for (var i = 0; i < count; i++)
+        {
+            var name = stored is not null && i < stored.Count ? stored[i]?.GetValue<string>() : null;
+            names[i] = string.IsNullOrEmpty(name) || names.Take(i).Contains(name) ? $"Shape{i}" : name;
+        }
+        return names;
     }
 
     /// <summary>The engine material for a glTF material (a plain white one for none).</summary>
@@ -135,7 +234,7 @@ public sealed class GltfImporter
     {
         var index = source?.LogicalIndex ?? -1;
         if (_materials.TryGetValue(index, out var cached)) return cached;
-        var material = new EngineMaterial(StandardShader, source?.Name ?? "Default");
+        var material = new EngineMaterial(Shader.StandardName, source?.Name ?? "Default");
         if (source is not null)
         {
             var baseColor = source.FindChannel("BaseColor") ?? source.FindChannel("Diffuse");

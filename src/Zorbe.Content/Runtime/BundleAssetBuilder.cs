@@ -120,7 +120,11 @@ internal sealed class BundleAssetBuilder
         foreach (var (key, v) in entry.Vectors ?? [])
             m.SetVector(key, new System.Numerics.Vector4(v[0], v.Length > 1 ? v[1] : 0, v.Length > 2 ? v[2] : 0, v.Length > 3 ? v[3] : 0));
         foreach (var (key, reference) in entry.Textures ?? []) m.SetTexture(key, (Texture2D)ResolveAsset(entry, reference, typeof(Texture2D)));
-        foreach (var (key, t) in entry.TextureTransforms ?? []) TextureTransform.Set(m, key, new(t[0], t[1]), new(t[2], t[3]));
+        foreach (var (key, t) in entry.TextureTransforms ?? []) 
+        {
+            m.SetTextureOffset(key, new(t[0], t[1]));
+            m.SetTextureScale(key, new(t[2], t[3]));
+        }
         return m;
     }
 

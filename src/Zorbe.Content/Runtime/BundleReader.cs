@@ -173,13 +173,17 @@ public static class BundleReader
 
         private void CheckClip(AssetEntry a)
         {
-            var doc = Document(a);
-            if (a.Animation is not null && doc.FindAnimation(a.Animation) is null)
-                throw Refuse($"the animation \"{a.Animation}\" is not in {a.File}");
-            if (a.Root is not null && doc.FindNode(a.Root) is null) throw Refuse($"the node \"{a.Root}\" is not in {a.File}");
-            var root = new NodeTree(doc, a.Root is null ? null : doc.FindNode(a.Root));
-            foreach (var curve in a.ActiveCurves ?? [])
-                if (!root.Has(curve.Path)) throw Refuse($"the on/off curve's object \"{curve.Path}\" is not in {a.File}");
+            // A clip without a model has on/off curves and events only; their paths are checked when it plays.
+            if (a.File is not null)
+            {
+                var doc = Document(a);
+                if (a.Animation is not null && doc.FindAnimation(a.Animation) is null)
+                    throw Refuse($"the animation \"{a.Animation}\" is not in {a.File}");
+                if (a.Root is not null && doc.FindNode(a.Root) is null) throw Refuse($"the node \"{a.Root}\" is not in {a.File}");
+                var root = new NodeTree(doc, a.Root is null ? null : doc.FindNode(a.Root));
+                foreach (var curve in a.ActiveCurves ?? [])
+                    if (!root.Has(curve.Path)) throw Refuse($"the on/off curve's object \"{curve.Path}\" is not in {a.File}");
+            }
             foreach (var e in a.Events ?? [])
             {
                 if (string.IsNullOrWhiteSpace(e.Function)) throw Refuse($"the event at {e.Time} s names no operation");
