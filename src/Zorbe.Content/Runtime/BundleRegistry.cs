@@ -31,14 +31,17 @@ public sealed class BundleRegistry
 
     /// <summary>Reads, checks and registers a bundle. Safe on any thread.</summary>
     /// <exception cref="BundleRefusedException">The bundle cannot be read, or its name is loaded already.</exception>
-    public ContentBundle Load(byte[] data, string source)
+    public ContentBundle Load(byte[] data, string source) => Register(BundleReader.Read(data, source, Options));
+
+    /// <summary>Registers a bundle that was read already.</summary>
+    /// <exception cref="BundleRefusedException">A bundle of the same internal name is loaded.</exception>
+    public ContentBundle Register(ContentBundle bundle)
     {
-        var bundle = BundleReader.Read(data, source, Options);
         lock (_gate)
         {
             if (_loaded.ContainsKey(bundle.Name))
             {
-                throw new BundleRefusedException(source, BundleFormat.ManifestEntry,
+                throw new BundleRefusedException(bundle.Source, BundleFormat.ManifestEntry,
                     $"a bundle with the internal name {bundle.Name} is loaded already");
             }
             _loaded[bundle.Name] = bundle;

@@ -32,6 +32,9 @@ public sealed class ContentBundle
 
     public bool IsUnloaded { get; private set; }
 
+    /// <summary>Raised once when the bundle is unloaded (the cache then lets its entry go).</summary>
+    public event Action? Unloaded;
+
     /// <summary>How assets of other bundles are found by internal name (the registry's loaded bundles).</summary>
     internal Func<string, ContentBundle?> FindDependency
     {
@@ -112,6 +115,7 @@ public sealed class ContentBundle
         IsUnloaded = true;
         Registry?.Remove(this);
         Registry = null;
+        Unloaded?.Invoke();
         if (!unloadAllLoadedObjects) return;
         foreach (var instance in Instances)
         {
