@@ -18,6 +18,15 @@ if [ ${#missing[@]} -gt 0 ]; then
     || { echo "apt-get install failed"; echo "0 passed, 1 failed"; exit 1; }
 fi
 
+# The Khronos glTF validator (npm) checks the models the sample generator writes.
+if [ ! -d tools/gltf-validator/node_modules/gltf-validator ]; then
+  if command -v npm >/dev/null 2>&1; then
+    (cd tools/gltf-validator && npm ci --no-audit --no-fund --silent) || { echo "npm ci of the glTF validator failed"; echo "0 passed, 1 failed"; exit 1; }
+  else
+    echo "node and npm are needed for the glTF validator"; echo "0 passed, 1 failed"; exit 1
+  fi
+fi
+
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 if ! dotnet build Zorbe.slnx -c Release -nologo -v q; then
   echo "build failed"

@@ -16,6 +16,7 @@ public sealed class ComponentTypes
     {
         Register<AudioSource>();
         Register<Animator>();
+        Register<ContentControl>();
     }
 
     /// <summary>Registers <typeparamref name="T"/> under its type name (or <paramref name="name"/>).</summary>

@@ -143,7 +143,11 @@ internal sealed class BundleAssetBuilder
             if (settings.Materials is { } slots)
             {
                 var renderer = obj.GetComponent<Renderer>() ?? throw Refuse(entry, $"the object \"{path}\" has no renderer for its materials");
-                renderer.SharedMaterials = slots.Select(s => (Material?)ResolveAsset(entry, s, typeof(Material))).ToArray();
+                // The listed slots replace the model's own from the first on; slots beyond the list keep theirs.
+                var materials = renderer.SharedMaterials;
+                if (materials.Length < slots.Count) Array.Resize(ref materials, slots.Count);
+                for (var i = 0; i < slots.Count; i++) materials[i] = (Material)ResolveAsset(entry, slots[i], typeof(Material));
+                renderer.SharedMaterials = materials;
             }
             foreach (var c in settings.Components ?? [])
             {
