@@ -11,6 +11,10 @@ namespace Zorbe.Content;
 /// </summary>
 public static class BundleReader
 {
+    /// <summary>What a check found: the manifest, the parsed models, and component types it could not check.</summary>
+    public sealed record BundleCheck(BundleManifest Manifest, IReadOnlyDictionary<string, GltfDocument> Documents,
+        IReadOnlyCollection<string> UncheckedComponentTypes);
+
     private static readonly HashSet<string> ParameterKinds = new(StringComparer.Ordinal) { "bool", "int", "float", "trigger" };
     private static readonly HashSet<string> ConditionModes = new(StringComparer.Ordinal) { "if", "ifNot", "greater", "less", "equals", "notEqual" };
 
@@ -21,6 +25,16 @@ public static class BundleReader
     }
 
     public static ContentBundle Read(BundleArchive archive, BundleReaderOptions options)
+    {
+        var (manifest, documents, _) = Check(archive, options, allowUnknownComponents: false);
+        return new ContentBundle(manifest, archive, new BundleAssetBuilder(manifest, archive, options, documents));
+    }
+
+    /// <summary>
+    /// Checks a bundle without loading it. With <paramref name="allowUnknownComponents"/> (authoring tools, which do
+    /// not know the system's types) component types outside <paramref name="options"/> are listed instead of refused.
+    /// </summary>
+    public static BundleCheck Check(BundleArchive archive, BundleReaderOptions options, bool allowUnknownComponents)
     {
         var source = archive.Source;
         if (!archive.Contains(BundleFormat.ManifestEntry))
@@ -43,13 +57,15 @@ public static class BundleReader
         if (string.IsNullOrWhiteSpace(manifest.Name))
             throw new BundleRefusedException(source, BundleFormat.ManifestEntry, "the bundle has no internal name");
 
-        var check = new Checker(archive, manifest, options);
+        var check = new Checker(archive, manifest, options, allowUnknownComponents);
         var documents = check.Run();
-        return new ContentBundle(manifest, archive, new BundleAssetBuilder(manifest, archive, options, documents));
+        return new BundleCheck(manifest, documents, check.UncheckedComponentTypes);
     }
 
-    private sealed class Checker(BundleArchive archive, BundleManifest manifest, BundleReaderOptions options)
+    private sealed class Checker(BundleArchive archive, BundleManifest manifest, BundleReaderOptions options, bool allowUnknownComponents)
     {
+        public SortedSet<string> UncheckedComponentTypes { get; } = new(StringComparer.Ordinal);
+
         private readonly Dictionary<string, AssetEntry> _assets = new(StringComparer.Ordinal);
         private readonly Dictionary<string, GltfDocument> _documents = new(StringComparer.Ordinal);
         private AssetEntry _current = null!;
@@ -126,12 +142,18 @@ public static class BundleReader
                 var list = componentsAt[path] = [];
                 foreach (var c in o.Components ?? [])
                 {
-                    var type = options.Components.Find(c.Type) ?? throw Refuse($"object \"{path}\": unknown component type {c.Type}");
+                    list.Add(c.Type);
+                    var type = options.Components.Find(c.Type);
+                    if (type is null && allowUnknownComponents)
+                    {
+                        UncheckedComponentTypes.Add(c.Type);
+                        continue;
+                    }
+                    if (type is null) throw Refuse($"object \"{path}\": unknown component type {c.Type}");
                     foreach (var field in (c.Fields ?? []).Keys)
                     {
                         if (FieldValues.FindMember(type, field) is null) throw Refuse($"object \"{path}\": {c.Type} has no field {field}");
                     }
-                    list.Add(c.Type);
                 }
             }
             foreach (var (path, o) in a.Objects ?? [])
