@@ -159,6 +159,19 @@ public sealed class SkinningTests
     }
 
     [Fact]
+    public void The_deformed_mesh_is_released_with_its_renderer_or_a_new_mesh()
+    {
+        var rig = new Rig(new TestRuntime());
+        var first = rig.Renderer.UpdateDeformation()!;
+        rig.Renderer.SharedMesh = new Mesh(rig.Mesh);
+        Assert.True(first.IsDisposed);
+        var second = rig.Renderer.UpdateDeformation()!;
+        Scene.DestroyImmediate(rig.Root);
+        Assert.True(second.IsDisposed);
+        Assert.False(rig.Mesh.IsDisposed); // the asset stays
+    }
+
+    [Fact]
     public void A_blend_shape_must_cover_every_vertex_and_have_a_new_name()
     {
         var mesh = Mesh.CreateQuad(1, 1);
