@@ -44,8 +44,7 @@ public readonly record struct SurfaceSettings(SurfaceMode Mode, int Queue, bool 
         if (mode == SurfaceMode.Missing) return new SurfaceSettings(mode, OpaqueQueue, false, -1, 2);
 
         var queue = QueueOf(material);
-        var cutout = material.IsKeywordEnabled("_ALPHATEST_ON") || (shader.Family == ShaderFamily.Lit && material.GetFloat("_Mode") == 1)
-                     || shader.Name == Shader.UnlitTransparentCutoutName;
+        var cutout = material.IsKeywordEnabled("_ALPHATEST_ON") || (shader.Family == ShaderFamily.Lit && material.GetFloat("_Mode") == 1);
         var cutoff = cutout ? material.GetFloat("_Cutoff", 0.5f) : EmptyAlpha;
         var cull = (int)MathF.Round(material.GetFloat("_Cull", shader.Family == ShaderFamily.Skeleton ? 0 : 2));
         return new SurfaceSettings(mode, queue, queue > LastOpaqueQueue, cutoff, Math.Clamp(cull, 0, 2));

@@ -125,7 +125,7 @@ public sealed class SkinnedDrawingTests
 
         // Texture for both: left half green and almost transparent, right half white and opaque.
         var halfClear = SceneWindow.Picture(2, 1, (x, _) => x == 0 ? ((byte)0, (byte)255, (byte)0, (byte)25) : ((byte)255, (byte)255, (byte)255, (byte)255));
-        Quad("Unknown", new Material("Legacy Shaders/Diffuse") { MainTexture = halfClear }, -0.8f, 1.5f);
+        Quad("Unknown", new Material("Custom/Watercolour") { MainTexture = halfClear }, -0.8f, 1.5f);
 
         var cutout = new Material("Standard") { MainTexture = halfClear };
         cutout.SetFloat("_Mode", 1);

@@ -20,10 +20,10 @@ public sealed class MaterialTests
     [Fact]
     public void A_shader_the_platform_lacks_is_not_found_but_a_material_keeps_its_name()
     {
-        Assert.Null(Shader.Find("Legacy Shaders/Diffuse"));
+        Assert.Null(Shader.Find("Custom/Watercolour"));
         Assert.Null(Shader.Find("standard")); // names are exact
-        var material = new Material("Legacy Shaders/Diffuse");
-        Assert.Equal("Legacy Shaders/Diffuse", material.ShaderName);
+        var material = new Material("Custom/Watercolour");
+        Assert.Equal("Custom/Watercolour", material.ShaderName);
         Assert.False(material.Shader.IsSupported);
 
         material.Shader = Shader.Find("Standard")!;
