@@ -11,7 +11,6 @@ public sealed class Shader
     public const string UnlitTextureName = "Unlit/Texture";
     public const string UnlitColorName = "Unlit/Color";
     public const string UnlitTransparentName = "Unlit/Transparent";
-    public const string UnlitTransparentCutoutName = "Unlit/Transparent Cutout";
 
     /// <summary>The eye shader: lit, its texture moved by offset and scale and clamped at the edges.</summary>
     public const string EyeName = "Custom/EyeCWM";
@@ -27,7 +26,6 @@ public sealed class Shader
         [UnlitTextureName] = new(UnlitTextureName, ShaderFamily.Unlit, 2000),
         [UnlitColorName] = new(UnlitColorName, ShaderFamily.Unlit, 2000),
         [UnlitTransparentName] = new(UnlitTransparentName, ShaderFamily.Unlit, 3000),
-        [UnlitTransparentCutoutName] = new(UnlitTransparentCutoutName, ShaderFamily.Unlit, 2450),
         [EyeName] = new(EyeName, ShaderFamily.Eye, 2000),
         [SkeletonName] = new(SkeletonName, ShaderFamily.Skeleton, 3000),
         [UiBlurName] = new(UiBlurName, ShaderFamily.Unlit, 3000),

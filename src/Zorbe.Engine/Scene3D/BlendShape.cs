@@ -21,7 +21,16 @@ public sealed class BlendShape
         Name = name;
         DeltaVertices = deltaVertices;
         DeltaNormals = deltaNormals ?? [];
+        var moved = new List<int>();
+        for (var i = 0; i < deltaVertices.Length; i++)
+        {
+            if (deltaVertices[i] != Vector3.Zero || (DeltaNormals.Length > 0 && DeltaNormals[i] != Vector3.Zero)) moved.Add(i);
+        }
+        MovedVertices = moved.ToArray();
     }
+
+    /// <summary>The vertices the shape moves at all (a face shape moves a small part of a body).</summary>
+    internal int[] MovedVertices { get; }
 
     public string Name { get; }
     public Vector3[] DeltaVertices { get; }

@@ -59,30 +59,51 @@ internal sealed class SkinDeformer
             if (w == 0) continue;
             var shape = shapes[s];
             var dv = shape.DeltaVertices;
-            for (var i = 0; i < positions.Length; i++) positions[i] += dv[i] * w;
-            if (normals is null || shape.DeltaNormals.Length != normals.Length) continue;
-            var dn = shape.DeltaNormals;
-            for (var i = 0; i < normals.Length; i++) normals[i] += dn[i] * w;
+            var dn = normals is not null && shape.DeltaNormals.Length == normals.Length ? shape.DeltaNormals : null;
+            foreach (var i in shape.MovedVertices)
+            {
+                positions[i] += dv[i] * w;
+                if (dn is not null) normals![i] += dn[i] * w;
+            }
         }
     }
 
+    // Each bone's transform of the vertex, weighted: cheaper than blending matrices for the one or two bones most
+    // vertices have.
     private void Skin(BoneWeight[] boneWeights, Vector3[] positions, Vector3[]? normals)
     {
         for (var i = 0; i < positions.Length; i++)
         {
             var bw = boneWeights[i];
-            var m = Weighted(bw.BoneIndex0, bw.Weight0) + Weighted(bw.BoneIndex1, bw.Weight1) +
-                    Weighted(bw.BoneIndex2, bw.Weight2) + Weighted(bw.BoneIndex3, bw.Weight3);
             var total = bw.Weight0 + bw.Weight1 + bw.Weight2 + bw.Weight3;
             if (total <= 0) continue;
-            if (MathF.Abs(total - 1) > 1e-4f) m *= 1f / total;
-            positions[i] = Vector3.Transform(positions[i], m);
+            var p = positions[i];
+            var n = normals is null ? Vector3.Zero : normals[i];
+            var skinnedP = Vector3.Zero;
+            var skinnedN = Vector3.Zero;
+            Add(bw.BoneIndex0, bw.Weight0, p, n, ref skinnedP, ref skinnedN);
+            Add(bw.BoneIndex1, bw.Weight1, p, n, ref skinnedP, ref skinnedN);
+            Add(bw.BoneIndex2, bw.Weight2, p, n, ref skinnedP, ref skinnedN);
+            Add(bw.BoneIndex3, bw.Weight3, p, n, ref skinnedP, ref skinnedN);
+            var scale = 1f / total;
+            positions[i] = skinnedP * scale;
             if (normals is null) continue;
-            var n = Vector3.TransformNormal(normals[i], m);
-            normals[i] = n.LengthSquared() > 0 ? Vector3.Normalize(n) : normals[i];
+            normals[i] = skinnedN.LengthSquared() > 0 ? Vector3.Normalize(skinnedN) : n;
         }
     }
 
-    private Matrix4x4 Weighted(int bone, float weight) =>
-        weight == 0 || bone < 0 || bone >= _skin.Length ? default : _skin[bone] * weight;
+    private void Add(int bone, float weight, Vector3 p, Vector3 n, ref Vector3 skinnedP, ref Vector3 skinnedN)
+    {
+        if (weight == 0) return;
+        // A bone the renderer does not have holds the vertex still.
+        if (bone < 0 || bone >= _skin.Length)
+        {
+            skinnedP += p * weight;
+            skinnedN += n * weight;
+            return;
+        }
+        ref readonly var m = ref _skin[bone];
+        skinnedP += Vector3.Transform(p, m) * weight;
+        skinnedN += Vector3.TransformNormal(n, m) * weight;
+    }
 }

@@ -24,9 +24,16 @@ public sealed class SkinnedMeshRenderer : Renderer
         {
             _sharedMesh = value;
             _weights = new float[value?.BlendShapeCount ?? 0];
-            _deformed = null;
-            _deformer = null;
+            ReleaseDeformed();
         }
+    }
+
+    // The deformed mesh belongs to this renderer alone: free its GPU copy with it.
+    private void ReleaseDeformed()
+    {
+        _deformed?.Dispose();
+        _deformed = null;
+        _deformer = null;
     }
 
     /// <summary>The bones in the order of the mesh's bind poses; a missing bone leaves its vertices where they are.</summary>
@@ -94,6 +101,8 @@ public sealed class SkinnedMeshRenderer : Renderer
             return local.Transformed(Transform.WorldMatrix);
         }
     }
+
+    protected internal override void OnDestroy() => ReleaseDeformed();
 
     // Copies share the mesh asset and get their own weights and deformation.
     protected internal override void OnCloned(Component original)
