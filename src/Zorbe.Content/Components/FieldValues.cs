@@ -160,7 +160,7 @@ public static class FieldValues
 
     private static object Fail(JsonElement value, Type type)
     {
-        var text = value.ToString();
+        var text = value.GetRawText();
         if (text.Length > 60) text = text[..60] + "...";
         throw new FormatException($"{text} does not fit a field of type {type.Name}");
     }

@@ -90,7 +90,7 @@ public sealed class GltfDocument
         }
         catch (JsonException e)
         {
-            throw new BundleRefusedException(bundle, file, "the glTF JSON is not readable: " + e.Message, e);
+            throw new BundleRefusedException(bundle, file, "not a readable glTF 2.0 model: " + e.Message, e);
         }
     }
 

@@ -279,15 +279,22 @@ public static class BundleReader
     /// <summary>Object paths of a template as the importer will build them, without building anything.</summary>
     private sealed class NodeTree(GltfDocument doc, SharpGLTF.Schema2.Node? root)
     {
-        private static readonly HashSet<string> MeshComponents = new(StringComparer.Ordinal)
-        {
-            nameof(MeshFilter), nameof(MeshRenderer), nameof(Renderer), "SkinnedMeshRenderer",
-        };
-
         public bool Has(string path) => path.Length == 0 || Find(path) is not null;
 
-        public bool MadeByImporter(string path, string component) =>
-            MeshComponents.Contains(component) && (path.Length == 0 ? root?.Mesh is not null : Find(path)?.Mesh is not null);
+        /// <summary>Whether the importer gives the object this component: a renderer for a mesh, skinned when it deforms.</summary>
+        public bool MadeByImporter(string path, string component)
+        {
+            var node = path.Length == 0 ? root : Find(path);
+            if (node?.Mesh is not { } mesh) return false;
+            var deforms = node.Skin is not null || mesh.Primitives.Any(p => p.MorphTargetsCount > 0);
+            return component switch
+            {
+                nameof(Renderer) => true,
+                nameof(SkinnedMeshRenderer) => deforms,
+                nameof(MeshRenderer) or nameof(MeshFilter) => !deforms,
+                _ => false,
+            };
+        }
 
         private SharpGLTF.Schema2.Node? Find(string path)
         {
