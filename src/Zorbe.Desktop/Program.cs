@@ -1,7 +1,8 @@
 using Zorbe.Desktop.Cli;
 using Zorbe.Desktop.Host;
 using Zorbe.Desktop.Simulator;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Services;
 using Zorbe.Scene;
 
 namespace Zorbe.Desktop;

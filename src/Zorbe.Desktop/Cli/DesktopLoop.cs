@@ -1,6 +1,9 @@
 using System.Diagnostics;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Raylib;
+using Zorbe.Engine.Scene3D;
+using Zorbe.Engine.Services;
 
 namespace Zorbe.Desktop.Cli;
 

@@ -1,5 +1,5 @@
 using Zorbe.BookApi;
-using Zorbe.Engine;
+using Zorbe.Engine.Services;
 using Zorbe.Scene;
 
 namespace Zorbe.Desktop.Host;
@@ -84,18 +84,18 @@ public static class DesktopHost
     /// </summary>
     public static async Task<DesktopHostSession> StartAsync(DesktopHostOptions options)
     {
-        string dataDir = Path.GetFullPath(options.DataDirectory);
+        var dataDir = Path.GetFullPath(options.DataDirectory);
         Directory.CreateDirectory(dataDir);
-        TextWriter output = options.Output ?? Console.Out;
+        var output = options.Output ?? Console.Out;
 
-        string? bookId = options.BookId;
-        string? apiUrl = options.ApiUrl;
-        string? apiBase = options.ApiBase;
+        var bookId = options.BookId;
+        var apiUrl = options.ApiUrl;
+        var apiBase = options.ApiBase;
         BookApiServer? server = null;
 
         if (bookId is null && apiUrl is null && apiBase is null)
         {
-            string booksDir = Path.Combine(dataDir, BooksFolderName);
+            var booksDir = Path.Combine(dataDir, BooksFolderName);
             Directory.CreateDirectory(booksDir);
             var written = SampleBookGenerator.EnsureDefaults(booksDir);
             if (written.Count > 0)

@@ -1,9 +1,9 @@
 using System.Globalization;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 using Zorbe.Initialization;
 using Zorbe.Tracking;
 using Zorbe.Tracking.Cameras;
-using Zorbe.UI;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Desktop.Simulator;
 

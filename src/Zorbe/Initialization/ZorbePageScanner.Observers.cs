@@ -1,4 +1,4 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 using Zorbe.PageTracking;
 using Zorbe.Tracking;
 
@@ -13,10 +13,10 @@ public sealed partial class ZorbePageScanner
     public void InitializeObservers(object? err)
     {
         if (err is not null) return;
-        string bookId = BookId ?? "";
+        var bookId = BookId ?? "";
         if (_previousDataSet.Length > 0 && _previousDataSet != bookId) DeactivatePreviousDataSet();
 
-        string databasePath = CachePath + "/" + BookCache.FileStem(bookId) + ".xml";
+        var databasePath = CachePath + "/" + BookCache.FileStem(bookId) + ".xml";
         _previousDataSet = bookId;
         try
         {

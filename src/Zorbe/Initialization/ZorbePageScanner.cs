@@ -2,11 +2,12 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Zorbe.AssetBundles;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Services;
 using Zorbe.Interop;
 using Zorbe.Model;
-using Zorbe.PageTracking;
-using Zorbe.UI;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Initialization;
 
@@ -83,7 +84,7 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
     public void Initialize(object? err)
     {
         var host = ZorbeHostApiManager.Instance;
-        string appFlavour = host?.GetAppFlavour() ?? "";
+        var appFlavour = host?.GetAppFlavour() ?? "";
         UiManager.Instance?.SetAppFlavour(appFlavour);
 
         BookId = host?.GetBookId();
@@ -122,7 +123,7 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
             yield break;
         }
 
-        string? url = UrlManager.GetBookJsonUrl(BookId);
+        var url = UrlManager.GetBookJsonUrl(BookId);
         var download = new RoutineWithData(this, Downloader.DownloadFile(url, progressBarOperationId, dataAsText: true));
         yield return download.routine;
 
@@ -142,7 +143,7 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
 
         if (BookInfo is null)
         {
-            float delay = ScannerHelpers.GetRetryTime(retryCount);
+            var delay = ScannerHelpers.GetRetryTime(retryCount);
             DebugLogWrapper.DebugErrorMessage(string.Create(CultureInfo.InvariantCulture, $"Error downloading data from url {url}, retrying in {delay} second..."));
             yield return new WaitForSecondsRealtime(delay);
             yield return DownloadBookInfoJsonForBook(progressBarOperationId, retryCount + 1);
@@ -177,7 +178,7 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
         _gatePassed = true;
 
         ProgressBar?.SetLoadingBarVisible(false);
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         InitializeObservers(null);
         InitializeTrackerObjects();
         PageTrackerSetupTime = System.Diagnostics.Stopwatch.GetElapsedTime(started);

@@ -1,5 +1,6 @@
-using Zorbe.Engine;
-using Zorbe.UI;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Services;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.SimpleLocalization;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Zorbe.Desktop.Cli;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Scene3D;
 using Zorbe.Tracking;
 
 namespace Zorbe.Desktop.Tests.Cli;

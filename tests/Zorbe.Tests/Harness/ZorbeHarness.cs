@@ -1,5 +1,6 @@
 using Zorbe.BookApi;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Services;
 using Zorbe.Scene;
 
 namespace Zorbe.Tests.Harness;

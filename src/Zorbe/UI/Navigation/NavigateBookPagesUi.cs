@@ -1,14 +1,17 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Services;
 using Zorbe.Engine.Ui;
 using Zorbe.Initialization;
 using Zorbe.Interop;
 using Zorbe.Model;
 using Zorbe.PageTracking;
+using Zorbe.UI.Shell;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Navigation;
 
 /// <summary>
 /// The book's main screen: one page picture at a time with the page's links as a list and as icons over the

@@ -1,6 +1,7 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Shell;
 
 /// <summary>One keyed picture with a variant per app flavour.</summary>
 public sealed class ImageDatabaseEntity

@@ -1,6 +1,6 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Shell;
 
 /// <summary>The overlay over the camera picture while the user scans a page; its own scene object is the overlay.</summary>
 public sealed class ScanOverlayUi : Component, IShowHidePanel

@@ -1,6 +1,6 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Shell;
 
 /// <summary>
 /// Lets the static instances find their component "in the scene" when none is stored: components of the shell

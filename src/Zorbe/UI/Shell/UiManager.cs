@@ -1,11 +1,11 @@
-using System.Collections;
 using System.Globalization;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 using Zorbe.Initialization;
-using Zorbe.Interop;
 using Zorbe.SimpleLocalization;
 
-namespace Zorbe.UI;
+using Zorbe.UI.Navigation;
+
+namespace Zorbe.UI.Shell;
 
 /// <summary>
 /// Owns the screen's panels and the one current UI state; every change of screen goes through

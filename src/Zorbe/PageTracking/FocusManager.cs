@@ -1,7 +1,7 @@
 using System.Collections;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 using Zorbe.Tracking;
-using Zorbe.UI;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.PageTracking;
 
@@ -56,7 +56,7 @@ public sealed class FocusManager : Component
     {
         if (!_toggleFocusOnClick || pauseNextTouch) return;
         if (UiManager.Instance is not { } ui || !ui.CanFocusCamera()) return;
-        bool tapped = (Input.MousePresent && Input.MouseLeftPressedThisFrame) || Input.TouchCount == 1;
+        var tapped = (Input.MousePresent && Input.MouseLeftPressedThisFrame) || Input.TouchCount == 1;
         if (tapped) StartRoutine(ToggleFocus());
     }
 
