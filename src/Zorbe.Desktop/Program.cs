@@ -1,4 +1,6 @@
+using Zorbe.Desktop.CameraFeed;
 using Zorbe.Desktop.Cli;
+using Zorbe.Desktop.FrameLoop;
 using Zorbe.Desktop.Host;
 using Zorbe.Desktop.Simulator;
 using Zorbe.Engine.Core;
@@ -84,12 +86,13 @@ public static class Program
             AppFlavour = options.AppFlavour,
             ApiBase = options.ApiBase,
             MockHost = options.MockHost,
+            Language = options.Language,
             OpenLinks = options.OpenLinks,
             DataDirectory = services.Paths.PersistentDataPath,
-        });
-        runtime.Services.Set(host.Bridge);
+        }, services.Activity);
 
-        ZorbeApp.Build(runtime, host.StartOptions with { Language = options.Language, Camera = options.Camera });
+        using var trackingEngine = ZorbeApp.CreateTrackingEngine(runtime, options.Camera);
+        ZorbeApp.Build(runtime, host.StartOptions);
         runtime.Scene.CreateObject("Desktop camera picture").AddComponent<CameraFeedBackground>();
         var deskControls = runtime.Scene.CreateObject("Desktop desk camera").AddComponent<DeskCameraControls>();
         DeskCameraHint.Create(runtime, deskControls);

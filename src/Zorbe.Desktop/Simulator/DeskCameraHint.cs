@@ -84,7 +84,7 @@ public sealed class DeskCameraHint : Component
     protected override void LateUpdate()
     {
         var state = UiManager.Instance?.GetUiState();
-        var inCamera = state is { } s && DeskCameraControls.IsCameraState(s) && DeskCameraControls.Camera is not null;
+        var inCamera = state is { } s && DeskCameraControls.IsCameraState(s) && _controls.Camera is not null;
         SetActive(_label, inCamera);
         SetActive(_keys, inCamera && _controls.ShowKeys);
         if (!inCamera) return;

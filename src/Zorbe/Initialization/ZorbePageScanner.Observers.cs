@@ -1,3 +1,4 @@
+using Zorbe.Common;
 using Zorbe.Engine.Core;
 using Zorbe.PageTracking;
 using Zorbe.Tracking;
@@ -20,8 +21,7 @@ public sealed partial class ZorbePageScanner
         _previousDataSet = bookId;
         try
         {
-            // The engine of this run; a process can hold runtimes of earlier runs (tests), each with its own.
-            var app = Runtime.Services.Get<TrackingApplication>() ?? TrackingApplication.Instance
+            var app = this.TrackingEngine()
                 ?? throw new InvalidOperationException("The tracking engine is not running.");
             _previousListOfObservables = app.CreateObserversFromDatabase(databasePath).ToList();
             foreach (var observer in _previousListOfObservables) observer.SceneObject.SetParent(_dynamicObjectRoot?.SceneObject);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Zorbe.AssetBundles;
+using Zorbe.Common;
 using Zorbe.Engine.Core;
 using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Services;
@@ -26,7 +27,7 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
     private const float OperationWeight = 0.25f;
     private const int MaxDocumentAttempts = 5;
 
-    private static ZorbePageScanner? _instance;
+    private static readonly SceneSingleton<ZorbePageScanner> _instance = new();
 
     /// <summary>The identifier of the book being loaded; names the cache files and the archive address.</summary>
     public static string? BookId;
@@ -42,7 +43,7 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
     private bool _coverImageGivenUp;
     private PageDataDownloader? _downloader;
 
-    public static ZorbePageScanner? Instance => _instance is { IsDestroyed: true } ? null : _instance;
+    public static ZorbePageScanner? Instance => _instance.Instance;
 
     public bool PageXmlDownloaded { get; private set; }
     public bool PageDatDownloaded { get; private set; }
@@ -57,11 +58,7 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
 
     protected override void Awake()
     {
-        if (_instance is { IsDestroyed: false } other && other != this && other.SceneObject.Scene == SceneObject.Scene)
-        {
-            DebugLogWrapper.DebugErrorMessage("Multiple ZorbePageScanners in scene.");
-        }
-        _instance = this;
+        _instance.Set(this, "Multiple ZorbePageScanners in scene.");
     }
 
     protected override void Start()
@@ -71,7 +68,7 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        _instance.Clear(this);
     }
 
     private PageDataDownloader Downloader =>

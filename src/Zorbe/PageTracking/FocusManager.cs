@@ -1,4 +1,5 @@
 using System.Collections;
+using Zorbe.Common;
 using Zorbe.Engine.Core;
 using Zorbe.Tracking;
 using Zorbe.UI.Shell;
@@ -24,12 +25,12 @@ public sealed class FocusManager : Component
     private ArCameraBehaviour? CameraBehaviour =>
         _arCameraBehaviour ??= SceneObject.Scene?.FindObjectOfType<ArCameraBehaviour>(includeInactive: true);
 
-    private static CameraDevice? Camera => TrackingApplication.Instance?.CameraDevice;
+    private CameraDevice? Camera => this.TrackingEngine()?.CameraDevice;
 
     protected override void Start()
     {
         Input.MultiTouchEnabled = true;
-        var app = TrackingApplication.Instance;
+        var app = this.TrackingEngine();
         if (app is null) return;
         app.Started += OnTrackerStarted;
         app.Stopped += OnTrackerStopped;

@@ -1,3 +1,4 @@
+using Zorbe.Common;
 using Zorbe.Engine.Core;
 using Zorbe.Tracking;
 
@@ -24,7 +25,7 @@ internal static class TrackingEngineLink
         if (engine is not null) engine.Deinitialized -= handler;
     }
 
-    private static TrackingApplication? Engine(Component owner) => owner.Runtime.Services.Get<TrackingApplication>();
+    private static TrackingApplication? Engine(Component owner) => owner.TrackingEngine();
 
     /// <summary>Stops the AR camera: the engine's camera behaviour is disabled when the scene has one.</summary>
     public static void DisableCameraBehaviour(Component owner)

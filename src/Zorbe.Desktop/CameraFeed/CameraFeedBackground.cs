@@ -4,7 +4,7 @@ using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Scene3D;
 using Zorbe.Tracking;
 
-namespace Zorbe.Desktop.Cli;
+namespace Zorbe.Desktop.CameraFeed;
 
 /// <summary>
 /// Shows the tracking engine's camera picture behind the 3D scene while its camera behaviour is on and has a picture.
