@@ -1,5 +1,7 @@
 using System.Numerics;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Scene3D;
+using Zorbe.Engine.Animation;
 
 namespace Zorbe.Bench.Engine;
 

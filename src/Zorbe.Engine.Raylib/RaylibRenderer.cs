@@ -1,5 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Scene3D;
 using Zorbe.Engine.Ui;
 using RL = Raylib_cs.Raylib;
 
@@ -127,7 +129,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>The mesh a renderer draws; a skinned one is deformed first (work it skips when nothing moved).</summary>
-    private static Engine.Mesh? MeshOf(Renderer renderer) => renderer switch
+    private static Engine.Scene3D.Mesh? MeshOf(Renderer renderer) => renderer switch
     {
         MeshRenderer m => m.DrawnMesh,
         SkinnedMeshRenderer s => s.UpdateDeformation(),
@@ -145,7 +147,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var material = item.Material;
         var surface = item.Surface;
         var missing = surface.Mode == SurfaceMode.Missing;
-        var color = missing ? MissingShaderColor : material?.Color ?? Engine.Color.White;
+        var color = missing ? MissingShaderColor : material?.Color ?? Engine.Graphics.Color.White;
         var texture = missing ? null : material?.MainTexture;
 
         unsafe
@@ -169,9 +171,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>The colour of a material whose shader the platform lacks.</summary>
-    public static readonly Engine.Color MissingShaderColor = new(1, 0, 1);
+    public static readonly Engine.Graphics.Color MissingShaderColor = new(1, 0, 1);
 
-    private readonly record struct DrawItem(Renderer Renderer, Engine.Mesh Mesh, int Slot, Engine.Material? Material, SurfaceSettings Surface, float Distance);
+    private readonly record struct DrawItem(Renderer Renderer, Engine.Scene3D.Mesh Mesh, int Slot, Engine.Graphics.Material? Material, SurfaceSettings Surface, float Distance);
 
     private void SetLights(SceneGraphics graphics, int cullingMask)
     {
@@ -194,7 +196,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>The picture over the whole screen, aspect kept, cropped in the middle (as the AR projection assumes).</summary>
-    private void DrawBackground(Engine.Texture2D picture, int width, int height)
+    private void DrawBackground(Engine.Graphics.Texture2D picture, int width, int height)
     {
         var tex = _gpu.Texture(picture, repeat: false);
         var fill = Camera.AspectFillScale(picture.Width, picture.Height, width, height);
@@ -225,7 +227,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
         Rect? currentClip = null;
         var clipping = false;
-        uint currentTexture = uint.MaxValue;
+        var currentTexture = uint.MaxValue;
         var drawing = false;
         for (var i = 0; i < list.Count; i++)
         {
@@ -321,7 +323,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    internal static Raylib_cs.Color ToRl(Engine.Color c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
+    internal static Raylib_cs.Color ToRl(Engine.Graphics.Color c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
 
     public void Dispose()
     {

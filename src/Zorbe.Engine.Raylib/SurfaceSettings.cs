@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorbe.Engine.Graphics;
 
 namespace Zorbe.Engine.Raylib;
 

@@ -1,4 +1,4 @@
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Animation;
 
 /// <summary>
 /// An animation asset: tracks of object properties by relative path, and events. Its length is the end of its last

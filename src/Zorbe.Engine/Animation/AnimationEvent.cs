@@ -1,4 +1,4 @@
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Animation;
 
 /// <summary>
 /// A call that an animation makes at a moment of its clip: the operation named <see cref="FunctionName"/> on the

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Zorbe.Engine.Core;
 
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Animation;
 
 /// <summary>
 /// Calls an animation event's operation by name on the components of an object. Content names operations, so
@@ -84,9 +85,9 @@ public static class AnimationEventDispatcher
         var parameters = method.GetParameters();
         if (parameters.Length == 0) return [];
         var type = parameters[0].ParameterType;
-        object? value = type == typeof(int) ? e.IntParameter
+        var value = type == typeof(int) ? e.IntParameter
             : type == typeof(float) ? e.FloatParameter
-            : type == typeof(string) ? e.StringParameter
+            : type == typeof(string) ? (object?)e.StringParameter
             : type == typeof(AnimationEvent) ? e
             : e.ObjectParameter;
         return [value];

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Scene3D;
 
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Animation;
 
 /// <summary>
 /// Writes sampled clips onto the objects below an animated root. Each animated property is bound once (its object

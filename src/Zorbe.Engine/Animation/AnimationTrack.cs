@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Animation;
 
 /// <summary>What a track animates on its target object.</summary>
 public enum AnimatedProperty

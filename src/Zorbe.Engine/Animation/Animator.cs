@@ -1,4 +1,5 @@
-namespace Zorbe.Engine;
+using Zorbe.Engine.Core;
+namespace Zorbe.Engine.Animation;
 
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on this object and its children: every frame it advances the state

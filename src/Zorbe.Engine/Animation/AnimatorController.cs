@@ -1,9 +1,12 @@
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Animation;
 
+/// <summary>The kinds of controller parameters, named as content names them.</summary>
 public enum AnimatorParameterType
 {
+#pragma warning disable CA1720 // the kinds are the value types they hold
     Float,
     Int,
+#pragma warning restore CA1720
     Bool,
 
     /// <summary>A bool that a transition using it sets back to false when it fires.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Animation;
 
 /// <summary>Keyframe interpolation of <see cref="AnimationTrack"/>s.</summary>
 internal static class TrackSampler

@@ -1,4 +1,4 @@
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Core;
 
 /// <summary>
 /// Named scenes of a runtime and which one is active. A scene is a builder that fills the runtime's scene with

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Graphics;
 
 /// <summary>
 /// A shader and the values it reads. Content names its shader; a name the platform lacks stays on the material and

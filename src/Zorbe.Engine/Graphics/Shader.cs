@@ -1,4 +1,4 @@
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Graphics;
 
 /// <summary>
 /// A shader by name. The platform has a fixed set (<see cref="Known"/>); a material may still name any other shader

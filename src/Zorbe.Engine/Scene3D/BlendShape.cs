@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Scene3D;
 
 /// <summary>
 /// A named shape of a mesh: how far each vertex (and its normal) moves at <see cref="FullWeight"/>. Weights scale

@@ -1,4 +1,4 @@
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Scene3D;
 
 /// <summary>
 /// Up to four bones that move a vertex, as indices into the skinned renderer's bone list, with their weights
@@ -11,5 +11,5 @@ public readonly record struct BoneWeight(
     int BoneIndex3 = 0, float Weight3 = 0)
 {
     /// <summary>A vertex that follows one bone alone.</summary>
-    public static BoneWeight Single(int boneIndex) => new(boneIndex, 1f);
+    public static BoneWeight Rigid(int boneIndex) => new(boneIndex, 1f);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Zorbe.Engine.Core;
 
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Scene3D;
 
 /// <summary>
 /// The CPU deformation of one skinned renderer: blend shapes first (in the mesh's own space), then linear blend

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Zorbe.Engine.Core;
 
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Scene3D;
 
 /// <summary>
 /// Draws a mesh deformed by its blend-shape weights and by bones. The deformation runs on the CPU into a mesh of

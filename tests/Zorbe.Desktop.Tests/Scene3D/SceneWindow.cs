@@ -1,7 +1,10 @@
 using System.Runtime.InteropServices;
 using Zorbe.Desktop.Tests.Support;
-using Zorbe.Engine;
 using Zorbe.Engine.Raylib;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Services;
+using Zorbe.Engine.Scene3D;
 
 namespace Zorbe.Desktop.Tests.Scene3D;
 

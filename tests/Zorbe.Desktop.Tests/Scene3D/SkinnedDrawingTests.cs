@@ -1,5 +1,8 @@
 using System.Numerics;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Scene3D;
+using Zorbe.Engine.Animation;
 
 namespace Zorbe.Desktop.Tests.Scene3D;
 
@@ -31,7 +34,7 @@ public sealed class SkinnedDrawingTests
             {
                 vertices.Add(new Vector3(x, y, 0));
                 uv.Add(new Vector2(x < 0 ? 0 : 1, y / 2));
-                weights.Add(BoneWeight.Single(y < 1 ? 0 : 1));
+                weights.Add(BoneWeight.Rigid(y < 1 ? 0 : 1));
             }
         }
         var triangles = new List<int>();

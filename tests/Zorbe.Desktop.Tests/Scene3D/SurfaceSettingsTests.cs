@@ -1,5 +1,5 @@
-using Zorbe.Engine;
 using Zorbe.Engine.Raylib;
+using Zorbe.Engine.Graphics;
 
 namespace Zorbe.Desktop.Tests.Scene3D;
 

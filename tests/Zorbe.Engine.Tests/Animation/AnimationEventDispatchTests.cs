@@ -1,4 +1,8 @@
 using Zorbe.Engine.Tests.Core;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Scene3D;
+using Zorbe.Engine.Animation;
 
 namespace Zorbe.Engine.Tests.Animation;
 
@@ -13,7 +17,9 @@ public sealed class AnimationEventDispatchTests
         public void Volume(float level) => Calls.Add($"Volume({level})");
         public void TriggerAnimation(string AnimationTrigger) => Calls.Add($"TriggerAnimation({AnimationTrigger})");
         public void PlayAudio(AudioClip AudioID) => Calls.Add($"PlayAudio({AudioID?.Name})");
+#pragma warning disable IDE0051 // called by name only, which is the point
         private void Hidden() => Calls.Add("Hidden()");
+#pragma warning restore IDE0051
         public void Fail() => throw new InvalidOperationException("receiver broke");
         public void Both() => Calls.Add("Both()");
         public void Both(int n) => Calls.Add($"Both({n})");

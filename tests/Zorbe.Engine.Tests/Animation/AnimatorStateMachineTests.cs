@@ -1,4 +1,5 @@
 using Zorbe.Engine.Tests.Core;
+using Zorbe.Engine.Animation;
 
 namespace Zorbe.Engine.Tests.Animation;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Zorbe.Engine.Tests.Core;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Scene3D;
+using Zorbe.Engine.Animation;
 
 namespace Zorbe.Engine.Tests.Animation;
 

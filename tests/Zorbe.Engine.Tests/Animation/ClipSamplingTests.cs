@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorbe.Engine.Animation;
 
 namespace Zorbe.Engine.Tests.Animation;
 

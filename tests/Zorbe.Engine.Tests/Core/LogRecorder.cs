@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Zorbe.Engine.Core;
 
 namespace Zorbe.Engine.Tests.Core;
 

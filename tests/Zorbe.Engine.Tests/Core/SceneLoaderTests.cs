@@ -1,3 +1,4 @@
+using Zorbe.Engine.Core;
 namespace Zorbe.Engine.Tests.Core;
 
 public sealed class SceneLoaderTests

@@ -1,4 +1,5 @@
 using Zorbe.Engine.Tests.Core;
+using Zorbe.Engine.Scene3D;
 
 namespace Zorbe.Engine.Tests.Scene3D;
 

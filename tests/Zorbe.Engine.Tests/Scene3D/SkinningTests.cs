@@ -1,5 +1,7 @@
 using System.Numerics;
 using Zorbe.Engine.Tests.Core;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Scene3D;
 
 namespace Zorbe.Engine.Tests.Scene3D;
 
@@ -26,7 +28,7 @@ public sealed class SkinningTests
             {
                 Vertices = [new(1, 0, 0), new(0, 1, 0), new(0, 2, 0), new(1, 1, 0)],
                 Normals = [Vector3.UnitX, Vector3.UnitX, Vector3.UnitX, Vector3.UnitZ],
-                BoneWeights = [BoneWeight.Single(0), BoneWeight.Single(1), BoneWeight.Single(1), new BoneWeight(0, 0.5f, 1, 0.5f)],
+                BoneWeights = [BoneWeight.Rigid(0), BoneWeight.Rigid(1), BoneWeight.Rigid(1), new BoneWeight(0, 0.5f, 1, 0.5f)],
                 BindPoses = [Matrix4x4.Identity, Matrix4x4.CreateTranslation(0, -1, 0)],
             };
             Mesh.Triangles = [0, 1, 2, 0, 2, 3];
