@@ -1,5 +1,6 @@
 using System.CommandLine;
-using Zorbe.Content;
+using Zorbe.Content.Authoring;
+using Zorbe.Content.Format;
 
 namespace Zorbe.BookApi;
 
@@ -25,12 +26,12 @@ internal static class ContentCommands
     {
         try
         {
-            byte[] data = Directory.Exists(input) ? BundleAuthoring.BuildFromFolder(input)
+            var data = Directory.Exists(input) ? BundleAuthoring.BuildFromFolder(input)
                 : File.Exists(input) ? BundleAuthoring.WrapModel(input)
                 : throw new FileNotFoundException($"{input}: no such folder or file");
-            string full = Path.GetFullPath(output);
+            var full = Path.GetFullPath(output);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            string temp = full + ".partial";
+            var temp = full + ".partial";
             File.WriteAllBytes(temp, data);
             File.Move(temp, full, overwrite: true);
             stdout.WriteLine($"Wrote {full} ({data.Length} bytes).");
@@ -47,7 +48,7 @@ internal static class ContentCommands
     {
         try
         {
-            IReadOnlyCollection<string> unchecked_ = BundleAuthoring.Validate(File.ReadAllBytes(path), path);
+            var unchecked_ = BundleAuthoring.Validate(File.ReadAllBytes(path), path);
             stdout.WriteLine($"{path}: valid bundle (format {BundleFormat.Version}).");
             if (unchecked_.Count > 0)
                 stdout.WriteLine($"Component types checked when the app loads the bundle: {string.Join(", ", unchecked_)}.");

@@ -125,27 +125,27 @@ public static class SampleBookGenerator
     /// </summary>
     private static void WriteBundles(string dir, BookPlan plan)
     {
-        byte[] model = PelmikoModel.Build(SampleBundles.LookFor(plan.BookId));
+        var model = PelmikoModel.Build(SampleBundles.LookFor(plan.BookId));
         void Write(string relative, byte[] data)
         {
-            string path = Path.Combine(dir, relative);
+            var path = Path.Combine(dir, relative);
             System.IO.Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, data);
         }
-        byte[] common = SampleBundles.Common(plan.BookId);
+        var common = SampleBundles.Common(plan.BookId);
         Write(CommonBundleAndroid, common);
         Write(CommonBundleIos, common);
-        byte[] scenes = SampleBundles.Scenes(plan.BookId, model);
+        var scenes = SampleBundles.Scenes(plan.BookId, model);
         Write(ScenesBundleAndroid, scenes);
         Write(ScenesBundleIos, scenes);
-        int index = 0;
-        foreach (DocLink link in PageBundleLinks(plan))
+        var index = 0;
+        foreach (var link in PageBundleLinks(plan))
         {
-            string android = link.Content.Android[(BookApiServer.BasePlaceholder.Length + 1)..];
-            string ios = link.Content.Ios[(BookApiServer.BasePlaceholder.Length + 1)..];
-            string name = $"book{plan.BookId}-{Path.GetFileNameWithoutExtension(android)}";
+            var android = link.Content.Android[(BookApiServer.BasePlaceholder.Length + 1)..];
+            var ios = link.Content.Ios[(BookApiServer.BasePlaceholder.Length + 1)..];
+            var name = $"book{plan.BookId}-{Path.GetFileNameWithoutExtension(android)}";
             // The older content sits beside the page bundle, so its address is relative to the page bundle's own.
-            byte[] page = SampleBundles.Page(plan.BookId, name, model, assignment: index % 3 + 1,
+            var page = SampleBundles.Page(plan.BookId, name, model, assignment: index % 3 + 1,
                 scenesUrl: index == 0 ? SampleBundles.ScenesBundleFile : null);
             Write(android, page);
             Write(ios, page);

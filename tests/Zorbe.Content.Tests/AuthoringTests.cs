@@ -1,7 +1,12 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Zorbe.BookApi.Sample.Content;
-using Zorbe.Engine;
+using Zorbe.Engine.Animation;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Scene3D;
+using Zorbe.Content.Authoring;
+using Zorbe.Content.Format;
+using Zorbe.Content.Runtime;
 
 namespace Zorbe.Content.Tests;
 

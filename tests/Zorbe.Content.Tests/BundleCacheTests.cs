@@ -1,5 +1,9 @@
-using Zorbe.Engine;
 using static Zorbe.Content.Tests.TestBundles;
+using Zorbe.Engine.Services;
+using Zorbe.Content.Cache;
+using Zorbe.Content.Download;
+using Zorbe.Content.Format;
+using Zorbe.Content.Runtime;
 
 namespace Zorbe.Content.Tests;
 
@@ -51,8 +55,8 @@ public class BundleCacheTests
         File.WriteAllBytes(Path.Combine(dir.Path, "orphan.bundle"), Data(3));
         var cut = BundleCacheKey.ForUrl("http://h/cut.bundle");
         cache.Store(cut, Data(8));
-        var cutData = Directory.GetFiles(dir.Path, "*.bundle").Single(f => !f.EndsWith("orphan.bundle") && File.ReadAllBytes(f).Length == 8 &&
-                                                                           Path.GetFileName(f).StartsWith(BundleCacheKey.Hash(cut.Name).ToString("x32")));
+        var cutData = Directory.GetFiles(dir.Path, "*.bundle").Single(f => !f.EndsWith("orphan.bundle", StringComparison.Ordinal) && File.ReadAllBytes(f).Length == 8 &&
+                                                                           Path.GetFileName(f).StartsWith(BundleCacheKey.Hash(cut.Name).ToString("x32"), StringComparison.Ordinal));
         File.WriteAllBytes(cutData, Data(4));
 
         var reopened = new BundleCache(dir.Path);
@@ -93,7 +97,7 @@ public class BundleCacheTests
     }
 }
 
-public class BundleRequestTests : IDisposable
+public sealed class BundleRequestTests : IDisposable
 {
     private readonly TempDir _dir = new();
     private readonly BundleServer _server = new();

@@ -1,6 +1,13 @@
 using System.Text.Json;
-using Zorbe.Engine;
 using static Zorbe.Content.Tests.TestBundles;
+using Zorbe.Engine.Animation;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Scene3D;
+using Zorbe.Engine.Services;
+using Zorbe.Content.Format;
+using Zorbe.Content.Runtime;
+using Zorbe.Content.Sound;
 
 namespace Zorbe.Content.Tests;
 
@@ -23,7 +30,7 @@ public class BundleFormatTests
             TextureTransforms = new() { ["_MainTex"] = [0.1f, 0.2f, 2f, 3f] },
         },
         new AssetEntry { Type = "sound", Name = "Beep", File = "beep.wav" },
-        new AssetEntry { Type = "clip", Name = "Swing", File = "m.glb", Animation = "Swing", Root = "Root", Events = [new EventEntry { Time = 0.5f, Function = "SetOn", Int = 2 }] },
+        new AssetEntry { Type = "clip", Name = "Swing", File = "m.glb", Animation = "Swing", Root = "Root", Events = [new EventEntry { Time = 0.5f, Function = "SetOn", IntParameter = 2 }] },
         new AssetEntry
         {
             Type = "controller", Name = "Ctl", Parameters = [new ParameterEntry { Name = "Go", Kind = "trigger" }],

@@ -1,5 +1,8 @@
-using Zorbe.Engine;
 using static Zorbe.Content.Tests.TestBundles;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Scene3D;
+using Zorbe.Content.Format;
+using Zorbe.Content.Runtime;
 
 namespace Zorbe.Content.Tests;
 

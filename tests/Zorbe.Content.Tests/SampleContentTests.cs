@@ -1,5 +1,10 @@
 using Zorbe.BookApi.Sample.Content;
-using Zorbe.Engine;
+using Zorbe.Engine.Animation;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Scene3D;
+using Zorbe.Content.Components;
+using Zorbe.Content.Runtime;
 
 namespace Zorbe.Content.Tests;
 

@@ -1,3 +1,4 @@
+using Zorbe.Content.Sound;
 namespace Zorbe.Content.Tests;
 
 public class SoundDecoderTests

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using Zorbe.BookApi.Sample.Content;
-using Zorbe.Content;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Content.Format;
 
 namespace Zorbe.Content.Tests;
 

@@ -1,6 +1,10 @@
 using System.Text.Json;
+using Zorbe.Content.Components;
+using Zorbe.Content.Format;
+using Zorbe.Content.Gltf;
+using Zorbe.Content.Runtime;
 
-namespace Zorbe.Content;
+namespace Zorbe.Content.Authoring;
 
 /// <summary>
 /// Makes bundle files: from a folder (its "manifest.json" and every other file in it), or by wrapping a bare glTF
@@ -49,7 +53,7 @@ public static class BundleAuthoring
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal) { [modelFile] = File.ReadAllBytes(path) };
         if (path.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase))
         {
-            foreach (var uri in ExternalUris(files[modelFile], path))
+            foreach (var uri in ExternalUris(files[modelFile]))
             {
                 var full = Path.GetFullPath(Path.Combine(folder, Uri.UnescapeDataString(uri)));
                 if (!full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal) || BundleArchive.NormalizeName(uri) is null)
@@ -118,7 +122,7 @@ public static class BundleAuthoring
         return check.UncheckedComponentTypes;
     }
 
-    private static IEnumerable<string> ExternalUris(byte[] json, string path)
+    private static IEnumerable<string> ExternalUris(byte[] json)
     {
         using var doc = JsonDocument.Parse(json);
         foreach (var list in new[] { "buffers", "images" })

@@ -1,7 +1,8 @@
 using System.Text.Json;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Services;
 
-namespace Zorbe.Content;
+namespace Zorbe.Content.Cache;
 
 /// <summary>
 /// The persistent bundle cache: one entry per name and version, as "{id}.bundle" (the data) and "{id}.json" (name,

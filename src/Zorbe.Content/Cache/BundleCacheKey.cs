@@ -1,7 +1,7 @@
 using System.IO.Hashing;
 using System.Text;
 
-namespace Zorbe.Content;
+namespace Zorbe.Content.Cache;
 
 /// <summary>
 /// A cache entry's identity: a name (a bundle URL exactly as given: case, query and trailing characters count) and

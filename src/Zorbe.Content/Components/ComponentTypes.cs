@@ -1,7 +1,9 @@
 using System.Reflection;
-using Zorbe.Engine;
+using Zorbe.Engine.Animation;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Scene3D;
 
-namespace Zorbe.Content;
+namespace Zorbe.Content.Components;
 
 /// <summary>
 /// The component types content may carry, by the type name content uses. The system registers its own types; the

@@ -1,7 +1,7 @@
 using System.Reflection;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 
-namespace Zorbe.Content;
+namespace Zorbe.Content.Components;
 
 /// <summary>
 /// A control in content (a restart button, a photo button): pressing it calls the operation named

@@ -2,9 +2,10 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Content.Format;
 
-namespace Zorbe.Content;
+namespace Zorbe.Content.Components;
 
 /// <summary>Finds what a stored value refers to: objects and components of the template, assets by name.</summary>
 public interface IReferenceResolver
@@ -72,7 +73,7 @@ public static class FieldValues
         if (type == typeof(Vector3)) return Numbers(value, type, 3) is { } v3 ? new Vector3(v3[0], v3[1], v3[2]) : null;
         if (type == typeof(Vector4)) return Numbers(value, type, 4) is { } v4 ? new Vector4(v4[0], v4[1], v4[2], v4[3]) : null;
         if (type == typeof(Quaternion)) return Numbers(value, type, 4) is { } q ? new Quaternion(q[0], q[1], q[2], q[3]) : null;
-        if (type == typeof(Zorbe.Engine.Color)) return ConvertColor(value);
+        if (type == typeof(Zorbe.Engine.Graphics.Color)) return ConvertColor(value);
 
         if (type.IsArray && value.ValueKind == JsonValueKind.Array)
         {
@@ -139,11 +140,11 @@ public static class FieldValues
 
     private static object ConvertColor(JsonElement value)
     {
-        if (value.ValueKind == JsonValueKind.String) return Zorbe.Engine.Color.FromHex(value.GetString()!);
+        if (value.ValueKind == JsonValueKind.String) return Zorbe.Engine.Graphics.Color.FromHex(value.GetString()!);
         var n = value.ValueKind == JsonValueKind.Array ? value.EnumerateArray().ToArray() : [];
         if (n.Length is 3 or 4 && n.All(e => e.ValueKind == JsonValueKind.Number))
         {
-            return new Zorbe.Engine.Color(n[0].GetSingle(), n[1].GetSingle(), n[2].GetSingle(), n.Length == 4 ? n[3].GetSingle() : 1f);
+            return new Zorbe.Engine.Graphics.Color(n[0].GetSingle(), n[1].GetSingle(), n[2].GetSingle(), n.Length == 4 ? n[3].GetSingle() : 1f);
         }
         throw new FormatException($"{value} is not a colour ([r, g, b], [r, g, b, a] or \"#RRGGBB\")");
     }

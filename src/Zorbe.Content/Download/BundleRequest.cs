@@ -1,6 +1,10 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Services;
+using Zorbe.Content.Cache;
+using Zorbe.Content.Format;
+using Zorbe.Content.Runtime;
 
-namespace Zorbe.Content;
+namespace Zorbe.Content.Download;
 
 /// <summary>
 /// Gets a content bundle: from the cache when its key is there (no network at all), otherwise by HTTP GET, storing

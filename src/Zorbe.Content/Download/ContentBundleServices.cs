@@ -1,6 +1,9 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Services;
+using Zorbe.Content.Cache;
+using Zorbe.Content.Runtime;
 
-namespace Zorbe.Content;
+namespace Zorbe.Content.Download;
 
 /// <summary>The content-bundle runtime of an engine runtime: loaded bundles, the persistent cache and requests.</summary>
 public sealed class ContentBundleServices

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 
-namespace Zorbe.Content;
+namespace Zorbe.Content.Format;
 
 /// <summary>
 /// The files of a bundle, read from its ZIP into memory. Names are relative paths with "/" separators; an entry

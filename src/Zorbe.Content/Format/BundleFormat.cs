@@ -1,4 +1,4 @@
-namespace Zorbe.Content;
+namespace Zorbe.Content.Format;
 
 /// <summary>The constants of the bundle file: a ZIP with a manifest at its root (see docs/CONTENT-FORMAT.md).</summary>
 public static class BundleFormat

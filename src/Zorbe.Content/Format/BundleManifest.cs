@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Zorbe.Content.Components;
 
-namespace Zorbe.Content;
+namespace Zorbe.Content.Format;
 
 /// <summary>The manifest of a bundle, as stored in its "manifest.json".</summary>
 public sealed class BundleManifest
@@ -136,9 +137,9 @@ public sealed class EventEntry
 {
     [JsonPropertyName("time")] public float Time { get; set; }
     [JsonPropertyName("function")] public string Function { get; set; } = "";
-    [JsonPropertyName("int")] public int? Int { get; set; }
-    [JsonPropertyName("float")] public float? Float { get; set; }
-    [JsonPropertyName("string")] public string? String { get; set; }
+    [JsonPropertyName("int")] public int? IntParameter { get; set; }
+    [JsonPropertyName("float")] public float? FloatParameter { get; set; }
+    [JsonPropertyName("string")] public string? StringParameter { get; set; }
     [JsonPropertyName("asset")] public AssetReference? Asset { get; set; }
 }
 

@@ -1,8 +1,9 @@
 using System.Text.Json;
 using SharpGLTF.Schema2;
 using SharpGLTF.Validation;
+using Zorbe.Content.Format;
 
-namespace Zorbe.Content;
+namespace Zorbe.Content.Gltf;
 
 /// <summary>A parsed glTF 2.0 model (.glb, or .gltf with its buffers and pictures beside it in the bundle).</summary>
 public sealed class GltfDocument
@@ -94,13 +95,18 @@ public sealed class GltfDocument
         }
     }
 
-    /// <summary>The node at a slash path of names from the scene roots ("Armature/Hips"); null when there is none.</summary>
-    public Node? FindNode(string path)
+    /// <summary>The root nodes of the default scene (or every node without a parent when there is no scene).</summary>
+    public IEnumerable<Node> SceneRoots => Model.DefaultScene?.VisualChildren ?? Model.LogicalNodes.Where(n => n.VisualParent is null);
+
+    /// <summary>
+    /// The node at a slash path of names ("Armature/Hips") below <paramref name="from"/>, or from the scene roots
+    /// without it; null when there is none.
+    /// </summary>
+    public Node? FindNode(string path, Node? from = null)
     {
-        var parts = path.Split('/');
-        IEnumerable<Node> level = Model.DefaultScene?.VisualChildren ?? Model.LogicalNodes.Where(n => n.VisualParent is null);
+        var level = from?.VisualChildren ?? SceneRoots;
         Node? found = null;
-        foreach (var part in parts)
+        foreach (var part in path.Split('/'))
         {
             found = level.FirstOrDefault(n => NameOf(n) == part);
             if (found is null) return null;

@@ -1,10 +1,14 @@
 using System.Numerics;
 using SharpGLTF.Schema2;
-using EngineMaterial = Zorbe.Engine.Material;
-using EngineMesh = Zorbe.Engine.Mesh;
-using Zorbe.Engine;
+using EngineMaterial = Zorbe.Engine.Graphics.Material;
+using EngineMesh = Zorbe.Engine.Scene3D.Mesh;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Scene3D;
+using Zorbe.Engine.Services;
+using Zorbe.Content.Format;
 
-namespace Zorbe.Content;
+namespace Zorbe.Content.Gltf;
 
 /// <summary>
 /// Turns one glTF model into engine objects: a scene object per node (name, pose, children), meshes with one
@@ -50,13 +54,10 @@ public sealed class GltfImporter
     {
         var root = new SceneObject(name);
         var objects = new Dictionary<Node, SceneObject>();
-        foreach (var node in SceneRoots(_document)) Build(node, objects).Transform.SetParent(root.Transform, false);
+        foreach (var node in _document.SceneRoots) Build(node, objects).Transform.SetParent(root.Transform, false);
         BindSkins(objects);
         return root;
     }
-
-    public static IEnumerable<Node> SceneRoots(GltfDocument document) =>
-        document.Model.DefaultScene?.VisualChildren ?? document.Model.LogicalNodes.Where(n => n.VisualParent is null);
 
     private SceneObject Build(Node node, Dictionary<Node, SceneObject> objects)
     {
@@ -108,7 +109,7 @@ public sealed class GltfImporter
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
         var uvs = new List<Vector2>();
-        var colors = new List<Zorbe.Engine.Color>();
+        var colors = new List<Zorbe.Engine.Graphics.Color>();
         var subMeshes = new List<int[]>();
         var materials = new List<EngineMaterial?>();
         var boneWeights = new List<BoneWeight>();
@@ -141,11 +142,11 @@ public sealed class GltfImporter
             if (primitive.GetVertexAccessor("COLOR_0") is { } c)
             {
                 anyColors = true;
-                foreach (var v in c.AsColorArray(1f)) colors.Add(new Zorbe.Engine.Color(v.X, v.Y, v.Z, v.W));
+                foreach (var v in c.AsColorArray(1f)) colors.Add(new Zorbe.Engine.Graphics.Color(v.X, v.Y, v.Z, v.W));
             }
             else
             {
-                colors.AddRange(Enumerable.Repeat(Zorbe.Engine.Color.White, p.Count));
+                colors.AddRange(Enumerable.Repeat(Zorbe.Engine.Graphics.Color.White, p.Count));
             }
             var joints = primitive.GetVertexAccessor("JOINTS_0");
             var jointWeights = primitive.GetVertexAccessor("WEIGHTS_0");
@@ -241,7 +242,7 @@ public sealed class GltfImporter
             if (baseColor is { } channel)
             {
                 var c = channel.Color;
-                material.Color = new Zorbe.Engine.Color(c.X, c.Y, c.Z, c.W);
+                material.Color = new Zorbe.Engine.Graphics.Color(c.X, c.Y, c.Z, c.W);
                 if (channel.Texture?.PrimaryImage is { } image) material.MainTexture = TextureOf(image);
             }
             switch (source.Alpha)

@@ -1,6 +1,6 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Graphics;
 
-namespace Zorbe.Content;
+namespace Zorbe.Content.Gltf;
 
 /// <summary>The settings the "Standard" shader reads for its blend modes.</summary>
 public static class MaterialModes

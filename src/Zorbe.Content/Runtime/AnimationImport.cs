@@ -1,8 +1,11 @@
 using System.Numerics;
 using SharpGLTF.Schema2;
-using Zorbe.Engine;
+using Zorbe.Engine.Animation;
+using Zorbe.Engine.Scene3D;
+using Zorbe.Content.Format;
+using Zorbe.Content.Gltf;
 
-namespace Zorbe.Content;
+namespace Zorbe.Content.Runtime;
 
 /// <summary>
 /// Clips from glTF animations (translation, rotation, scale and morph-target weights by path below the clip's root
@@ -37,9 +40,9 @@ internal static class AnimationImport
         {
             clip.AddEvent(new AnimationEvent(e.Time, e.Function)
             {
-                IntParameter = e.Int ?? 0,
-                FloatParameter = e.Float ?? 0,
-                StringParameter = e.String ?? "",
+                IntParameter = e.IntParameter ?? 0,
+                FloatParameter = e.FloatParameter ?? 0,
+                StringParameter = e.StringParameter ?? "",
                 ObjectParameter = e.Asset is null ? null : context.ResolveAsset(e.Asset, typeof(object)),
             });
         }

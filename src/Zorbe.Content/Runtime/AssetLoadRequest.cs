@@ -1,4 +1,5 @@
-namespace Zorbe.Content;
+using Zorbe.Content.Format;
+namespace Zorbe.Content.Runtime;
 
 /// <summary>
 /// The background build of all assets of a bundle. Poll <see cref="IsDone"/> and <see cref="Progress"/>; once done,
@@ -53,7 +54,7 @@ public sealed class AssetLoadRequest
         catch (Exception e)
         {
             _error = e is BundleRefusedException ? e.Message : $"{Bundle.Source}: {e.Message}";
-            Zorbe.Engine.PlatformLog.Error("Loading the assets of a content bundle failed: " + _error);
+            Zorbe.Engine.Core.PlatformLog.Error("Loading the assets of a content bundle failed: " + _error);
         }
         finally
         {

@@ -1,7 +1,13 @@
-using System.Text.Json;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Scene3D;
+using Zorbe.Engine.Services;
+using Zorbe.Content.Components;
+using Zorbe.Content.Format;
+using Zorbe.Content.Gltf;
+using Zorbe.Content.Sound;
 
-namespace Zorbe.Content;
+namespace Zorbe.Content.Runtime;
 
 /// <summary>The scene entry of older content: a path content loads by, and the template that is its content.</summary>
 public sealed record BundleScene(string Path, SceneObject Content);
@@ -116,7 +122,7 @@ internal sealed class BundleAssetBuilder
         foreach (var (tag, value) in entry.Tags ?? []) m.SetOverrideTag(tag, value);
         if (entry.RenderQueue is { } q) m.RenderQueue = q;
         foreach (var (key, value) in entry.Floats ?? []) m.SetFloat(key, value);
-        foreach (var (key, c) in entry.Colors ?? []) m.SetColor(key, new Zorbe.Engine.Color(c[0], c[1], c[2], c.Length > 3 ? c[3] : 1f));
+        foreach (var (key, c) in entry.Colors ?? []) m.SetColor(key, new Zorbe.Engine.Graphics.Color(c[0], c[1], c[2], c.Length > 3 ? c[3] : 1f));
         foreach (var (key, v) in entry.Vectors ?? [])
             m.SetVector(key, new System.Numerics.Vector4(v[0], v.Length > 1 ? v[1] : 0, v.Length > 2 ? v[2] : 0, v.Length > 3 ? v[3] : 0));
         foreach (var (key, reference) in entry.Textures ?? []) m.SetTexture(key, (Texture2D)ResolveAsset(entry, reference, typeof(Texture2D)));

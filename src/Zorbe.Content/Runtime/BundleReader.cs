@@ -1,7 +1,11 @@
 using System.Text.Json;
-using Zorbe.Engine;
+using Zorbe.Engine.Scene3D;
+using Zorbe.Engine.Services;
+using Zorbe.Content.Components;
+using Zorbe.Content.Format;
+using Zorbe.Content.Gltf;
 
-namespace Zorbe.Content;
+namespace Zorbe.Content.Runtime;
 
 /// <summary>
 /// Reads a bundle file and checks it before anything is built: format version, asset names and types, the files
@@ -209,7 +213,7 @@ public static class BundleReader
             foreach (var e in a.Events ?? [])
             {
                 if (string.IsNullOrWhiteSpace(e.Function)) throw Refuse($"the event at {e.Time} s names no operation");
-                var arguments = (e.Int is null ? 0 : 1) + (e.Float is null ? 0 : 1) + (e.String is null ? 0 : 1) + (e.Asset is null ? 0 : 1);
+                var arguments = (e.IntParameter is null ? 0 : 1) + (e.FloatParameter is null ? 0 : 1) + (e.StringParameter is null ? 0 : 1) + (e.Asset is null ? 0 : 1);
                 if (arguments > 1) throw Refuse($"the event {e.Function} at {e.Time} s has more than one argument");
                 if (e.Asset is not null) Asset(e.Asset, null, $"event {e.Function}");
             }
@@ -296,18 +300,6 @@ public static class BundleReader
             };
         }
 
-        private SharpGLTF.Schema2.Node? Find(string path)
-        {
-            IEnumerable<SharpGLTF.Schema2.Node> level = root?.VisualChildren
-                ?? doc.Model.DefaultScene?.VisualChildren ?? doc.Model.LogicalNodes.Where(n => n.VisualParent is null);
-            SharpGLTF.Schema2.Node? found = null;
-            foreach (var part in path.Split('/'))
-            {
-                found = level.FirstOrDefault(n => GltfDocument.NameOf(n) == part);
-                if (found is null) return null;
-                level = found.VisualChildren;
-            }
-            return found;
-        }
+        private SharpGLTF.Schema2.Node? Find(string path) => doc.FindNode(path, root);
     }
 }

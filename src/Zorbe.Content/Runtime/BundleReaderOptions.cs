@@ -1,4 +1,6 @@
-namespace Zorbe.Content;
+using Zorbe.Content.Components;
+using Zorbe.Content.Format;
+namespace Zorbe.Content.Runtime;
 
 /// <summary>
 /// Builds an asset of a type this project does not know (a 2D skeleton); <paramref name="resolve"/> finds other

@@ -1,6 +1,8 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Content.Components;
+using Zorbe.Content.Format;
 
-namespace Zorbe.Content;
+namespace Zorbe.Content.Runtime;
 
 /// <summary>
 /// The bundles loaded at the moment, by internal name. Loading reads and checks a bundle off the main thread and

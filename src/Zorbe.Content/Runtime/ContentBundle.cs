@@ -1,6 +1,7 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Content.Format;
 
-namespace Zorbe.Content;
+namespace Zorbe.Content.Runtime;
 
 /// <summary>
 /// A loaded bundle: its internal name, dependencies and ordered assets. Assets are built when first asked for (on

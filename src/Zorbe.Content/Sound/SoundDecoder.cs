@@ -1,7 +1,7 @@
 using NVorbis;
-using Zorbe.Engine;
+using Zorbe.Engine.Scene3D;
 
-namespace Zorbe.Content;
+namespace Zorbe.Content.Sound;
 
 /// <summary>Decodes WAV (PCM 8, 16, 24, 32 bit and 32-bit float) and Ogg Vorbis into engine audio clips.</summary>
 public static class SoundDecoder

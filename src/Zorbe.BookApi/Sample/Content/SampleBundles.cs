@@ -1,6 +1,7 @@
 using System.Text.Json;
 using SkiaSharp;
-using Zorbe.Content;
+using Zorbe.Content.Format;
+using Zorbe.Content.Sound;
 
 namespace Zorbe.BookApi.Sample.Content;
 
@@ -12,6 +13,9 @@ namespace Zorbe.BookApi.Sample.Content;
 internal static class SampleBundles
 {
     public const string ModelFile = "models/pelmiko.glb";
+
+    private static readonly float[] NoOffset = [0, 0];
+    private static readonly float[] FullScale = [1, 1];
     public const string ScenesBundleFile = "scenes.bundle";
 
     public static string CommonName(string bookId) => $"book{bookId}-common";
@@ -81,7 +85,7 @@ internal static class SampleBundles
                 Clip("Idle", PelmikoModel.Character, loop: true),
                 Clip("Jump", PelmikoModel.Character, loop: false,
                     new EventEntry { Time = 0.15f, Function = "PlayAudio", Asset = new AssetReference("Boing") },
-                    new EventEntry { Time = 0.5f, Function = "SetOn", Int = 0 }),
+                    new EventEntry { Time = 0.5f, Function = "SetOn", IntParameter = 0 }),
                 Clip("Wave", PelmikoModel.Character, loop: false,
                     new EventEntry { Time = 0.1f, Function = "PlayAudio", Asset = new AssetReference("Hello") },
                     new EventEntry { Time = 1.8f, Function = "AllowTransfer" }),
@@ -263,8 +267,8 @@ internal static class SampleBundles
                 Components =
                 [
                     Component("EyeUVOffset",
-                        ("_UvOffsetUser", new[] { 0f, 0f }),
-                        ("_scaleOffset", new[] { 1f, 1f }),
+                        ("_UvOffsetUser", NoOffset),
+                        ("_scaleOffset", FullScale),
                         ("DEF_eyeBone", Object($"{PelmikoModel.Head}/EyeRest_{eye.Item1}/EyeLook_{eye.Item1}")),
                         ("ORG_eyeBone", Object($"{PelmikoModel.Head}/EyeRest_{eye.Item1}")),
                         ("_movementMult", 1f)),
