@@ -123,11 +123,11 @@ internal sealed class GlbBuilder
         return mesh;
     }
 
-    /// <summary>A skin over <paramref name="joints"/>, bound at their current pose.</summary>
+    /// <summary>A skin over <paramref name="joints"/>, bound at their current pose (the mesh node at the model's origin).</summary>
     public Skin AddSkin(string name, Node[] joints)
     {
         var skin = _model.CreateSkin(name);
-        skin.BindJoints(joints);
+        skin.BindJoints(joints.Select(j => (j, Matrix4x4.Invert(j.WorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity)).ToList());
         return skin;
     }
 

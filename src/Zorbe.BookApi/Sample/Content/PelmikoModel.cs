@@ -75,8 +75,8 @@ internal static class PelmikoModel
         var hips = g.AddNode("Hips", armature, new Vector3(0, 0.45f, 0));
         var spine = g.AddNode("Spine", hips, new Vector3(0, 0.3f, 0));
         var head = g.AddNode("Head", spine, new Vector3(0, 0.25f, 0));
-        var armL = g.AddNode("Arm_L", spine, new Vector3(-0.38f, -0.03f, 0));
-        var armR = g.AddNode("Arm_R", spine, new Vector3(0.38f, -0.03f, 0));
+        var armL = g.AddNode("Arm_L", spine, new Vector3(-0.4f, -0.03f, 0));
+        var armR = g.AddNode("Arm_R", spine, new Vector3(0.4f, -0.03f, 0));
         var legL = g.AddNode("Leg_L", hips, new Vector3(-0.18f, -0.25f, 0));
         var legR = g.AddNode("Leg_R", hips, new Vector3(0.18f, -0.25f, 0));
         var restL = g.AddNode("EyeRest_L", head, Vector3.Zero);
@@ -87,10 +87,10 @@ internal static class PelmikoModel
         var skin = g.AddSkin("PelmikoSkeleton", joints);
 
         var body = Shapes.Skinned(Shapes.Ellipsoid(new Vector3(0, 0.7f, 0), new Vector3(0.42f, 0.55f, 0.38f), 20, 32), BodyWeight)
-            .Add(Shapes.Skinned(Shapes.Ellipsoid(new Vector3(-0.5f, 0.72f, 0), new Vector3(0.17f, 0.07f, 0.07f)), _ => One(3)))
-            .Add(Shapes.Skinned(Shapes.Ellipsoid(new Vector3(-0.67f, 0.72f, 0), new Vector3(0.08f)), _ => One(3)))
-            .Add(Shapes.Skinned(Shapes.Ellipsoid(new Vector3(0.5f, 0.72f, 0), new Vector3(0.17f, 0.07f, 0.07f)), _ => One(4)))
-            .Add(Shapes.Skinned(Shapes.Ellipsoid(new Vector3(0.67f, 0.72f, 0), new Vector3(0.08f)), _ => One(4)))
+            .Add(Shapes.Skinned(Shapes.Ellipsoid(new Vector3(-0.6f, 0.72f, 0), new Vector3(0.22f, 0.07f, 0.07f)), _ => One(3)))
+            .Add(Shapes.Skinned(Shapes.Ellipsoid(new Vector3(-0.83f, 0.72f, 0), new Vector3(0.09f)), _ => One(3)))
+            .Add(Shapes.Skinned(Shapes.Ellipsoid(new Vector3(0.6f, 0.72f, 0), new Vector3(0.22f, 0.07f, 0.07f)), _ => One(4)))
+            .Add(Shapes.Skinned(Shapes.Ellipsoid(new Vector3(0.83f, 0.72f, 0), new Vector3(0.09f)), _ => One(4)))
             .Add(Shapes.Skinned(Shapes.Ellipsoid(new Vector3(-0.18f, 0.1f, 0.05f), new Vector3(0.13f, 0.08f, 0.17f)), _ => One(5)))
             .Add(Shapes.Skinned(Shapes.Ellipsoid(new Vector3(0.18f, 0.1f, 0.05f), new Vector3(0.13f, 0.08f, 0.17f)), _ => One(6)))
             .Add(Shapes.Skinned(Shapes.Ellipsoid(new Vector3(0, 1.33f, 0), new Vector3(0.025f, 0.12f, 0.025f), 8, 10), _ => One(2)));
@@ -173,8 +173,8 @@ internal static class PelmikoModel
             (0.9f, new(0, 0.45f, 0)), (1.0f, new(0, 0.4f, 0)), (1.2f, new(0, 0.45f, 0))), true);
         a.CreateScaleChannel(spine, Keys(1.2f, (0, Vector3.One), (0.2f, new(1.12f, 0.88f, 1.12f)), (0.4f, new(0.92f, 1.1f, 0.92f)),
             (0.9f, Vector3.One), (1.0f, new(1.1f, 0.9f, 1.1f)), (1.2f, Vector3.One)), true);
-        a.CreateRotationChannel(armL, Turns(Vector3.UnitZ, (0, -20), (0.2f, -40), (0.55f, -130), (0.9f, -30), (1.2f, -20)), true);
-        a.CreateRotationChannel(armR, Turns(Vector3.UnitZ, (0, 20), (0.2f, 40), (0.55f, 130), (0.9f, 30), (1.2f, 20)), true);
+        a.CreateRotationChannel(armL, Turns(Vector3.UnitZ, (0, -20), (0.2f, 10), (0.55f, -70), (0.9f, -30), (1.2f, -20)), true);
+        a.CreateRotationChannel(armR, Turns(Vector3.UnitZ, (0, 20), (0.2f, -10), (0.55f, 70), (0.9f, 30), (1.2f, 20)), true);
         a.CreateTranslationChannel(smile, Keys(1.2f, (0, new(0.3f, 0, 0)), (0.55f, new(1f, 0, 0)), (1.2f, new(0.7f, 0, 0))), true);
         a.CreateTranslationChannel(open, Keys(1.2f, (0, Vector3.Zero), (0.5f, new(0.8f, 0, 0)), (0.8f, Vector3.Zero), (1.2f, Vector3.Zero)), true);
         a.CreateTranslationChannel(confetti, Keys(1.2f, (0, new(0, 1.9f, 0)), (0.55f, new(0, 1.9f, 0)), (1.2f, new(0, 0.9f, 0))), true);
@@ -182,7 +182,7 @@ internal static class PelmikoModel
 
     private static void AddWave(Animation a, Node head, Node armL, Node armR, Node smile, Node open, Node lookL, Node lookR)
     {
-        a.CreateRotationChannel(armR, Turns(Vector3.UnitZ, (0, 20), (0.3f, 120), (0.6f, 150), (0.9f, 110), (1.2f, 150), (1.5f, 110), (2, 20)), true);
+        a.CreateRotationChannel(armR, Turns(Vector3.UnitZ, (0, 20), (0.3f, 65), (0.6f, 100), (0.9f, 65), (1.2f, 100), (1.5f, 65), (2, 20)), true);
         a.CreateRotationChannel(armL, Turns(Vector3.UnitZ, (0, -20), (1, -30), (2, -20)), true);
         a.CreateRotationChannel(head, Turns(Vector3.UnitZ, (0, 0), (0.5f, -8), (1.5f, -8), (2, 0)), true);
         a.CreateTranslationChannel(smile, Keys(2, (0, new(0.7f, 0, 0)), (0.5f, new(1f, 0, 0)), (2, new(0.3f, 0, 0))), true);
