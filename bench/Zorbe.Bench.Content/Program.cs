@@ -57,6 +57,27 @@ try
         bundle.Unload(true);
         return watch.Elapsed.TotalMilliseconds;
     });
+    if (Environment.GetEnvironmentVariable("PHASES") is not null)
+    {
+        foreach (var phase in new[] { "read", "zip", "check", "build" })
+        {
+            var t = Median(() =>
+            {
+                var data = cache.TryRead(key)!;
+                var watch = Stopwatch.StartNew();
+                if (phase == "read") { watch.Stop(); return watch.Elapsed.TotalMilliseconds; }
+                var archive = Zorbe.Content.Format.BundleArchive.Read(data, pageUrl);
+                if (phase == "zip") { watch.Stop(); return watch.Elapsed.TotalMilliseconds; }
+                var b = registry.Register(Zorbe.Content.Runtime.BundleReader.Read(archive, registry.Options));
+                if (phase == "check") { watch.Stop(); b.Unload(true); return watch.Elapsed.TotalMilliseconds; }
+                b.LoadAsset("PelmikoContent");
+                watch.Stop();
+                b.Unload(true);
+                return watch.Elapsed.TotalMilliseconds;
+            });
+            Console.WriteLine($"phase up to {phase}: {t:0.00} ms");
+        }
+    }
     Console.WriteLine($"{"SharpGLTF alone: read + parse the .glb (baseline)",-62} {baseline,8:0.00} ms");
     Console.WriteLine($"{"cache -> bundle read, checked -> template ready",-62} {load,8:0.00} ms  ({load / baseline:0.00} x, goal <= 1.5 x)");
 
@@ -94,8 +115,8 @@ finally
     Directory.Delete(folder, recursive: true);
 }
 
-// Frame time (runtime frame, drawing and reading the frame back, which waits for the GPU) with the character
-// jumping and idling in front of the camera, against the same camera and light with nothing in front.
+// Frame time (runtime frame, drawing and reading the frame back, which waits for the GPU; median) with the
+// character jumping and idling in front of the camera, against the same screen with the content switched off.
 static void WindowFrames(BundleRegistry registry, byte[] common, byte[] page, string url, int runs)
 {
     using var window = new RaylibWindow();
@@ -108,9 +129,9 @@ static void WindowFrames(BundleRegistry registry, byte[] common, byte[] page, st
     runtime.Scene.CreateObject("Sun").AddComponent<Light>().Intensity = 0.9f;
     SceneGraphics.For(runtime).AmbientLight = new Color(0.35f, 0.35f, 0.4f);
 
-    double Frames(int count)
+    List<double> Frames(int count)
     {
-        var total = 0.0;
+        var times = new List<double>(count);
         for (var i = 0; i < count; i++)
         {
             clock.Advance(1 / 60.0);
@@ -120,14 +141,11 @@ static void WindowFrames(BundleRegistry registry, byte[] common, byte[] page, st
             renderer.CaptureFrame(out _, out _);
             watch.Stop();
             window.EndFrame();
-            total += watch.Elapsed.TotalMilliseconds;
+            times.Add(watch.Elapsed.TotalMilliseconds);
         }
-        return total / count;
+        return times;
     }
 
-    var frames = Math.Max(120, runs * 10);
-    Frames(30);
-    var empty = Frames(frames);
     registry.UnloadAll(true);
     registry.Load(common, "common.bundle");
     var bundle = registry.Load(page, url);
@@ -135,13 +153,22 @@ static void WindowFrames(BundleRegistry registry, byte[] common, byte[] page, st
     content.Transform.LocalPosition = new Vector3(0, -1.1f, -3.6f);
     var animator = content.Find(PelmikoModel.Pelmiko)!.GetComponent<Animator>()!;
     Frames(30);
-    var total = 0.0;
-    for (var round = 0; round < 4; round++)
+    // The two screens take turns in short blocks, so a change in the machine's load falls on both alike.
+    var without = new List<double>();
+    var with = new List<double>();
+    for (var round = 0; round < Math.Max(6, runs / 3); round++)
     {
+        content.SetActive(false);
+        Frames(3);
+        without.AddRange(Frames(20));
+        content.SetActive(true);
         animator.SetTrigger("Jump");
-        total += Frames(frames / 4);
+        Frames(3);
+        with.AddRange(Frames(20));
     }
-    var character = total / 4;
+    static double MedianOf(List<double> v) => v.Order().ElementAt(v.Count / 2);
+    var empty = MedianOf(without);
+    var character = MedianOf(with);
     Console.WriteLine($"{"window frame, camera and light only (baseline)",-62} {empty,8:0.00} ms");
     Console.WriteLine($"{"window frame, sample character animating",-62} {character,8:0.00} ms  ({character - empty:+0.00;-0.00} ms, goal <= 2 ms more)");
 }

@@ -94,7 +94,10 @@ public sealed class BundleCache
         {
             var data = File.ReadAllBytes(DataPath(key.FileId));
             if (data.Length != entry.Size) throw new IOException("the entry's size changed");
-            WriteMeta(key.FileId, entry);
+            // The new last use is saved in the background: a read need not wait for it, and one lost only makes
+            // the entry look older (a record left behind by an eviction meanwhile is dropped at the next scan).
+            var id = key.FileId;
+            _ = Task.Run(() => WriteMeta(id, entry, durable: false));
             return data;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -111,14 +114,14 @@ public sealed class BundleCache
         WaitReady();
         var id = key.FileId;
         Directory.CreateDirectory(Folder);
-        WriteAtomically(DataPath(id), data);
+        WriteAtomically(DataPath(id), data, durable: true);
         var entry = new Entry(key.Name, key.Version.ToString("x32"), data.Length);
         lock (_gate)
         {
             entry.LastUse = ++_clock;
             _entries[id] = entry;
         }
-        WriteMeta(id, entry);
+        WriteMeta(id, entry, durable: true);
         lock (_gate) Evict();
     }
 
@@ -216,13 +219,14 @@ public sealed class BundleCache
         }
     }
 
-    private void WriteMeta(string id, Entry entry)
+    // A last use that a crash loses only makes an entry look older, so it is not forced to the disk.
+    private void WriteMeta(string id, Entry entry, bool durable)
     {
         try
         {
             byte[] json;
             lock (_gate) json = JsonSerializer.SerializeToUtf8Bytes(entry);
-            WriteAtomically(MetaPath(id), json);
+            WriteAtomically(MetaPath(id), json, durable);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -230,7 +234,7 @@ public sealed class BundleCache
         }
     }
 
-    private void WriteAtomically(string path, byte[] data)
+    private static void WriteAtomically(string path, byte[] data, bool durable)
     {
         var temp = path + TempMarker + Guid.NewGuid().ToString("N");
         try
@@ -238,7 +242,7 @@ public sealed class BundleCache
             using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 f.Write(data);
-                f.Flush(flushToDisk: true);
+                f.Flush(flushToDisk: durable);
             }
             File.Move(temp, path, overwrite: true);
         }

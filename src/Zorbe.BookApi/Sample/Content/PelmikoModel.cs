@@ -41,15 +41,18 @@ internal static class PelmikoModel
     public static byte[] Build(Look look)
     {
         var g = new GlbBuilder();
-        var skinMat = g.AddMaterial("PelmikoSkin", Vector4.One, ContentPictures.Skin(look.Skin, look.Dots));
-        var eyeMat = g.AddMaterial("PelmikoEye", Vector4.One, ContentPictures.Eye(look.Iris));
+        // Pictures come with the book's common bundle, whose materials the manifests put on these slots; the model
+        // keeps plain colours of its own, so it still reads as itself in any glTF viewer.
+        static Vector4 Plain(SKColor c) => new(c.Red / 255f, c.Green / 255f, c.Blue / 255f, 1);
+        var skinMat = g.AddMaterial("PelmikoSkin", Plain(look.Skin));
+        var eyeMat = g.AddMaterial("PelmikoEye", Vector4.One);
         var mouthMat = g.AddMaterial("Mouth", new Vector4(0.55f, 0.08f, 0.16f, 1));
         var bulbMat = g.AddMaterial("Bulb", new Vector4(1f, 0.85f, 0.2f, 1));
-        var grassMat = g.AddMaterial("Grass", Vector4.One, ContentPictures.Grass(look.Grass));
-        var flowerMat = g.AddMaterial("Flower", Vector4.One, ContentPictures.Flower(look.Petals), alphaCutoff: 0.5f);
+        var grassMat = g.AddMaterial("Grass", Plain(look.Grass));
+        var flowerMat = g.AddMaterial("Flower", Plain(look.Petals), alphaCutoff: 0.5f);
         var starMat = g.AddMaterial("Star", new Vector4(1f, 0.8f, 0.15f, 1));
         var flashMat = g.AddMaterial("Flash", new Vector4(1, 1, 1, 1));
-        var buttonMat = g.AddMaterial("RestartButton", Vector4.One, ContentPictures.RestartButton());
+        var buttonMat = g.AddMaterial("RestartButton", new Vector4(0.31f, 0.67f, 1f, 1));
         Material[] confettiMats =
         [
             g.AddMaterial("ConfettiRed", new Vector4(1f, 0.3f, 0.35f, 1)),

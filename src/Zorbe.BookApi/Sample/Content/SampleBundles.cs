@@ -35,6 +35,7 @@ internal static class SampleBundles
             ["textures/eye.png"] = ContentPictures.Eye(look.Iris),
             ["textures/grass.png"] = ContentPictures.Grass(look.Grass),
             ["textures/flower.png"] = ContentPictures.Flower(look.Petals),
+            ["textures/restart.png"] = ContentPictures.RestartButton(),
         };
         var manifest = new BundleManifest
         {
@@ -46,10 +47,12 @@ internal static class SampleBundles
                 Texture("EyeTexture", "textures/eye.png"),
                 Texture("GrassTexture", "textures/grass.png"),
                 Texture("FlowerTexture", "textures/flower.png"),
+                Texture("RestartTexture", "textures/restart.png"),
                 Material("PelmikoSkin", "Standard", "SkinTexture"),
                 Material("PelmikoEye", "Custom/EyeCWM", "EyeTexture", transform: [0, 0, 1, 1]),
                 Material("Grass", "Standard", "GrassTexture", transform: [0, 0, 3, 3]),
                 Cutout(Material("Flower", "Standard", "FlowerTexture")),
+                Material("RestartButton", "Standard", "RestartTexture"),
             ],
         };
         return BundleArchive.Write(manifest, files);
@@ -252,6 +255,7 @@ internal static class SampleBundles
             },
             [PelmikoModel.RestartButton] = new()
             {
+                Materials = [new AssetReference("RestartButton", common)],
                 Components =
                 [
                     Component("Restart"),
