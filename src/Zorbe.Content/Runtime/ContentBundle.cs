@@ -46,6 +46,10 @@ public sealed class ContentBundle
 
     public bool Contains(string assetName) => Manifest.Assets.Any(a => a.Name == assetName);
 
+    /// <summary>A URL stored in the content, made absolute against the URL this bundle came from.</summary>
+    public string ResolveUrl(string url) =>
+        Uri.TryCreate(Source, UriKind.Absolute, out var own) && Uri.TryCreate(own, url, out var full) ? full.ToString() : url;
+
     /// <summary>The scene paths of older content, in asset order.</summary>
     public IReadOnlyList<string> GetAllScenePaths() =>
         Manifest.Assets.Where(a => a.Type == BundleFormat.AssetTypes.Scene).Select(a => a.Path!).ToArray();
