@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using Zorbe.Engine.Tests.Services;
 using static Zorbe.Content.Tests.TestBundles;
 using Zorbe.Engine.Services;
 using Zorbe.Content.Cache;
@@ -100,8 +102,17 @@ public class BundleCacheTests
 public sealed class BundleRequestTests : IDisposable
 {
     private readonly TempDir _dir = new();
-    private readonly BundleServer _server = new();
+    private readonly TinyHttpServer _server = new();
     private readonly HttpService _http = new();
+    private readonly ConcurrentQueue<string> _requests = new();
+
+    /// <summary>Serves a body at an exact request target (path and query) and notes every request for it.</summary>
+    private void Serve(string target, byte[] body) => _server.Route(target, async s =>
+    {
+        _requests.Enqueue(target);
+        await TinyHttpServer.WriteHead(s, 200, "OK", $"Content-Type: application/octet-stream\r\nContent-Length: {body.Length}");
+        await s.WriteAsync(body);
+    });
 
     public void Dispose()
     {
@@ -126,7 +137,7 @@ public sealed class BundleRequestTests : IDisposable
     [Fact]
     public async Task A_downloaded_url_comes_from_the_cache_with_no_request_even_after_the_server_changed()
     {
-        _server.Serve("/b/page.bundle", Named("page-v1"));
+        Serve("/b/page.bundle", Named("page-v1"));
         var url = _server.Url("/b/page.bundle");
         var services = Services();
         using (var first = await Run(services, url))
@@ -136,28 +147,28 @@ public sealed class BundleRequestTests : IDisposable
             Assert.Equal("page-v1", first.Bundle!.Name);
             first.Bundle.Unload(false);
         }
-        _server.Serve("/b/page.bundle", Named("page-v2"));
+        Serve("/b/page.bundle", Named("page-v2"));
 
         var later = Services();
         Assert.True(later.Cache.IsCached(BundleCacheKey.ForUrl(url)));
         using var second = await Run(later, url);
         Assert.True(second.FromCache);
         Assert.Equal("page-v1", second.Bundle!.Name);
-        Assert.Equal(["/b/page.bundle"], _server.Requests);
+        Assert.Equal(["/b/page.bundle"], _requests);
     }
 
     [Fact]
     public async Task Urls_that_differ_in_case_or_query_are_fetched_and_stored_each()
     {
         string[] targets = ["/b/page.bundle", "/b/Page.bundle", "/b/page.bundle?x=1"];
-        for (var i = 0; i < targets.Length; i++) _server.Serve(targets[i], Named("n" + i));
+        for (var i = 0; i < targets.Length; i++) Serve(targets[i], Named("n" + i));
         var services = Services();
         foreach (var t in targets)
         {
             using var r = await Run(services, _server.Url(t));
             Assert.False(r.FromCache);
         }
-        Assert.Equal(targets, _server.Requests);
+        Assert.Equal(targets, _requests);
         Assert.Equal(3, services.Cache.Count);
     }
 
@@ -171,11 +182,7 @@ public sealed class BundleRequestTests : IDisposable
             Assert.Contains("404", missing.Error);
             Assert.Null(missing.Bundle);
         }
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var closedPort = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        using (var refused = await Run(services, $"http://127.0.0.1:{closedPort}/b.bundle"))
+        using (var refused = await Run(services, $"http://127.0.0.1:{TinyHttpServer.FreePort()}/b.bundle"))
         {
             Assert.Equal((false, true), (refused.IsHttpError, refused.IsNetworkError));
             Assert.False(string.IsNullOrEmpty(refused.Error));
@@ -187,9 +194,9 @@ public sealed class BundleRequestTests : IDisposable
     [Fact]
     public async Task Data_that_is_no_loadable_bundle_gives_no_bundle_and_no_cache_entry()
     {
-        _server.Serve("/b/junk.bundle", "hello"u8.ToArray());
-        _server.Serve("/b/same.bundle", Named("same"));
-        _server.Serve("/b/same-again.bundle", Named("same"));
+        Serve("/b/junk.bundle", "hello"u8.ToArray());
+        Serve("/b/same.bundle", Named("same"));
+        Serve("/b/same-again.bundle", Named("same"));
         var services = Services();
         using (var junk = await Run(services, _server.Url("/b/junk.bundle")))
         {
@@ -209,8 +216,8 @@ public sealed class BundleRequestTests : IDisposable
     [Fact]
     public async Task A_loaded_bundle_holds_its_cache_entry_against_eviction_until_unloaded()
     {
-        _server.Serve("/b/a.bundle", Named("a"));
-        _server.Serve("/b/b.bundle", Named("b"));
+        Serve("/b/a.bundle", Named("a"));
+        Serve("/b/b.bundle", Named("b"));
         var services = Services();
         using var a = await Run(services, _server.Url("/b/a.bundle"));
         services.Cache.SizeLimit = 0;
