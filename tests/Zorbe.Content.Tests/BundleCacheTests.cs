@@ -214,6 +214,26 @@ public sealed class BundleRequestTests : IDisposable
     }
 
     [Fact]
+    public async Task A_request_released_before_it_is_done_loads_nothing()
+    {
+        var body = Named("late");
+        _server.Route("/b/late.bundle", async s =>
+        {
+            await Task.Delay(200);
+            await TinyHttpServer.WriteHead(s, 200, "OK", $"Content-Length: {body.Length}");
+            await s.WriteAsync(body);
+        });
+        var services = Services();
+        var request = services.CreateRequest(_server.Url("/b/late.bundle"), BundleCacheKey.ForUrl(_server.Url("/b/late.bundle")));
+        request.Send();
+        request.Dispose();
+        await request.Completion.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.True(request.IsDone);
+        Assert.Null(request.Bundle);
+        Assert.Empty(services.Registry.AllLoaded);
+    }
+
+    [Fact]
     public async Task A_loaded_bundle_holds_its_cache_entry_against_eviction_until_unloaded()
     {
         Serve("/b/a.bundle", Named("a"));

@@ -16,6 +16,7 @@ public sealed class BundleRequest : IDisposable
 {
     private readonly ContentBundleServices _services;
     private readonly CancellationTokenSource _cancel = new();
+    private readonly object _releaseGate = new();
     private WebRequest? _web;
     private Task? _work;
     private volatile bool _isDone;
@@ -23,7 +24,7 @@ public sealed class BundleRequest : IDisposable
     private volatile bool _httpError;
     private volatile string? _error;
     private volatile ContentBundle? _bundle;
-    private bool _disposed;
+    private volatile bool _disposed;
 
     internal BundleRequest(string url, BundleCacheKey key, ContentBundleServices services)
     {
@@ -134,20 +135,24 @@ public sealed class BundleRequest : IDisposable
                 PlatformLog.Warning($"The bundle {Url} was not cached: {e.Message}");
             }
         }
-        if (_cancel.IsCancellationRequested) return;
-        try
+        lock (_releaseGate)
         {
-            var bundle = _services.Registry.Register(read);
-            var cache = _services.Cache;
-            var key = Key;
-            cache.AcquireUse(key);
-            bundle.Unloaded += () => cache.ReleaseUse(key);
-            _bundle = bundle;
-        }
-        catch (BundleRefusedException e)
-        {
-            _error = e.Message;
-            PlatformLog.Error("Content bundle refused: " + e.Message);
+            // A request released meanwhile has no taker for the bundle: loading it would only block its name.
+            if (_disposed) return;
+            try
+            {
+                var bundle = _services.Registry.Register(read);
+                var cache = _services.Cache;
+                var key = Key;
+                cache.AcquireUse(key);
+                bundle.Unloaded += () => cache.ReleaseUse(key);
+                _bundle = bundle;
+            }
+            catch (BundleRefusedException e)
+            {
+                _error = e.Message;
+                PlatformLog.Error("Content bundle refused: " + e.Message);
+            }
         }
     }
 
@@ -161,8 +166,11 @@ public sealed class BundleRequest : IDisposable
     /// <summary>Releases the request; a running download is cancelled. A bundle already loaded stays loaded.</summary>
     public void Dispose()
     {
-        if (_disposed) return;
-        _disposed = true;
+        lock (_releaseGate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+        }
         if (!_isDone)
         {
             _cancel.Cancel();
