@@ -30,24 +30,34 @@ try
     var common = SampleBundles.Common("1944");
     Console.WriteLine($"Page bundle: {new FileInfo(Directory.GetFiles(cache.Folder, "*.bundle")[0]).Length / 1024} KiB, model {model.Length / 1024} KiB; {runs} runs each, median");
 
-    double Median(Func<double> run)
+    // The two take turns, after a warm-up long enough for the JIT's optimised code, so the machine's load falls on both.
+    (double, double) Medians(Func<double> first, Func<double> second)
     {
-        for (var i = 0; i < 3; i++) run();
-        var times = Enumerable.Range(0, runs).Select(_ => run()).Order().ToArray();
-        return times[times.Length / 2];
+        for (var i = 0; i < 40; i++)
+        {
+            first();
+            second();
+        }
+        var a = new List<double>();
+        var b = new List<double>();
+        for (var i = 0; i < runs; i++)
+        {
+            a.Add(first());
+            b.Add(second());
+        }
+        return (a.Order().ElementAt(runs / 2), b.Order().ElementAt(runs / 2));
     }
 
-    var baseline = Median(() =>
+    var registry = new BundleRegistry(ContractTypes.Options());
+    registry.Load(common, "common.bundle");
+    var (baseline, load) = Medians(() =>
     {
         var watch = Stopwatch.StartNew();
         var parsed = SharpGLTF.Schema2.ModelRoot.ParseGLB(File.ReadAllBytes(modelFile));
         watch.Stop();
         GC.KeepAlive(parsed);
         return watch.Elapsed.TotalMilliseconds;
-    });
-    var registry = new BundleRegistry(ContractTypes.Options());
-    registry.Load(common, "common.bundle");
-    var load = Median(() =>
+    }, () =>
     {
         var watch = Stopwatch.StartNew();
         var bundle = registry.Load(cache.TryRead(key)!, pageUrl);
@@ -57,27 +67,6 @@ try
         bundle.Unload(true);
         return watch.Elapsed.TotalMilliseconds;
     });
-    if (Environment.GetEnvironmentVariable("PHASES") is not null)
-    {
-        foreach (var phase in new[] { "read", "zip", "check", "build" })
-        {
-            var t = Median(() =>
-            {
-                var data = cache.TryRead(key)!;
-                var watch = Stopwatch.StartNew();
-                if (phase == "read") { watch.Stop(); return watch.Elapsed.TotalMilliseconds; }
-                var archive = Zorbe.Content.Format.BundleArchive.Read(data, pageUrl);
-                if (phase == "zip") { watch.Stop(); return watch.Elapsed.TotalMilliseconds; }
-                var b = registry.Register(Zorbe.Content.Runtime.BundleReader.Read(archive, registry.Options));
-                if (phase == "check") { watch.Stop(); b.Unload(true); return watch.Elapsed.TotalMilliseconds; }
-                b.LoadAsset("PelmikoContent");
-                watch.Stop();
-                b.Unload(true);
-                return watch.Elapsed.TotalMilliseconds;
-            });
-            Console.WriteLine($"phase up to {phase}: {t:0.00} ms");
-        }
-    }
     Console.WriteLine($"{"SharpGLTF alone: read + parse the .glb (baseline)",-62} {baseline,8:0.00} ms");
     Console.WriteLine($"{"cache -> bundle read, checked -> template ready",-62} {load,8:0.00} ms  ({load / baseline:0.00} x, goal <= 1.5 x)");
 

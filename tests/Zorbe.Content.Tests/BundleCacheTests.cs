@@ -92,6 +92,19 @@ public class BundleCacheTests
     }
 
     [Fact]
+    public void The_last_use_survives_into_the_next_run()
+    {
+        using var dir = new TempDir();
+        var keys = Enumerable.Range(0, 3).Select(i => BundleCacheKey.ForUrl($"http://h/{i}.bundle")).ToArray();
+        var cache = new BundleCache(dir.Path);
+        foreach (var k in keys) cache.Store(k, Data(10));
+        Assert.NotNull(cache.TryRead(keys[0]));
+
+        var next = new BundleCache(dir.Path) { SizeLimit = 10 };
+        Assert.Equal([true, false, false], keys.Select(next.IsCached));
+    }
+
+    [Fact]
     public void The_default_folder_is_below_the_xdg_cache_folder()
     {
         var paths = new AppPaths(new AppPathOptions { Environment = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = "/x/cache", ["HOME"] = "/x/home" } });

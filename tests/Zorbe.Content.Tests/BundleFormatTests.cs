@@ -156,6 +156,24 @@ public class BundleFormatTests
         Assert.Contains("\"big\" does not fit a field of type Single", e.Message);
     }
 
+    [Fact]
+    public void A_model_whose_accessors_run_past_their_data_is_refused_not_crashed_on()
+    {
+        var model = SmallModel();
+        var text = System.Text.Encoding.Latin1.GetString(model);
+        // The skinned strip's five positions claimed as nine: the JSON keeps its length, the data stays as it was.
+        var at = text.IndexOf("\"count\":5,", StringComparison.Ordinal);
+        Assert.True(at > 0);
+        model[at + 8] = (byte)'9';
+        var manifest = Manifest("bad", new AssetEntry { Type = "template", Name = "Small", File = "m.glb", Node = "Root" });
+        var e = Assert.ThrowsAny<BundleRefusedException>(() =>
+            BundleReader.Read(Bundle(manifest, new() { ["m.glb"] = model }), "bad.bundle", new()).LoadAsset("Small"));
+        Assert.Equal("bad.bundle", e.File);
+
+        var strict = new BundleReaderOptions { ValidateModels = true };
+        Assert.Contains("m.glb", Assert.Throws<BundleRefusedException>(() => BundleReader.Read(Bundle(manifest, new() { ["m.glb"] = model }), "bad.bundle", strict)).Asset);
+    }
+
     [Theory]
     [InlineData(new byte[] { 1, 2, 3 }, "not a bundle")]
     [InlineData(new byte[0], "not a bundle")]

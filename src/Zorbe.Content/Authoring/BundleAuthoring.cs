@@ -62,7 +62,7 @@ public static class BundleAuthoring
                 files["models/" + BundleArchive.NormalizeName(Uri.UnescapeDataString(uri))] = File.ReadAllBytes(full);
             }
         }
-        var document = GltfDocument.Parse(path, modelFile, files[modelFile], n => files.GetValueOrDefault(n));
+        var document = GltfDocument.Parse(path, modelFile, files[modelFile], n => files.GetValueOrDefault(n), validate: true);
         var clips = new List<AssetEntry>();
         var used = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < document.Model.LogicalAnimations.Count; i++)
@@ -113,7 +113,7 @@ public static class BundleAuthoring
     /// <exception cref="BundleRefusedException">The bundle is not valid.</exception>
     public static IReadOnlyCollection<string> Validate(byte[] data, string source, ComponentTypes? components = null)
     {
-        var options = new BundleReaderOptions { Components = components ?? new ComponentTypes() };
+        var options = new BundleReaderOptions { Components = components ?? new ComponentTypes(), ValidateModels = true };
         var archive = BundleArchive.Read(data, source);
         var check = BundleReader.Check(archive, options, allowUnknownComponents: true);
         // Dependencies are not at hand here; their assets are checked by name only.

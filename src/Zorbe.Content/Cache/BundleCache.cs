@@ -6,7 +6,7 @@ namespace Zorbe.Content.Cache;
 
 /// <summary>
 /// The persistent bundle cache: one entry per name and version, as "{id}.bundle" (the data) and "{id}.json" (name,
-/// version, size, last use) in one folder. Both files are written under a temporary name and renamed into place, the
+/// version, size; its modification time is the entry's last use) in one folder. Both files are written under a temporary name and renamed into place, the
 /// data first, so an entry is there whole or not at all. Above <see cref="SizeLimit"/> the least recently used
 /// entries go, never one in use. The folder is scanned in the background at start; <see cref="IsReady"/> tells when.
 /// </summary>
@@ -94,10 +94,8 @@ public sealed class BundleCache
         {
             var data = File.ReadAllBytes(DataPath(key.FileId));
             if (data.Length != entry.Size) throw new IOException("the entry's size changed");
-            // The new last use is saved in the background: a read need not wait for it, and one lost only makes
-            // the entry look older (a record left behind by an eviction meanwhile is dropped at the next scan).
-            var id = key.FileId;
-            _ = Task.Run(() => WriteMeta(id, entry, durable: false));
+            // The record's modification time is the last use that survives the run.
+            File.SetLastWriteTimeUtc(MetaPath(key.FileId), DateTime.UtcNow);
             return data;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -114,14 +112,14 @@ public sealed class BundleCache
         WaitReady();
         var id = key.FileId;
         Directory.CreateDirectory(Folder);
-        WriteAtomically(DataPath(id), data, durable: true);
+        WriteAtomically(DataPath(id), data);
         var entry = new Entry(key.Name, key.Version.ToString("x32"), data.Length);
         lock (_gate)
         {
             entry.LastUse = ++_clock;
             _entries[id] = entry;
         }
-        WriteMeta(id, entry, durable: true);
+        WriteAtomically(MetaPath(id), JsonSerializer.SerializeToUtf8Bytes(entry));
         lock (_gate) Evict();
     }
 
@@ -211,30 +209,15 @@ public sealed class BundleCache
         }
         lock (_gate)
         {
-            foreach (var (id, entry, _) in found.OrderBy(f => f.Entry.LastUse).ThenBy(f => f.Stamp))
+            foreach (var (id, entry, _) in found.OrderBy(f => f.Stamp))
             {
+                entry.LastUse = ++_clock;
                 _entries[id] = entry;
-                _clock = Math.Max(_clock, entry.LastUse);
             }
         }
     }
 
-    // A last use that a crash loses only makes an entry look older, so it is not forced to the disk.
-    private void WriteMeta(string id, Entry entry, bool durable)
-    {
-        try
-        {
-            byte[] json;
-            lock (_gate) json = JsonSerializer.SerializeToUtf8Bytes(entry);
-            WriteAtomically(MetaPath(id), json, durable);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            PlatformLog.Warning($"Bundle cache: the last use of {entry.Name} was not saved: {e.Message}");
-        }
-    }
-
-    private static void WriteAtomically(string path, byte[] data, bool durable)
+    private static void WriteAtomically(string path, byte[] data)
     {
         var temp = path + TempMarker + Guid.NewGuid().ToString("N");
         try
@@ -242,7 +225,7 @@ public sealed class BundleCache
             using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 f.Write(data);
-                f.Flush(flushToDisk: durable);
+                f.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
         }
@@ -271,6 +254,7 @@ public sealed class BundleCache
         public string Name { get; init; } = name;
         public string Version { get; init; } = version;
         public long Size { get; init; } = size;
-        public long LastUse { get; set; }
+        /// <summary>Order of use in this run; between runs the record's modification time keeps it.</summary>
+        [System.Text.Json.Serialization.JsonIgnore] public long LastUse { get; set; }
     }
 }

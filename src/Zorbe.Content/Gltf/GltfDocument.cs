@@ -23,16 +23,18 @@ public sealed class GltfDocument
 
     /// <summary>
     /// Parses a model. <paramref name="resolve"/> gives the bytes of a file a .gltf names (relative to it), or null.
+    /// With <paramref name="validate"/> SharpGLTF checks the whole model against the glTF rules (authoring does; at
+    /// run time a model that does not convert is refused when its asset is built, which costs far less).
     /// Failures are refusals that name <paramref name="bundle"/>, the file and the cause.
     /// </summary>
-    public static GltfDocument Parse(string bundle, string file, byte[] data, Func<string, byte[]?>? resolve = null)
+    public static GltfDocument Parse(string bundle, string file, byte[] data, Func<string, byte[]?>? resolve = null, bool validate = false)
     {
         var isBinary = data.Length >= 4 && data[0] == (byte)'g' && data[1] == (byte)'l' && data[2] == (byte)'T' && data[3] == (byte)'F';
         var json = isBinary ? GlbJsonChunk(bundle, file, data) : data;
         CheckRequiredExtensions(bundle, file, json);
         try
         {
-            var settings = new ReadSettings { Validation = ValidationMode.TryFix };
+            var settings = new ReadSettings { Validation = validate ? ValidationMode.TryFix : ValidationMode.Skip };
             ModelRoot model;
             if (isBinary)
             {

@@ -125,6 +125,7 @@ public sealed class GltfImporter
                 continue;
             var position = primitive.GetVertexAccessor("POSITION");
             if (position is null) continue;
+            CheckCounts(source, primitive, position.Count);
             var start = positions.Count;
             var p = position.AsVector3Array();
             positions.AddRange(p);
@@ -170,6 +171,8 @@ public sealed class GltfImporter
             var triangles = new List<int>();
             foreach (var (a, b, cc) in primitive.GetTriangleIndices())
             {
+                if ((uint)a >= p.Count || (uint)b >= p.Count || (uint)cc >= p.Count)
+                    throw new InvalidDataException($"mesh {source.Name ?? source.LogicalIndex.ToString(System.Globalization.CultureInfo.InvariantCulture)} has a triangle index past its {p.Count} vertices");
                 triangles.Add(start + a);
                 triangles.Add(start + b);
                 triangles.Add(start + cc);
@@ -189,6 +192,9 @@ public sealed class GltfImporter
         else if (positions.Count > 0) mesh.RecalculateNormals();
         if (anyBones && skin is not null)
         {
+            var bones = skin.JointsCount;
+            if (boneWeights.Any(w => w.BoneIndex0 >= bones || w.BoneIndex1 >= bones || w.BoneIndex2 >= bones || w.BoneIndex3 >= bones))
+                throw new InvalidDataException($"mesh {mesh.Name}: a vertex names a joint past the skin's {bones}");
             mesh.BoneWeights = boneWeights.ToArray();
             mesh.BindPoses = Enumerable.Range(0, skin.JointsCount).Select(i => skin.GetJoint(i).Item2).ToArray();
         }
@@ -201,6 +207,25 @@ public sealed class GltfImporter
         var data = new MeshData(mesh, materials.ToArray());
         _meshes[key] = data;
         return data;
+    }
+
+    // Models are not validated at run time: attributes that disagree on the vertex count would break drawing later.
+    private static void CheckCounts(SharpGLTF.Schema2.Mesh mesh, MeshPrimitive primitive, int vertices)
+    {
+        var name = mesh.Name ?? mesh.LogicalIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var (attribute, accessor) in primitive.VertexAccessors)
+        {
+            if (accessor.Count != vertices) throw new InvalidDataException($"mesh {name}: {attribute} has {accessor.Count} values for {vertices} vertices");
+            if (accessor.SourceBufferView is { } view && accessor.ByteOffset + (long)accessor.Count * accessor.Format.ByteSize > view.Content.Count)
+                throw new InvalidDataException($"mesh {name}: {attribute} runs past its data");
+        }
+        for (var m = 0; m < primitive.MorphTargetsCount; m++)
+        {
+            foreach (var (attribute, accessor) in primitive.GetMorphTargetAccessors(m))
+            {
+                if (accessor.Count != vertices) throw new InvalidDataException($"mesh {name}: morph target {m} {attribute} has {accessor.Count} values for {vertices} vertices");
+            }
+        }
     }
 
     private static BoneWeight Weight(Vector4 joints, Vector4 weights)

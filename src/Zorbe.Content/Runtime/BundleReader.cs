@@ -72,9 +72,23 @@ public static class BundleReader
 
         private readonly Dictionary<string, AssetEntry> _assets = new(StringComparer.Ordinal);
         private readonly Dictionary<string, GltfDocument> _documents = new(StringComparer.Ordinal);
-        private AssetEntry _current = null!;
+        private AssetEntry? _current;
 
         public Dictionary<string, GltfDocument> Run()
+        {
+            try
+            {
+                return Check();
+            }
+            catch (Exception e) when (e is not BundleRefusedException)
+            {
+                // A model that was not validated can fail in the middle of a look-up.
+                throw new BundleRefusedException(archive.Source, _current is null ? "(bundle)" : $"{_current.Type} \"{_current.Name}\"",
+                    "the bundle is malformed: " + e.Message, e);
+            }
+        }
+
+        private Dictionary<string, GltfDocument> Check()
         {
             foreach (var a in manifest.Assets)
             {
@@ -251,7 +265,7 @@ public static class BundleReader
         {
             var file = a.File ?? throw Refuse("the asset names no glTF file");
             if (_documents.TryGetValue(file, out var doc)) return doc;
-            doc = GltfDocument.Parse(archive.Source, file, File(a), archive.Contains(file) ? n => archive.Contains(n) ? archive.Get(n, file) : null : null);
+            doc = GltfDocument.Parse(archive.Source, file, File(a), n => archive.Contains(n) ? archive.Get(n, file) : null, options.ValidateModels);
             _documents[file] = doc;
             return doc;
         }
@@ -277,7 +291,7 @@ public static class BundleReader
         }
 
         private BundleRefusedException Refuse(string cause) =>
-            new(archive.Source, $"{_current.Type} \"{_current.Name}\"", cause);
+            new(archive.Source, $"{_current!.Type} \"{_current.Name}\"", cause);
     }
 
     /// <summary>Object paths of a template as the importer will build them, without building anything.</summary>

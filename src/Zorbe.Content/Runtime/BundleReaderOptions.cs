@@ -15,4 +15,7 @@ public sealed class BundleReaderOptions
 
     /// <summary>Decoders by asset type (see <see cref="BundleFormat.AssetTypes.Skeleton2D"/>).</summary>
     public Dictionary<string, AssetDecoder> AssetDecoders { get; init; } = new(StringComparer.Ordinal);
+
+    /// <summary>Checks every model against the glTF rules as it is read (authoring tools; slower).</summary>
+    public bool ValidateModels { get; init; }
 }
