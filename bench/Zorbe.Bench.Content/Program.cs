@@ -118,6 +118,8 @@ static void WindowFrames(BundleRegistry registry, byte[] common, byte[] page, st
     runtime.Scene.CreateObject("Sun").AddComponent<Light>().Intensity = 0.9f;
     SceneGraphics.For(runtime).AmbientLight = new Color(0.35f, 0.35f, 0.4f);
 
+    static double MedianOf(List<double> v) => v.Order().ElementAt(v.Count / 2);
+    var drawing = new List<double>();
     List<double> Frames(int count)
     {
         var times = new List<double>(count);
@@ -127,6 +129,7 @@ static void WindowFrames(BundleRegistry registry, byte[] common, byte[] page, st
             var watch = Stopwatch.StartNew();
             window.BeginFrame();
             runtime.Frame();
+            drawing.Add(watch.Elapsed.TotalMilliseconds);
             renderer.CaptureFrame(out _, out _);
             watch.Stop();
             window.EndFrame();
@@ -142,22 +145,30 @@ static void WindowFrames(BundleRegistry registry, byte[] common, byte[] page, st
     content.Transform.LocalPosition = new Vector3(0, -1.1f, -3.6f);
     var animator = content.Find(PelmikoModel.Pelmiko)!.GetComponent<Animator>()!;
     Frames(30);
-    // The two screens take turns in short blocks, so a change in the machine's load falls on both alike.
-    var without = new List<double>();
-    var with = new List<double>();
+    // The screens take turns in short blocks, so a change in the machine's load falls on all alike: nothing, the
+    // character alone (island and button off), the whole page content.
+    var scenery = new[] { content.Find(PelmikoModel.Island)!, content.Find(PelmikoModel.RestartButton)! };
+    var screens = new[] { "camera and light only (baseline)", "sample character animating", "whole page content animating" };
+    var total = screens.Select(_ => new List<double>()).ToArray();
+    var runtimeFrame = screens.Select(_ => new List<double>()).ToArray();
     for (var round = 0; round < Math.Max(6, runs / 3); round++)
     {
-        content.SetActive(false);
-        Frames(3);
-        without.AddRange(Frames(20));
-        content.SetActive(true);
-        animator.SetTrigger("Jump");
-        Frames(3);
-        with.AddRange(Frames(20));
+        for (var screen = 0; screen < screens.Length; screen++)
+        {
+            content.SetActive(screen > 0);
+            foreach (var o in scenery) o.SetActive(screen == 2);
+            if (screen > 0) animator.SetTrigger("Jump");
+            Frames(3);
+            drawing.Clear();
+            total[screen].AddRange(Frames(20));
+            runtimeFrame[screen].AddRange(drawing);
+        }
     }
-    static double MedianOf(List<double> v) => v.Order().ElementAt(v.Count / 2);
-    var empty = MedianOf(without);
-    var character = MedianOf(with);
-    Console.WriteLine($"{"window frame, camera and light only (baseline)",-62} {empty,8:0.00} ms");
-    Console.WriteLine($"{"window frame, sample character animating",-62} {character,8:0.00} ms  ({character - empty:+0.00;-0.00} ms, goal <= 2 ms more)");
+    for (var screen = 0; screen < screens.Length; screen++)
+    {
+        var t = MedianOf(total[screen]);
+        var more = screen == 0 ? "" : $"  ({t - MedianOf(total[0]):+0.00;-0.00} ms, goal <= 2 ms more)";
+        Console.WriteLine($"{"window frame, " + screens[screen],-62} {t,8:0.00} ms{more}");
+        Console.WriteLine($"{"  of which the runtime frame (updates, skinning, draw calls)",-62} {MedianOf(runtimeFrame[screen]),8:0.00} ms");
+    }
 }

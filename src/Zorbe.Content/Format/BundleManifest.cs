@@ -67,6 +67,9 @@ public sealed class AssetEntry
     // texture
     [JsonPropertyName("filter")] public string? Filter { get; set; }
 
+    /// <summary>Whether smaller copies of the picture are made for distant surfaces; true unless the filter is "point".</summary>
+    [JsonPropertyName("mipmaps")] public bool? Mipmaps { get; set; }
+
     // clip
     /// <summary>The glTF animation by name (or index as text) that the clip takes its curves from.</summary>
     [JsonPropertyName("animation")] public string? Animation { get; set; }

@@ -111,7 +111,7 @@ internal sealed class BundleAssetBuilder
             "trilinear" => TextureFilter.Trilinear,
             _ => TextureFilter.Bilinear,
         };
-        texture.GenerateMipmaps = texture.Filter != TextureFilter.Point;
+        texture.GenerateMipmaps = entry.Mipmaps ?? texture.Filter != TextureFilter.Point;
         return texture;
     }
 

@@ -89,15 +89,15 @@ internal static class PelmikoModel
         Node[] joints = [hips, spine, head, armL, armR, legL, legR];
         var skin = g.AddSkin("PelmikoSkeleton", joints);
 
-        var body = Shapes.Skinned(Shapes.Ellipsoid(new Vector3(0, 0.7f, 0), new Vector3(0.42f, 0.55f, 0.38f), 20, 32), BodyWeight)
-            .Add(Shapes.Skinned(Shapes.Ellipsoid(new Vector3(-0.6f, 0.72f, 0), new Vector3(0.22f, 0.07f, 0.07f)), _ => One(3)))
-            .Add(Shapes.Skinned(Shapes.Ellipsoid(new Vector3(-0.83f, 0.72f, 0), new Vector3(0.09f)), _ => One(3)))
-            .Add(Shapes.Skinned(Shapes.Ellipsoid(new Vector3(0.6f, 0.72f, 0), new Vector3(0.22f, 0.07f, 0.07f)), _ => One(4)))
-            .Add(Shapes.Skinned(Shapes.Ellipsoid(new Vector3(0.83f, 0.72f, 0), new Vector3(0.09f)), _ => One(4)))
-            .Add(Shapes.Skinned(Shapes.Ellipsoid(new Vector3(-0.18f, 0.1f, 0.05f), new Vector3(0.13f, 0.08f, 0.17f)), _ => One(5)))
-            .Add(Shapes.Skinned(Shapes.Ellipsoid(new Vector3(0.18f, 0.1f, 0.05f), new Vector3(0.13f, 0.08f, 0.17f)), _ => One(6)))
+        var body = Shapes.Skinned(Shapes.Ellipsoid(new Vector3(0, 0.7f, 0), new Vector3(0.42f, 0.55f, 0.38f), 16, 28), BodyWeight)
+            .Add(Shapes.Skinned(Shapes.Ellipsoid(new Vector3(-0.6f, 0.72f, 0), new Vector3(0.22f, 0.07f, 0.07f), 10, 14), _ => One(3)))
+            .Add(Shapes.Skinned(Shapes.Ellipsoid(new Vector3(-0.83f, 0.72f, 0), new Vector3(0.09f), 8, 12), _ => One(3)))
+            .Add(Shapes.Skinned(Shapes.Ellipsoid(new Vector3(0.6f, 0.72f, 0), new Vector3(0.22f, 0.07f, 0.07f), 10, 14), _ => One(4)))
+            .Add(Shapes.Skinned(Shapes.Ellipsoid(new Vector3(0.83f, 0.72f, 0), new Vector3(0.09f), 8, 12), _ => One(4)))
+            .Add(Shapes.Skinned(Shapes.Ellipsoid(new Vector3(-0.18f, 0.1f, 0.05f), new Vector3(0.13f, 0.08f, 0.17f), 10, 14), _ => One(5)))
+            .Add(Shapes.Skinned(Shapes.Ellipsoid(new Vector3(0.18f, 0.1f, 0.05f), new Vector3(0.13f, 0.08f, 0.17f), 10, 14), _ => One(6)))
             .Add(Shapes.Skinned(Shapes.Ellipsoid(new Vector3(0, 1.33f, 0), new Vector3(0.025f, 0.12f, 0.025f), 8, 10), _ => One(2)));
-        var bulb = Shapes.Skinned(Shapes.Ellipsoid(new Vector3(0, 1.47f, 0), new Vector3(0.07f)), _ => One(2));
+        var bulb = Shapes.Skinned(Shapes.Ellipsoid(new Vector3(0, 1.47f, 0), new Vector3(0.07f), 8, 12), _ => One(2));
         var bodyNode = g.AddNode("Body", pelmiko, Vector3.Zero);
         bodyNode.Mesh = g.AddMesh("Body", (body, skinMat), (bulb, bulbMat));
         bodyNode.Skin = skin;
@@ -111,7 +111,7 @@ internal static class PelmikoModel
 
         foreach (var (name, x) in new[] { ("Eye_L", -0.14f), ("Eye_R", 0.14f) })
         {
-            var eye = Shapes.Skinned(Shapes.FrontMappedSphere(new Vector3(x, 0.98f, 0.29f), 0.1f), _ => One(2));
+            var eye = Shapes.Skinned(Shapes.FrontMappedSphere(new Vector3(x, 0.98f, 0.29f), 0.1f, 12, 18), _ => One(2));
             var eyeNode = g.AddNode(name, pelmiko, Vector3.Zero);
             eyeNode.Mesh = g.AddMesh(name, (eye, eyeMat));
             eyeNode.Skin = skin;

@@ -46,7 +46,8 @@ internal static class SampleBundles
                 Texture("SkinTexture", "textures/skin.png"),
                 Texture("EyeTexture", "textures/eye.png"),
                 Texture("GrassTexture", "textures/grass.png"),
-                Texture("FlowerTexture", "textures/flower.png"),
+                // Cut-out petals keep their edges without mipmaps (which also cost much under a software renderer).
+                new AssetEntry { Type = BundleFormat.AssetTypes.Texture, Name = "FlowerTexture", File = "textures/flower.png", Mipmaps = false },
                 Texture("RestartTexture", "textures/restart.png"),
                 Material("PelmikoSkin", "Standard", "SkinTexture"),
                 Material("PelmikoEye", "Custom/EyeCWM", "EyeTexture", transform: [0, 0, 1, 1]),
