@@ -82,6 +82,27 @@ public class AuthoringTests
     }
 
     [Fact]
+    public void The_commands_write_a_checked_bundle_and_report_a_refusal_with_its_place()
+    {
+        using var dir = new TempDir();
+        var output = Path.Combine(dir.Path, "out", "greenman.bundle");
+        using var stdout = new StringWriter();
+        using var stderr = new StringWriter();
+        Assert.Equal(0, Zorbe.BookApi.ContentCommands.Build(TestPaths.Gltf("greenman.glb"), output, stdout, stderr));
+        Assert.Equal(0, Zorbe.BookApi.ContentCommands.Validate(output, stdout, stderr));
+        Assert.Contains("valid bundle", stdout.ToString());
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(output)!, "*.partial"));
+
+        var refused = Path.Combine(dir.Path, "draco.bundle");
+        Assert.Equal(1, Zorbe.BookApi.ContentCommands.Build(TestPaths.Gltf("BoxTextured.glb"), refused, stdout, stderr));
+        Assert.Contains("BoxTextured.glb: models/BoxTextured.glb: the required glTF extension KHR_draco_mesh_compression is not supported", stderr.ToString());
+        Assert.False(File.Exists(refused));
+        File.WriteAllBytes(refused, [1, 2, 3]);
+        Assert.Equal(1, Zorbe.BookApi.ContentCommands.Validate(refused, stdout, stderr));
+        Assert.Contains("draco.bundle: (file): not a bundle", stderr.ToString());
+    }
+
+    [Fact]
     public void Validation_lists_the_system_types_it_cannot_check_and_refuses_what_it_can()
     {
         var page = SampleBundles.Page("1944", "p", PelmikoModel.Build(SampleBundles.LookFor("1944")), 1);

@@ -105,6 +105,22 @@ public class BundleCacheTests
     }
 
     [Fact]
+    public void The_services_install_into_a_runtime_with_the_cache_in_the_app_cache_folder()
+    {
+        using var dir = new TempDir();
+        var runtime = new Zorbe.Engine.Core.EngineRuntime(new Zorbe.Engine.Core.ManualClock());
+        using var http = new HttpService();
+        runtime.Services.Set(http);
+        runtime.Services.Set(new AppPaths(new AppPathOptions { TemporaryCachePath = dir.Path }));
+        var services = ContentBundleServices.Install(runtime, cacheSizeLimit: 1234);
+        Assert.Same(services, runtime.Services.Get<ContentBundleServices>());
+        Assert.Same(services.Registry, runtime.Services.Get<BundleRegistry>());
+        Assert.Same(services.Cache, runtime.Services.Get<BundleCache>());
+        Assert.Equal(Path.Combine(dir.Path, "bundles"), services.Cache.Folder);
+        Assert.Equal(1234, services.Cache.SizeLimit);
+    }
+
+    [Fact]
     public void The_default_folder_is_below_the_xdg_cache_folder()
     {
         var paths = new AppPaths(new AppPathOptions { Environment = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = "/x/cache", ["HOME"] = "/x/home" } });
