@@ -58,7 +58,7 @@ public class BundleCacheTests
         var cut = BundleCacheKey.ForUrl("http://h/cut.bundle");
         cache.Store(cut, Data(8));
         var cutData = Directory.GetFiles(dir.Path, "*.bundle").Single(f => !f.EndsWith("orphan.bundle", StringComparison.Ordinal) && File.ReadAllBytes(f).Length == 8 &&
-                                                                           Path.GetFileName(f).StartsWith(BundleCacheKey.Hash(cut.Name).ToString("x32"), StringComparison.Ordinal));
+                                                                           Path.GetFileName(f).StartsWith(BundleCacheKey.Hash(cut.Name).ToString("x32", System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
         File.WriteAllBytes(cutData, Data(4));
 
         var reopened = new BundleCache(dir.Path);

@@ -113,7 +113,7 @@ public sealed class BundleCache
         var id = key.FileId;
         Directory.CreateDirectory(Folder);
         WriteAtomically(DataPath(id), data);
-        var entry = new Entry(key.Name, key.Version.ToString("x32"), data.Length);
+        var entry = new Entry(key.Name, key.Version.ToString("x32", System.Globalization.CultureInfo.InvariantCulture), data.Length);
         lock (_gate)
         {
             entry.LastUse = ++_clock;

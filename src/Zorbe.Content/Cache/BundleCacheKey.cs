@@ -20,7 +20,7 @@ public readonly record struct BundleCacheKey(string Name, UInt128 Version)
     public static UInt128 Hash(string text) => XxHash128.HashToUInt128(Encoding.UTF8.GetBytes(text));
 
     /// <summary>A file name for the entry: the hash of the name and the version, in hexadecimal.</summary>
-    internal string FileId => $"{Hash(Name):x32}-{Version:x32}";
+    internal string FileId => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Hash(Name):x32}-{Version:x32}");
 
-    public override string ToString() => $"{Name} (version {Version:x32})";
+    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Name} (version {Version:x32})");
 }

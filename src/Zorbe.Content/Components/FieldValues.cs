@@ -138,7 +138,7 @@ public static class FieldValues
         throw new FormatException($"{value} is not a value of {type.Name} ({string.Join(", ", Enum.GetNames(type))})");
     }
 
-    private static object ConvertColor(JsonElement value)
+    private static Zorbe.Engine.Graphics.Color ConvertColor(JsonElement value)
     {
         if (value.ValueKind == JsonValueKind.String) return Zorbe.Engine.Graphics.Color.FromHex(value.GetString()!);
         var n = value.ValueKind == JsonValueKind.Array ? value.EnumerateArray().ToArray() : [];
