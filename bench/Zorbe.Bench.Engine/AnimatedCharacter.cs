@@ -33,7 +33,7 @@ public sealed class AnimatedCharacter
             parent = bone;
         }
 
-        var mesh = Body();
+        var mesh = BodyMesh();
         _skin = Runtime.Scene.CreateObject("Body", root).AddComponent<SkinnedMeshRenderer>();
         _skin.SharedMesh = mesh;
         _skin.Bones = bones;
@@ -65,6 +65,9 @@ public sealed class AnimatedCharacter
 
     public int VertexCount => _skin?.SharedMesh?.VertexCount ?? 0;
 
+    /// <summary>The character's body; null for the empty scene.</summary>
+    public SkinnedMeshRenderer? Body => _skin;
+
     public void Frame()
     {
         Clock.Advance(1 / 60.0);
@@ -72,7 +75,7 @@ public sealed class AnimatedCharacter
         _skin?.UpdateDeformation();
     }
 
-    private static Mesh Body()
+    private static Mesh BodyMesh()
     {
         var vertices = new List<Vector3>();
         var normals = new List<Vector3>();

@@ -14,7 +14,6 @@ namespace Zorbe.Engine.Raylib;
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
-    public const string BlurShaderName = "UI/GaussianBlur";
 
     private readonly GpuResources _gpu = new();
     private readonly BlurCache _blur;
@@ -215,7 +214,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         for (var i = 0; i < list.Count; i++)
         {
             var q = list[i];
-            if (q.Texture is not null && q.Material?.ShaderName == BlurShaderName) _blur.Prepare(q.Texture, q.Material);
+            if (q.Texture is not null && q.Material?.ShaderName == Engine.Graphics.Shader.UiBlurName) _blur.Prepare(q.Texture, q.Material);
         }
 
         fixed (RenderBatch* batch = &_uiBatch) Rlgl.SetRenderBatchActive(batch);
@@ -257,7 +256,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
             var plain = q.Texture is null;
             var texture = plain ? _gpu.White
-                : q.Material?.ShaderName == BlurShaderName ? _blur.Blurred(q.Texture!, q.Material)
+                : q.Material?.ShaderName == Engine.Graphics.Shader.UiBlurName ? _blur.Blurred(q.Texture!, q.Material)
                 : _gpu.Texture(q.Texture, repeat: false);
             if (!drawing || (!plain && texture.Id != currentTexture))
             {

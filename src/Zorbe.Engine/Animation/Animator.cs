@@ -1,4 +1,5 @@
 using Zorbe.Engine.Core;
+
 namespace Zorbe.Engine.Animation;
 
 /// <summary>

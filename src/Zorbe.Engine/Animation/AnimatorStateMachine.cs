@@ -1,4 +1,5 @@
 using Zorbe.Engine.Core;
+
 namespace Zorbe.Engine.Animation;
 
 /// <summary>One state being played: its clip time in seconds (not wrapped) and its share of the pose.</summary>

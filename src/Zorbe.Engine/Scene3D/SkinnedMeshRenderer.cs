@@ -52,12 +52,23 @@ public sealed class SkinnedMeshRenderer : Renderer
     public Transform? RootBone { get; set; }
 
     /// <summary>Weight of blend shape <paramref name="index"/>; 0 for an index the mesh does not have.</summary>
-    public float GetBlendShapeWeight(int index) => index >= 0 && index < _weights.Length ? _weights[index] : 0f;
+    public float GetBlendShapeWeight(int index) => index >= 0 && index < Weights.Length ? _weights[index] : 0f;
 
     /// <summary>Sets a weight as given (not limited); an index the mesh does not have is ignored.</summary>
     public void SetBlendShapeWeight(int index, float weight)
     {
-        if (index >= 0 && index < _weights.Length) _weights[index] = weight;
+        if (index >= 0 && index < Weights.Length) _weights[index] = weight;
+    }
+
+    // One weight per shape of the mesh, also for shapes added to the mesh after it was given to this renderer.
+    private float[] Weights
+    {
+        get
+        {
+            var count = _sharedMesh?.BlendShapeCount ?? 0;
+            if (_weights.Length < count) Array.Resize(ref _weights, count);
+            return _weights;
+        }
     }
 
     /// <summary>The mesh as last deformed (see <see cref="UpdateDeformation"/>); null without a mesh.</summary>
@@ -76,7 +87,7 @@ public sealed class SkinnedMeshRenderer : Renderer
             _deformer = null;
         }
         _deformer ??= new SkinDeformer(_sharedMesh, _bones.Length);
-        if (_deformer.Deform(_sharedMesh, _weights, _bones, Transform, _deformed)) _deformed.MarkVerticesChanged();
+        if (_deformer.Deform(_sharedMesh, Weights, _bones, Transform, _deformed)) _deformed.MarkVerticesChanged();
         return _deformed;
     }
 

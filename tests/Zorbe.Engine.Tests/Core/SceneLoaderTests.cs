@@ -1,4 +1,8 @@
+using System.Numerics;
 using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Ui;
+
 namespace Zorbe.Engine.Tests.Core;
 
 public sealed class SceneLoaderTests
@@ -57,5 +61,34 @@ public sealed class SceneLoaderTests
         t.Step();
         Assert.Equal(["Trees"], t.Runtime.Scene.Roots.Select(r => r.Name));
         Assert.Equal("Forest", loader.ActiveSceneName);
+    }
+
+    [Fact]
+    public void A_reloaded_screen_of_ui_lays_out_and_draws_like_the_first()
+    {
+        using var log = new LogRecorder();
+        var t = new TestRuntime();
+        t.Runtime.Screen.Width = 1080;
+        t.Runtime.Screen.Height = 1920;
+        var ui = UiSystem.Install(t.Runtime);
+        var loader = SceneLoader.For(t.Runtime);
+        loader.Register("Main", runtime =>
+        {
+            var canvas = runtime.Scene.CreateObject("Canvas", isUi: true);
+            canvas.AddComponent<Canvas>();
+            var box = runtime.Scene.CreateObject("Box", canvas);
+            box.RectTransform.SizeDelta = new Vector2(100, 100);
+            box.AddComponent<Image>().Color = new Color(1, 0, 0);
+        });
+        loader.BuildNow("Main");
+        t.Step();
+        var quads = ui.DrawList.Count;
+        Assert.True(quads > 0);
+
+        loader.ReloadActiveScene();
+        t.Step();
+        t.Step();
+        Assert.Equal(quads, ui.DrawList.Count); // the torn-down canvas draws nothing any more
+        Assert.Empty(log.Errors);
     }
 }

@@ -133,6 +133,9 @@ public sealed class SkinningTests
         rig.Renderer.SetBlendShapeWeight(7, 100);
         rig.Renderer.SetBlendShapeWeight(-1, 100);
         Assert.Equal(0, rig.Renderer.GetBlendShapeWeight(7));
+        rig.Mesh.AddBlendShape(new BlendShape("Late", [new(0, 0, 1), Vector3.Zero, Vector3.Zero, Vector3.Zero]));
+        rig.Renderer.SetBlendShapeWeight(2, 100); // a shape added after the mesh was given
+        Near(new Vector3(1, 0, 1), rig.Renderer.UpdateDeformation()!.Vertices[0]);
 
         rig.Bone1.LocalRotation = QuarterTurnZ;
         rig.Renderer.Bones = [rig.Bone0, null];
