@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-
 using Zorbe.BookApi.Sample.Content;
 using Zorbe.Content.Cache;
 using Zorbe.Content.Runtime;
@@ -10,7 +9,6 @@ using Zorbe.Engine.Core;
 using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Raylib;
 using Zorbe.Engine.Scene3D;
-
 
 // Content bundles of the sample book: a page bundle from the persistent cache to a template ready to instantiate,
 // beside parsing the same .glb with SharpGLTF alone; memory over 100 load and unload cycles; and (with a display,

@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Zorbe.BookApi.Sample.Content;
-using Zorbe.Engine.Animation;
-using Zorbe.Engine.Core;
-using Zorbe.Engine.Scene3D;
 using Zorbe.Content.Authoring;
 using Zorbe.Content.Format;
 using Zorbe.Content.Runtime;
+using Zorbe.Engine.Animation;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Scene3D;
 
 namespace Zorbe.Content.Tests;
 

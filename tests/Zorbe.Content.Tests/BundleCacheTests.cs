@@ -1,11 +1,11 @@
 using System.Collections.Concurrent;
-using Zorbe.Engine.Tests.Services;
-using static Zorbe.Content.Tests.TestBundles;
-using Zorbe.Engine.Services;
 using Zorbe.Content.Cache;
 using Zorbe.Content.Download;
 using Zorbe.Content.Format;
 using Zorbe.Content.Runtime;
+using Zorbe.Engine.Services;
+using Zorbe.Engine.Tests.Services;
+using static Zorbe.Content.Tests.TestBundles;
 
 namespace Zorbe.Content.Tests;
 

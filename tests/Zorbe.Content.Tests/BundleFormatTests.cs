@@ -1,13 +1,13 @@
 using System.Text.Json;
-using static Zorbe.Content.Tests.TestBundles;
+using Zorbe.Content.Format;
+using Zorbe.Content.Runtime;
+using Zorbe.Content.Sound;
 using Zorbe.Engine.Animation;
 using Zorbe.Engine.Core;
 using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Scene3D;
 using Zorbe.Engine.Services;
-using Zorbe.Content.Format;
-using Zorbe.Content.Runtime;
-using Zorbe.Content.Sound;
+using static Zorbe.Content.Tests.TestBundles;
 
 namespace Zorbe.Content.Tests;
 

@@ -1,8 +1,8 @@
-using static Zorbe.Content.Tests.TestBundles;
-using Zorbe.Engine.Core;
-using Zorbe.Engine.Scene3D;
 using Zorbe.Content.Format;
 using Zorbe.Content.Runtime;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Scene3D;
+using static Zorbe.Content.Tests.TestBundles;
 
 namespace Zorbe.Content.Tests;
 

@@ -1,8 +1,8 @@
+using Zorbe.Content.Components;
+using Zorbe.Content.Runtime;
 using Zorbe.Engine.Animation;
 using Zorbe.Engine.Core;
 using Zorbe.Engine.Scene3D;
-using Zorbe.Content.Components;
-using Zorbe.Content.Runtime;
 
 namespace Zorbe.Content.Tests;
 

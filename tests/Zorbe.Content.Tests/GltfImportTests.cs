@@ -1,12 +1,12 @@
 using System.Numerics;
-using static Zorbe.Content.Tests.TestBundles;
+using Zorbe.Content.Authoring;
+using Zorbe.Content.Format;
+using Zorbe.Content.Runtime;
 using Zorbe.Engine.Animation;
 using Zorbe.Engine.Core;
 using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Scene3D;
-using Zorbe.Content.Authoring;
-using Zorbe.Content.Format;
-using Zorbe.Content.Runtime;
+using static Zorbe.Content.Tests.TestBundles;
 
 namespace Zorbe.Content.Tests;
 

@@ -1,10 +1,10 @@
 using Zorbe.BookApi.Sample.Content;
+using Zorbe.Content.Components;
+using Zorbe.Content.Runtime;
 using Zorbe.Engine.Animation;
 using Zorbe.Engine.Core;
 using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Scene3D;
-using Zorbe.Content.Components;
-using Zorbe.Content.Runtime;
 
 namespace Zorbe.Content.Tests;
 

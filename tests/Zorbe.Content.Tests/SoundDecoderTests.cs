@@ -1,4 +1,5 @@
 using Zorbe.Content.Sound;
+
 namespace Zorbe.Content.Tests;
 
 public class SoundDecoderTests

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using Zorbe.BookApi.Sample.Content;
-using Zorbe.Engine.Core;
 using Zorbe.Content.Format;
+using Zorbe.Engine.Core;
 
 namespace Zorbe.Content.Tests;
 

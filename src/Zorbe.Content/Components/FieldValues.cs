@@ -2,8 +2,8 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
-using Zorbe.Engine.Core;
 using Zorbe.Content.Format;
+using Zorbe.Engine.Core;
 
 namespace Zorbe.Content.Components;
 

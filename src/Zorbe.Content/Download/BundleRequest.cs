@@ -1,8 +1,8 @@
-using Zorbe.Engine.Core;
-using Zorbe.Engine.Services;
 using Zorbe.Content.Cache;
 using Zorbe.Content.Format;
 using Zorbe.Content.Runtime;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Services;
 
 namespace Zorbe.Content.Download;
 

@@ -1,7 +1,7 @@
-using Zorbe.Engine.Core;
-using Zorbe.Engine.Services;
 using Zorbe.Content.Cache;
 using Zorbe.Content.Runtime;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Services;
 
 namespace Zorbe.Content.Download;
 

@@ -1,12 +1,12 @@
 using System.Numerics;
 using SharpGLTF.Schema2;
-using EngineMaterial = Zorbe.Engine.Graphics.Material;
-using EngineMesh = Zorbe.Engine.Scene3D.Mesh;
+using Zorbe.Content.Format;
 using Zorbe.Engine.Core;
 using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Scene3D;
 using Zorbe.Engine.Services;
-using Zorbe.Content.Format;
+using EngineMaterial = Zorbe.Engine.Graphics.Material;
+using EngineMesh = Zorbe.Engine.Scene3D.Mesh;
 
 namespace Zorbe.Content.Gltf;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using SharpGLTF.Schema2;
-using Zorbe.Engine.Animation;
-using Zorbe.Engine.Scene3D;
 using Zorbe.Content.Format;
 using Zorbe.Content.Gltf;
+using Zorbe.Engine.Animation;
+using Zorbe.Engine.Scene3D;
 
 namespace Zorbe.Content.Runtime;
 

@@ -1,4 +1,5 @@
 using Zorbe.Content.Format;
+
 namespace Zorbe.Content.Runtime;
 
 /// <summary>

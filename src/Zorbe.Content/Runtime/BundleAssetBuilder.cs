@@ -1,11 +1,11 @@
-using Zorbe.Engine.Core;
-using Zorbe.Engine.Graphics;
-using Zorbe.Engine.Scene3D;
-using Zorbe.Engine.Services;
 using Zorbe.Content.Components;
 using Zorbe.Content.Format;
 using Zorbe.Content.Gltf;
 using Zorbe.Content.Sound;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Scene3D;
+using Zorbe.Engine.Services;
 
 namespace Zorbe.Content.Runtime;
 

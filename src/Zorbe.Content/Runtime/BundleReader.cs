@@ -1,9 +1,9 @@
 using System.Text.Json;
-using Zorbe.Engine.Scene3D;
-using Zorbe.Engine.Services;
 using Zorbe.Content.Components;
 using Zorbe.Content.Format;
 using Zorbe.Content.Gltf;
+using Zorbe.Engine.Scene3D;
+using Zorbe.Engine.Services;
 
 namespace Zorbe.Content.Runtime;
 

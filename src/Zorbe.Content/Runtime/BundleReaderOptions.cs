@@ -1,5 +1,6 @@
 using Zorbe.Content.Components;
 using Zorbe.Content.Format;
+
 namespace Zorbe.Content.Runtime;
 
 /// <summary>

@@ -1,6 +1,6 @@
-using Zorbe.Engine.Core;
 using Zorbe.Content.Components;
 using Zorbe.Content.Format;
+using Zorbe.Engine.Core;
 
 namespace Zorbe.Content.Runtime;
 

@@ -1,5 +1,5 @@
-using Zorbe.Engine.Core;
 using Zorbe.Content.Format;
+using Zorbe.Engine.Core;
 
 namespace Zorbe.Content.Runtime;
 

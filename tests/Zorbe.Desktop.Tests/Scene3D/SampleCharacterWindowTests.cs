@@ -1,6 +1,6 @@
 using System.Numerics;
-using Zorbe.BookApi.Sample.Content;
 using System.Text.Json;
+using Zorbe.BookApi.Sample.Content;
 using Zorbe.Content.Format;
 using Zorbe.Content.Runtime;
 using Zorbe.Engine.Animation;
