@@ -35,7 +35,8 @@ public class GltfImportTests
         });
         Assert.Equal(7218, skinned.Select(r => r.SharedMesh!).Distinct().Sum(m => m.VertexCount));
         Assert.Equal(19, skinned.Select(r => r.SharedMesh!).Distinct().Sum(m => m.SubMeshCount));
-        var clips = bundle.LoadAllAssets<AnimationClip>();
+        // Asked for before anything else, so nothing has built the clips yet.
+        var clips = Wrap("robot.glb", "robot-clips.bundle").LoadAllAssets<AnimationClip>();
         Assert.Equal(14, clips.Length);
         Assert.All(clips, c => Assert.True(c.Length > 0 && c.Tracks.Count > 0, c.Name));
         // Every track names an object that exists below the template root.

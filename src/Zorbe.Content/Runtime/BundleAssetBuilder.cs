@@ -2,6 +2,7 @@ using Zorbe.Content.Components;
 using Zorbe.Content.Format;
 using Zorbe.Content.Gltf;
 using Zorbe.Content.Sound;
+using Zorbe.Engine.Animation;
 using Zorbe.Engine.Core;
 using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Scene3D;
@@ -39,15 +40,22 @@ internal sealed class BundleAssetBuilder
     /// <summary>Finds a loaded dependency by internal name when an asset of another bundle is referred to.</summary>
     public Func<string, ContentBundle?> FindBundle { get; set; } = _ => null;
 
-    public bool Builds<T>(AssetEntry entry) where T : class => entry.Type switch
+    /// <summary>Whether the entry's asset is a <typeparamref name="T"/>; assets of decoded types are built to tell.</summary>
+    public bool Builds<T>(AssetEntry entry) where T : class
     {
-        BundleFormat.AssetTypes.Material => typeof(T).IsAssignableFrom(typeof(Material)),
-        BundleFormat.AssetTypes.Texture => typeof(T).IsAssignableFrom(typeof(Texture2D)),
-        BundleFormat.AssetTypes.Sound => typeof(T).IsAssignableFrom(typeof(AudioClip)),
-        BundleFormat.AssetTypes.Template => typeof(T).IsAssignableFrom(typeof(SceneObject)),
-        BundleFormat.AssetTypes.Scene => typeof(T).IsAssignableFrom(typeof(BundleScene)),
-        _ => typeof(T) == typeof(object) || (_built.TryGetValue(entry.Name, out var b) && b is T),
-    };
+        var type = entry.Type switch
+        {
+            BundleFormat.AssetTypes.Material => typeof(Material),
+            BundleFormat.AssetTypes.Texture => typeof(Texture2D),
+            BundleFormat.AssetTypes.Sound => typeof(AudioClip),
+            BundleFormat.AssetTypes.Template => typeof(SceneObject),
+            BundleFormat.AssetTypes.Scene => typeof(BundleScene),
+            BundleFormat.AssetTypes.Clip => typeof(AnimationClip),
+            BundleFormat.AssetTypes.Controller => typeof(AnimatorController),
+            _ => null,
+        };
+        return type is not null ? typeof(T).IsAssignableFrom(type) : Get(entry.Name) is T;
+    }
 
     public object? Get(string name)
     {
