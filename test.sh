@@ -4,7 +4,7 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 
-packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libgtk-3-0 libturbojpeg0 fontconfig fonts-dejavu-core)
+packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libgtk-3-0 libturbojpeg0 fontconfig fonts-dejavu-core vorbis-tools)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

@@ -58,6 +58,39 @@ public class SoundDecoderTests
         for (var i = 0; i < samples.Length; i++) Assert.Equal(samples[i], clip.Samples[i], 3);
     }
 
+    /// <summary>An Ogg Vorbis file made by the reference encoder (oggenc, installed by the test command) from a known tone.</summary>
+    [Fact]
+    public void Ogg_vorbis_decodes_to_the_tone_it_was_made_from()
+    {
+        using var dir = new TempDir();
+        const int rate = 22050;
+        var tone = Enumerable.Range(0, rate / 2).Select(i => 0.5f * MathF.Sin(2 * MathF.PI * 440 * i / rate)).ToArray();
+        var wav = Path.Combine(dir.Path, "tone.wav");
+        var ogg = Path.Combine(dir.Path, "tone.ogg");
+        File.WriteAllBytes(wav, WavReader.Write16(tone, 1, rate));
+        var start = new System.Diagnostics.ProcessStartInfo("oggenc") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-Q", "-q", "6", "-o", ogg, wav }) start.ArgumentList.Add(a);
+        using (var encoder = System.Diagnostics.Process.Start(start)!)
+        {
+            encoder.WaitForExit();
+            Assert.True(encoder.ExitCode == 0, encoder.StandardError.ReadToEnd());
+        }
+
+        var clip = SoundDecoder.Decode(File.ReadAllBytes(ogg), "tone");
+        Assert.Equal((1, rate), (clip.Channels, clip.SampleRate));
+        Assert.InRange(clip.FrameCount, tone.Length - 64, tone.Length + 64);
+        // The same tone: its correlation with the original is close to 1 (lossy, so not equal).
+        var n = Math.Min(clip.FrameCount, tone.Length);
+        double dot = 0, a2 = 0, b2 = 0;
+        for (var i = 0; i < n; i++)
+        {
+            dot += clip.Samples[i] * tone[i];
+            a2 += clip.Samples[i] * clip.Samples[i];
+            b2 += tone[i] * tone[i];
+        }
+        Assert.True(dot / Math.Sqrt(a2 * b2) > 0.95, $"correlation {dot / Math.Sqrt(a2 * b2):0.000}");
+    }
+
     [Theory]
     [InlineData(new byte[] { (byte)'O', (byte)'g', (byte)'g', (byte)'S', 0, 2, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, "Ogg Vorbis")]
     [InlineData(new byte[] { (byte)'R', (byte)'I', (byte)'F', (byte)'F', 4, 0, 0, 0, (byte)'W', (byte)'A', (byte)'V', (byte)'E' }, "no data")]
