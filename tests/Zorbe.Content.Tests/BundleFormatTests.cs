@@ -146,6 +146,26 @@ public class BundleFormatTests
     }
 
     [Fact]
+    public void An_asset_type_of_a_later_runtime_is_built_by_its_registered_decoder()
+    {
+        var manifest = Full();
+        var skeleton = new AssetEntry { Type = BundleFormat.AssetTypes.Skeleton2D, Name = "Bones", File = "bones.json" };
+        skeleton.Extra = new() { ["material"] = JsonSerializer.SerializeToElement("Cut") };
+        manifest.Assets.Add(skeleton);
+        var files = Files();
+        files["bones.json"] = "{\"bones\": 3}"u8.ToArray();
+        var options = ContractTypes.Options();
+        options.AssetDecoders[BundleFormat.AssetTypes.Skeleton2D] = (entry, archive, resolve) =>
+            (entry.Name, archive.Get(entry.File!, entry.Name).Length, resolve(new AssetReference(entry.Extra!["material"].GetString()!), typeof(Material)));
+        var bundle = BundleReader.Read(Bundle(manifest, files), "b.bundle", options);
+        var (name, length, material) = ((string, int, object))bundle.LoadAsset("Bones")!;
+        Assert.Equal(("Bones", 12), (name, length));
+        Assert.Same(bundle.LoadAsset("Cut"), material);
+        // Written back, the keys the format does not know stay as they were.
+        Assert.Contains("\"material\": \"Cut\"", System.Text.Encoding.UTF8.GetString(bundle.Manifest.ToJson()));
+    }
+
+    [Fact]
     public void A_field_value_of_the_wrong_type_fails_the_asset_load_with_the_path_of_the_field()
     {
         var manifest = Full();
