@@ -113,8 +113,8 @@ public class SampleContentTests
         var registry = new BundleRegistry(ContractTypes.Options());
         registry.Load(SampleBundles.Common("1466"), "common.bundle");
         var scenes = registry.Load(SampleBundles.Scenes("1466", Model), "scenes.bundle");
-        Assert.Equal(["scenes/meadow", "scenes/night"], scenes.GetAllScenePaths());
-        var night = scenes.LoadScene("scenes/night")!;
+        Assert.Equal(["scenes/Meadow", "scenes/Night"], scenes.GetAllScenePaths());
+        var night = scenes.LoadScene("scenes/Night")!;
         Assert.Equal("NightScene", night.Name);
         Assert.Same(scenes.LoadAsset<Material>("NightGrass"), night.Find(PelmikoModel.Island)!.GetComponent<Renderer>()!.SharedMaterial);
         Assert.False(night.Find(PelmikoModel.ScreenSpace)!.ActiveSelf);

@@ -180,8 +180,8 @@ internal static class SampleBundles
                 new AssetEntry { Type = BundleFormat.AssetTypes.Controller, Name = "IdleOnly", States = [State("Idle", "Idle")] },
                 SceneTemplate("MeadowScene", "Grass"),
                 SceneTemplate("NightScene", "NightGrass"),
-                new AssetEntry { Type = BundleFormat.AssetTypes.Scene, Name = "Meadow", Path = "scenes/meadow", Template = "MeadowScene" },
-                new AssetEntry { Type = BundleFormat.AssetTypes.Scene, Name = "Night", Path = "scenes/night", Template = "NightScene" },
+                new AssetEntry { Type = BundleFormat.AssetTypes.Scene, Name = "Meadow", Path = "scenes/Meadow", Template = "MeadowScene" },
+                new AssetEntry { Type = BundleFormat.AssetTypes.Scene, Name = "Night", Path = "scenes/Night", Template = "NightScene" },
             ],
         };
         return BundleArchive.Write(manifest, new Dictionary<string, byte[]> { [ModelFile] = model });
