@@ -86,6 +86,9 @@ public sealed class AssetBundleLoader : Component
 {
     public List<string> BundleURLs = [];
     public int version;
+    public string SceneName = "";
+
+    public void AssetBundleDownload(string _ScenePath) => SceneName = _ScenePath;
 }
 
 internal static class ContractTypes

@@ -64,7 +64,10 @@ public class SampleContentTests
         var flower = common.LoadAsset<Material>("Flower")!;
         Assert.Equal((2450, "TransparentCutout", 1f), (flower.RenderQueue, flower.GetTag("RenderType"), flower.GetFloat("_Mode")));
         Assert.Equal(["book1944-common"], page.Dependencies);
-        Assert.Equal([SampleBundles.ScenesBundleFile], root.GetComponent<AssetBundleLoader>()!.BundleURLs);
+        var older = root.GetComponent<AssetBundleLoader>()!;
+        Assert.Equal([SampleBundles.ScenesBundleFile], older.BundleURLs);
+        Assert.True(root.Find(PelmikoModel.Island)!.GetComponent<ContentControl>()!.Press());
+        Assert.Equal("Meadow", older.SceneName);
 
         var restart = root.Find(PelmikoModel.RestartButton)!;
         Assert.True(restart.GetComponent<ContentControl>()!.Press());

@@ -76,6 +76,11 @@ internal static class SampleBundles
             [
                 Component("AssetBundleLoader", ("BundleURLs", new[] { scenesUrl }), ("version", 1)),
             ];
+            // A tap on the island opens the older content's meadow.
+            objects[PelmikoModel.Island].Components =
+            [
+                Component("ContentControl", ("Target", ComponentRef("AssetBundleLoader", "")), ("Operation", "AssetBundleDownload"), ("Argument", "Meadow")),
+            ];
         }
         var manifest = new BundleManifest
         {
