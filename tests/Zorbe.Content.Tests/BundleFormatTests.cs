@@ -226,6 +226,21 @@ public class BundleFormatTests
         }
         var e = Assert.Throws<BundleRefusedException>(() => BundleReader.Read(broken, "x", new()));
         Assert.Contains("$.assets[0].type", e.Cause);
+
+        // Nulls where lists belong read as nothing; a null where an asset belongs is refused.
+        var nulls = BundleArchive.Write(Manifest("x"), new Dictionary<string, byte[]>());
+        using (var ms = new MemoryStream())
+        {
+            using (var zip = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, true))
+            {
+                using var s = zip.CreateEntry("manifest.json").Open();
+                s.Write("{\"format\": 1, \"name\": \"x\", \"dependencies\": null, \"assets\": null}"u8);
+            }
+            nulls = ms.ToArray();
+        }
+        var empty = BundleReader.Read(nulls, "x", new());
+        Assert.Empty(empty.Dependencies);
+        Assert.Empty(empty.AssetNames);
     }
 
     [Theory]

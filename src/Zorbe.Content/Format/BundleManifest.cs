@@ -26,8 +26,15 @@ public sealed class BundleManifest
         AllowTrailingCommas = true,
     };
 
-    public static BundleManifest Parse(ReadOnlySpan<byte> json) =>
-        JsonSerializer.Deserialize<BundleManifest>(json, JsonOptions) ?? throw new JsonException("The manifest is empty.");
+    public static BundleManifest Parse(ReadOnlySpan<byte> json)
+    {
+        var manifest = JsonSerializer.Deserialize<BundleManifest>(json, JsonOptions) ?? throw new JsonException("The manifest is empty.");
+        // Lists written as null read as empty, so no reader of a loaded bundle meets a null list.
+        manifest.Dependencies ??= [];
+        manifest.Assets ??= [];
+        if (manifest.Assets.Any(a => a is null)) throw new JsonException("An asset of the manifest is null.");
+        return manifest;
+    }
 
     public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, JsonOptions);
 }
