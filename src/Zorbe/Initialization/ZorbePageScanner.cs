@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Zorbe.AssetBundles;
 using Zorbe.Common;
+using Zorbe.Content.Runtime;
 using Zorbe.Engine.Core;
 using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Services;
@@ -102,7 +103,9 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
             progressBar.SetLoadingBarVisible(true);
         }
 
-        // Content bundles left loaded by an earlier book would be unloaded here; this build loads none.
+        // Bundles an earlier book left loaded would refuse this book's bundles of the same name; what was taken from
+        // them stays (the bundle loader keeps its own record of names).
+        Runtime.Services.Get<BundleRegistry>()?.UnloadAll(false);
 
         StartRoutine(DownloadBookInfoJsonForBook(DocumentOperationId, 0));
     }

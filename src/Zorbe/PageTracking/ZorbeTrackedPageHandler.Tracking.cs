@@ -31,6 +31,11 @@ public sealed partial class ZorbeTrackedPageHandler
     {
         IsTracked = status is TrackingStatus.Tracked or TrackingStatus.ExtendedTracked;
         if (IsTracked) ZorbePageScanner.Instance?.SetCurrentlyFocusedPage(this);
-        // Moving shown content to the screen needs the content's scene master, which arrives with bundle loading.
+        // Content stays on the page when the page leaves the view, unless it has handed out its assignment.
+        if (_state == ContentVisibilityState.ContentVisible && _sceneMaster is { AssignmentGiven: true } &&
+            status != TrackingStatus.Tracked)
+        {
+            Move3DContentToScreenSpace();
+        }
     }
 }

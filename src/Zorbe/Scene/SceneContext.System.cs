@@ -1,3 +1,4 @@
+using Zorbe.AssetBundles;
 using Zorbe.Common;
 using Zorbe.Engine.Core;
 using Zorbe.Initialization;
@@ -19,6 +20,9 @@ public sealed partial class SceneContext
     public CameraSettings? CameraSettings { get; set; }
     public AutoFocusSettings? AutoFocusSettings { get; set; }
     public FocusManager? FocusManager { get; set; }
+
+    public AssetBundleDownloader? BundleDownloader { get; set; }
+    public BundleLoader? BundleLoader { get; set; }
 
     /// <summary>Parent of the tracking engine's page observers.</summary>
     public SceneObject? DynamicObjectRoot { get; set; }

@@ -1,68 +1,20 @@
-using System.Numerics;
 using Zorbe.Animations;
-using Zorbe.Content.Runtime;
-using Zorbe.Engine.Core;
-using Zorbe.Engine.Graphics;
-using Zorbe.Engine.Scene3D;
-using Zorbe.Materials;
-using Zorbe.UI.Viewer;
+using Zorbe.AssetBundles;
+using Zorbe.Content.Download;
 
 namespace Zorbe.Scene;
 
 public static partial class ZorbeApp
 {
-    // Far below the world the tracked pages live in, so no other camera ever sees the viewer's stage.
-    private static readonly Vector3 ViewerStagePosition = new(0, -1000, 0);
-
-    // The system's content types, the eye fixer and the viewer without tracking with its stage.
-    static partial void BuildContentObjects(SceneContext ctx)
+    // The bundle runtime of this engine runtime (made here unless the host made it), the system's content types in
+    // its registry, and the downloader and loader that every content screen uses.
+    private static void BuildContentObjects(SceneContext ctx)
     {
-        var registry = ctx.Runtime.Services.Get<BundleRegistry>();
-        if (registry is not null) SystemContentTypes.RegisterInto(registry.Components);
-        Layers.Register(Play3DContentWithoutTracker.ContentLayerName);
+        var services = ctx.Runtime.Services.Get<ContentBundleServices>() ?? ContentBundleServices.Install(ctx.Runtime);
+        SystemContentTypes.RegisterInto(services.Registry.Components);
 
-        var eyeObject = AddChild(ctx.SystemRoot, "FixEyesAnimations");
-        var eyeFixer = eyeObject.AddComponent<FixEyesAnimations>();
-        eyeFixer.newEyeMaterial = new Material(Shader.EyeName, "ZorbeEye");
-        ctx.EyeFixer = eyeFixer;
-
-        var viewerObject = AddChild(ctx.SystemRoot, "Play3DContentWithoutTracker");
-        var viewer = viewerObject.AddComponent<Play3DContentWithoutTracker>();
-        var (root, backdrop) = BuildViewerStage(ctx.SystemRoot);
-        viewer.rootOfSpawned3Dcontent = root;
-        viewer.plane = backdrop;
-        ctx.Viewer = viewer;
-    }
-
-    // The content sits at the root's origin; the camera looks at it from the front, the backdrop closes the view.
-    private static (SceneObject Root, SceneObject Backdrop) BuildViewerStage(SceneObject parent)
-    {
-        var layer = Layers.NameToLayer(Play3DContentWithoutTracker.ContentLayerName);
-        var root = AddChild(parent, "Spawned3DContentRoot");
-        root.Transform.LocalPosition = ViewerStagePosition;
-        root.SetActive(false);
-
-        var cameraObject = AddChild(root, "ViewerCamera");
-        cameraObject.Transform.LocalPosition = new Vector3(0, 0.12f, 0.9f);
-        cameraObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.13f);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.IsMain = true;
-        camera.Depth = 50;
-        camera.FieldOfView = 40;
-        camera.NearClipPlane = 0.05f;
-        camera.FarClipPlane = 50;
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = Play3DContentWithoutTracker.BackdropColor;
-
-        var lightObject = AddChild(root, "ViewerLight");
-        lightObject.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.5f, -0.8f, 0);
-        lightObject.AddComponent<Light>().Intensity = 1.1f;
-
-        var backdrop = AddChild(root, "Backdrop");
-        backdrop.Layer = layer;
-        backdrop.Transform.LocalPosition = new Vector3(0, 0, -3);
-        backdrop.AddComponent<MeshFilter>().SharedMesh = Mesh.CreateQuad(20, 20, "Backdrop");
-        backdrop.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.UnlitColorName, "Backdrop");
-        return (root, backdrop);
+        var contentObject = AddChild(ctx.SystemRoot, "ContentBundles");
+        ctx.BundleDownloader = contentObject.AddComponent<AssetBundleDownloader>();
+        ctx.BundleLoader = contentObject.AddComponent<BundleLoader>();
     }
 }

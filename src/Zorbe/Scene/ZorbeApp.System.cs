@@ -35,6 +35,7 @@ public static partial class ZorbeApp
         ctx.ScannerInitializer = initializer;
 
         BuildCameraObjects(ctx);
+        BuildContentObjects(ctx);
     }
 
     // The AR camera and the components that start and focus the run's tracking engine (none: they stay idle).

@@ -18,7 +18,7 @@ public static partial class ZorbeApp
 
         // Order matters: later builders read what earlier ones made, and objects wake in this order.
         if (parts.HasFlag(AppParts.SystemObjects)) BuildSystemObjects(ctx);
-        if (parts.HasFlag(AppParts.Content)) BuildContentObjects(ctx);
+        if (parts.HasFlag(AppParts.Content)) BuildViewerObjects(ctx);
         if (parts.HasFlag(AppParts.Navigation)) BuildNavigationLayout(ctx);
         if (parts.HasFlag(AppParts.Shell)) BuildShellLayout(ctx);
 
@@ -28,7 +28,7 @@ public static partial class ZorbeApp
     }
 
     static partial void BuildSystemObjects(SceneContext ctx);
-    static partial void BuildContentObjects(SceneContext ctx);
+    static partial void BuildViewerObjects(SceneContext ctx);
     static partial void BuildNavigationLayout(SceneContext ctx);
     static partial void BuildShellLayout(SceneContext ctx);
 }
