@@ -102,14 +102,17 @@ public static class Program
         }, services.Activity);
 
         using var trackingEngine = TrackingApplication.Create(runtime, options.Camera);
-        ZorbeApp.Build(runtime, host.StartOptions);
-        runtime.Scene.CreateObject("Desktop camera picture").AddComponent<CameraFeedBackground>();
-        var deskControls = runtime.Scene.CreateObject("Desktop desk camera").AddComponent<DeskCameraControls>();
-        var overlay = HostOverlay.CreateCanvas();
-        DeskCameraHint.Create(overlay, deskControls);
-        HostNotice.Create(overlay, host.Activity);
-        runtime.Scene.Add(overlay);
-        runtime.Scene.CreateObject("Desktop host back gesture").AddComponent(new HostBackGesture { Activity = host.Activity });
+        // The host's own objects are part of every build of the app's scene (content can restart the app).
+        ZorbeApp.Load(runtime, host.StartOptions, alongside: _ =>
+        {
+            runtime.Scene.CreateObject("Desktop camera picture").AddComponent<CameraFeedBackground>();
+            var deskControls = runtime.Scene.CreateObject("Desktop desk camera").AddComponent<DeskCameraControls>();
+            var overlay = HostOverlay.CreateCanvas();
+            DeskCameraHint.Create(overlay, deskControls);
+            HostNotice.Create(overlay, host.Activity);
+            runtime.Scene.Add(overlay);
+            runtime.Scene.CreateObject("Desktop host back gesture").AddComponent(new HostBackGesture { Activity = host.Activity });
+        });
 
         var code = loop.Run(() => host.CloseRequested ? host.ExitCode : null);
         PlatformLog.Info($"Zorbe desktop ends after {loop.FramesRun} frames with exit code {code}.");
