@@ -3,6 +3,7 @@ using Zorbe.Engine.Core;
 using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Scene3D;
 using Zorbe.Materials;
+using Zorbe.PageTracking;
 using Zorbe.UI.Viewer;
 
 namespace Zorbe.Scene;
@@ -37,16 +38,18 @@ public static partial class ZorbeApp
         var root = AddChild(parent, "Spawned3DContentRoot");
         root.Transform.LocalPosition = ViewerStagePosition;
         root.SetActive(false);
+        // Content shown here takes its photos through the helper above it.
+        root.AddComponent<SceneMasterPelmkoScreenshotHelper>();
 
         var cameraObject = AddChild(root, "ViewerCamera");
-        cameraObject.Transform.LocalPosition = new Vector3(0, 0.12f, 0.9f);
-        cameraObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.13f);
+        cameraObject.Transform.LocalPosition = new Vector3(0, 1.7f, 6.8f);
+        cameraObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.17f);
         var camera = cameraObject.AddComponent<Camera>();
         camera.IsMain = true;
         camera.Depth = 50;
         camera.FieldOfView = 40;
-        camera.NearClipPlane = 0.05f;
-        camera.FarClipPlane = 50;
+        camera.NearClipPlane = 0.1f;
+        camera.FarClipPlane = 100;
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = Play3DContentWithoutTracker.BackdropColor;
 
@@ -56,8 +59,8 @@ public static partial class ZorbeApp
 
         var backdrop = AddChild(root, "Backdrop");
         backdrop.Layer = layer;
-        backdrop.Transform.LocalPosition = new Vector3(0, 0, -3);
-        backdrop.AddComponent<MeshFilter>().SharedMesh = Mesh.CreateQuad(20, 20, "Backdrop");
+        backdrop.Transform.LocalPosition = new Vector3(0, 0, -12);
+        backdrop.AddComponent<MeshFilter>().SharedMesh = Mesh.CreateQuad(80, 80, "Backdrop");
         backdrop.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.UnlitColorName, "Backdrop");
         return (root, backdrop);
     }
