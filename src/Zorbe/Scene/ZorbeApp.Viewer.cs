@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorbe.Animations;
 using Zorbe.Engine.Core;
 using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Scene3D;
@@ -22,6 +23,8 @@ public static partial class ZorbeApp
         var eyeFixer = eyeObject.AddComponent<FixEyesAnimations>();
         eyeFixer.newEyeMaterial = new Material(Shader.EyeName, "ZorbeEye");
         ctx.EyeFixer = eyeFixer;
+
+        AddChild(ctx.SystemRoot, "ContentControlTaps").AddComponent<ContentControlTaps>();
 
         var viewerObject = AddChild(ctx.SystemRoot, "Play3DContentWithoutTracker");
         var viewer = viewerObject.AddComponent<Play3DContentWithoutTracker>();
