@@ -75,6 +75,8 @@ public sealed class AssetBundleDownloader : Component
         }
         finally
         {
+            // Stopped before the end: the request no longer holds the app open.
+            if (!request.IsDone) ui?.safeChangeTheCloseGentlyFlag(true);
             request.Dispose();
         }
     }

@@ -46,7 +46,7 @@ public sealed partial class BundleLoader : Component
         if (_inFlight.TryGetValue(url, out var running))
         {
             while (!running.Done) yield return null;
-            assetBundleLoadedCallback(_loadedTemplates.TryGetValue(url, out var loaded) ? NewInstance(loaded) : null);
+            Deliver(assetBundleLoadedCallback, _loadedTemplates.TryGetValue(url, out var loaded) ? NewInstance(loaded) : null);
             yield break;
         }
         var flight = new LoadInFlight();
@@ -66,7 +66,7 @@ public sealed partial class BundleLoader : Component
     {
         if (_loadedTemplates.TryGetValue(url, out var known))
         {
-            callback(NewInstance(known));
+            Deliver(callback, NewInstance(known));
             yield break;
         }
 
@@ -102,7 +102,7 @@ public sealed partial class BundleLoader : Component
                 if (common.result is null)
                 {
                     bar?.SetLoadingBarVisible(false);
-                    callback(null);
+                    Deliver(callback, null);
                     yield break;
                 }
             }
@@ -121,14 +121,14 @@ public sealed partial class BundleLoader : Component
             var instance = NewInstance(root);
             bar?.SetLoadingBarVisible(false);
             setRetry = false;
-            callback(instance);
+            Deliver(callback, instance);
             yield break;
         }
 
         if (setRetry)
         {
             bar?.SetLoadingBarVisible(false);
-            callback(null);
+            Deliver(callback, null);
             yield break;
         }
         setRetry = true;
@@ -175,12 +175,19 @@ public sealed partial class BundleLoader : Component
         }
         var ui = UiManager.Instance;
         ui?.safeChangeTheCloseGentlyFlag(false);
-        while (!load.IsDone)
+        try
         {
-            ui?.ProgressBarUi?.SetLoadProgress(load.Progress, midPoint, progressEnd);
-            yield return new WaitForSecondsRealtime(PollInterval);
+            while (!load.IsDone)
+            {
+                ui?.ProgressBarUi?.SetLoadProgress(load.Progress, midPoint, progressEnd);
+                yield return new WaitForSecondsRealtime(PollInterval);
+            }
         }
-        ui?.safeChangeTheCloseGentlyFlag(true);
+        finally
+        {
+            // Also when stopped halfway: nothing is left holding the app open.
+            ui?.safeChangeTheCloseGentlyFlag(true);
+        }
         if (load.Error is not null)
         {
             DebugLogWrapper.DebugErrorMessage("Failed to download asset bundle at url " + url + ".");
@@ -192,6 +199,13 @@ public sealed partial class BundleLoader : Component
 
     public string? GetAssetBundleNameFromUrl(string? url) =>
         url is not null && BundleNames.TryGetValue(url, out var name) ? name : null;
+
+    // Content that cannot be had is noticed on screen as well as in the log.
+    private static void Deliver(Action<SceneObject?> callback, SceneObject? instance)
+    {
+        if (instance is null) ContentLoadNotice.Instance?.Show();
+        callback(instance);
+    }
 
     private SceneObject? NewInstance(SceneObject? template) =>
         template is null ? null : Templates.Instantiate(template, SceneObject.Scene!);

@@ -4,6 +4,7 @@ using Zorbe.Engine.Core;
 using Zorbe.Initialization;
 using Zorbe.Materials;
 using Zorbe.Model;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.PageTracking;
 
@@ -89,7 +90,10 @@ public sealed partial class ZorbeTrackedPageHandler : Component, IZorbe3DApi
         {
             DebugLogWrapper.DebugErrorMessage("Didn't spawn any 3D-content?");
             _state = ContentVisibilityState.NotVisible;
-            if (!IsLoading) ReleaseScanner();
+            if (IsLoading) return;
+            ReleaseScanner();
+            // Back to the page in the navigator, where the notice says why nothing appeared.
+            UiManager.Instance?.SetUiState(UiState.ShowingBookPageNavigator);
             return;
         }
 

@@ -9,6 +9,7 @@ public sealed partial class SceneContext
     public ProgressBarUi? ProgressBar { get; set; }
     public TitleBarUi? TitleBar { get; set; }
     public ModalOkDialog? ModalOkDialog { get; set; }
+    public ContentLoadNotice? ContentLoadNotice { get; set; }
     public ScanOverlayUi? ScanOverlay { get; set; }
     public BlankWhiteBackgroundUi? BlankBackground { get; set; }
     public LocalizationManager? LocalizationManager { get; set; }

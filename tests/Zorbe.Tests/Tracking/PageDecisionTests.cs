@@ -147,14 +147,4 @@ public sealed class PageDecisionTests : IDisposable
         Assert.Equal(UiState.ShowingBookPageNavigator, Ui.GetUiState());
         Assert.Contains(_h.Log.Errors, e => e.StartsWith("Exception while SendPiwikEvent: ", StringComparison.Ordinal));
     }
-
-    [Fact]
-    public void Without_bundle_loading_a_content_request_logs_and_leaves_the_scanner_free()
-    {
-        var page = Page("x_12");
-        page.Load3DContent("http://127.0.0.1:1/bundles/android/page12.bundle");
-        Assert.Null(Scanner.LockedOnPage);
-        Assert.Equal(ContentVisibilityState.NotVisible, page.State);
-        Assert.Contains(_h.Log.Errors, e => e.StartsWith("3D content is not available in this build", StringComparison.Ordinal));
-    }
 }

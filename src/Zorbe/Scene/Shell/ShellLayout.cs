@@ -57,6 +57,7 @@ internal static class ShellLayout
         var overlay = ScanOverlayLayout.Build(canvas, art, ctx.CameraSettings);
         var titleBar = TitleBarLayout.Build(canvas, art, ctx);
         var progress = ProgressBarLayout.Build(canvas, art);
+        ctx.ContentLoadNotice = ContentNoticeLayout.Build(canvas, art);
         var dialog = DialogLayout.Build(canvas, art);
 
         ui._blankWhiteBackgroundUi = blank;
