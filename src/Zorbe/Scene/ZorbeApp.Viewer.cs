@@ -34,6 +34,19 @@ public static partial class ZorbeApp
         ctx.Viewer = viewer;
     }
 
+    // The camera content on the printed page is seen through: it draws over the camera picture (when there is one)
+    // and everything but the viewer's layer. Page poses are relative to it, at the origin.
+    private static void AddArCamera(SceneObject arCamera)
+    {
+        var camera = arCamera.AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.Depth = 0;
+        camera.ClearFlags = CameraClearFlags.Nothing;
+        camera.NearClipPlane = 0.01f;
+        camera.FarClipPlane = 100;
+        camera.CullingMask = ~(1 << Layers.Register(Play3DContentWithoutTracker.ContentLayerName));
+    }
+
     // The content sits at the root's origin; the camera looks at it from the front, the backdrop closes the view.
     private static (SceneObject Root, SceneObject Backdrop) BuildViewerStage(SceneObject parent)
     {
@@ -49,7 +62,8 @@ public static partial class ZorbeApp
         cameraObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.17f);
         var camera = cameraObject.AddComponent<Camera>();
         camera.IsMain = true;
-        camera.Depth = 50;
+        // Drawn before the AR camera, so that while the viewer is shown its camera is the main one.
+        camera.Depth = -10;
         camera.FieldOfView = 40;
         camera.NearClipPlane = 0.1f;
         camera.FarClipPlane = 100;
