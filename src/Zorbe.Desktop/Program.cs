@@ -2,6 +2,7 @@ using Zorbe.Desktop.CameraFeed;
 using Zorbe.Desktop.Cli;
 using Zorbe.Desktop.FrameLoop;
 using Zorbe.Desktop.Host;
+using Zorbe.Desktop.Preview;
 using Zorbe.Desktop.Simulator;
 using Zorbe.Engine.Core;
 using Zorbe.Engine.Services;
@@ -101,15 +102,28 @@ public static class Program
             DataDirectory = services.Paths.PersistentDataPath,
         }, services.Activity);
 
-        using var trackingEngine = TrackingApplication.Create(runtime, options.Camera);
-        ZorbeApp.Build(runtime, host.StartOptions);
-        runtime.Scene.CreateObject("Desktop camera picture").AddComponent<CameraFeedBackground>();
-        var deskControls = runtime.Scene.CreateObject("Desktop desk camera").AddComponent<DeskCameraControls>();
-        var overlay = HostOverlay.CreateCanvas();
-        DeskCameraHint.Create(overlay, deskControls);
-        HostNotice.Create(overlay, host.Activity);
-        runtime.Scene.Add(overlay);
-        runtime.Scene.CreateObject("Desktop host back gesture").AddComponent(new HostBackGesture { Activity = host.Activity });
+        // A preview shows one bundle and no book: without a tracking engine nothing starts loading one.
+        using var preview = options.PreviewContent is null ? null : new PreviewFileServer();
+        using var trackingEngine = preview is null ? TrackingApplication.Create(runtime, options.Camera) : null;
+        // The host's own objects are part of every build of the app's scene (content can restart the app).
+        ZorbeApp.Load(runtime, host.StartOptions, alongside: _ =>
+        {
+            runtime.Scene.CreateObject("Desktop camera picture").AddComponent<CameraFeedBackground>();
+            var deskControls = runtime.Scene.CreateObject("Desktop desk camera").AddComponent<DeskCameraControls>();
+            var overlay = HostOverlay.CreateCanvas();
+            DeskCameraHint.Create(overlay, deskControls);
+            HostNotice.Create(overlay, host.Activity);
+            runtime.Scene.Add(overlay);
+            runtime.Scene.CreateObject("Desktop host back gesture").AddComponent(new HostBackGesture { Activity = host.Activity });
+            if (preview is not null)
+            {
+                runtime.Scene.CreateObject("Desktop content preview").AddComponent(new ContentPreview
+                {
+                    ContentUrl = preview.UrlFor(options.PreviewContent!),
+                    CommonContentUrl = options.CommonContent is null ? null : preview.UrlFor(options.CommonContent),
+                });
+            }
+        });
 
         var code = loop.Run(() => host.CloseRequested ? host.ExitCode : null);
         PlatformLog.Info($"Zorbe desktop ends after {loop.FramesRun} frames with exit code {code}.");

@@ -73,7 +73,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var graphics = runtime.Services.Get<SceneGraphics>();
         var cameras = graphics?.Cameras ?? [];
 
-        if (cameras.Count == 0) RL.ClearBackground(Raylib_cs.Color.Black);
+        // Black under everything: a camera that clears nothing (drawn over an earlier one) never shows a stale frame.
+        RL.ClearBackground(Raylib_cs.Color.Black);
         foreach (var camera in cameras.ToArray())
         {
             if (!camera.IsActiveAndEnabled) continue;

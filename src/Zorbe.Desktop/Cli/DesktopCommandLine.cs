@@ -96,6 +96,18 @@ public sealed partial class DesktopCommandLine
         Description = "Open the links the system asks the host to play in the desktop's web browser.",
     };
 
+    private readonly Option<string?> PreviewContent = new("--preview-content")
+    {
+        Description = "Open one content bundle in the viewer without tracking, to look at it before publishing.",
+        HelpName = "URL_OR_FILE",
+    };
+
+    private readonly Option<string?> CommonContent = new("--common-content")
+    {
+        Description = "The common bundle the previewed content needs (with --preview-content).",
+        HelpName = "URL_OR_FILE",
+    };
+
     /// <summary>The root command; <paramref name="run"/> gets the checked options and returns the exit code.</summary>
     public static RootCommand Create(Func<DesktopOptions, int> run) => new DesktopCommandLine().Build(run);
 
@@ -104,8 +116,19 @@ public sealed partial class DesktopCommandLine
         var root = new RootCommand("Zorbe: the augmented-reality book companion, in a desktop window.")
         {
             BookId, ApiUrl, AppFlavour, ApiBase, Language, CacheDir, ConfigDir, DataDir, Camera, Window, Headless,
-            Screenshot, ExitAfterFrames, MockHost, OpenLinks,
+            Screenshot, ExitAfterFrames, MockHost, OpenLinks, PreviewContent, CommonContent,
         };
+        foreach (var bundle in new[] { PreviewContent, CommonContent })
+        {
+            bundle.Validators.Add(r =>
+            {
+                var text = r.GetValueOrDefault<string?>();
+                if (text is not null && !IsBundleSource(text))
+                {
+                    r.AddError($"{r.Option.Name} must be an http(s) URL or an existing file, not '{text}'.");
+                }
+            });
+        }
         Window.Validators.Add(r =>
         {
             var text = r.GetValueOrDefault<string>();
@@ -132,6 +155,10 @@ public sealed partial class DesktopCommandLine
             if (r.GetValue(Headless) && r.GetValue(Screenshot) is not null)
             {
                 r.AddError("--screenshot needs a window; it cannot be combined with --headless.");
+            }
+            if (r.GetValue(CommonContent) is not null && r.GetValue(PreviewContent) is null)
+            {
+                r.AddError("--common-content goes with --preview-content.");
             }
         });
         root.SetAction(parse => run(ToOptions(parse)));
@@ -169,6 +196,8 @@ public sealed partial class DesktopCommandLine
             ExitAfterFrames = parse.GetValue(ExitAfterFrames),
             MockHost = parse.GetValue(MockHost),
             OpenLinks = parse.GetValue(OpenLinks),
+            PreviewContent = parse.GetValue(PreviewContent),
+            CommonContent = parse.GetValue(CommonContent),
         };
     }
 
@@ -194,6 +223,11 @@ public sealed partial class DesktopCommandLine
         if (w < 1 || h < 1 || w > MaxWindowSide || h > MaxWindowSide) return null;
         return (w, h);
     }
+
+    /// <summary>An http or https URL, or the path of a file that exists.</summary>
+    public static bool IsBundleSource(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            || File.Exists(text);
 
     public static bool IsCameraSpec(string? text)
     {

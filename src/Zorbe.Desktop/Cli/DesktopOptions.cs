@@ -39,6 +39,12 @@ public sealed record DesktopOptions
     /// <summary>Open links the host is asked to play in the desktop's browser.</summary>
     public bool OpenLinks { get; init; }
 
+    /// <summary>A content bundle (URL or file) to open in the viewer without tracking instead of a book.</summary>
+    public string? PreviewContent { get; init; }
+
+    /// <summary>The common bundle (URL or file) the previewed content depends on.</summary>
+    public string? CommonContent { get; init; }
+
     /// <summary>The frame after which the screenshot is taken: the last frame when a frame count is given, else 60.</summary>
     public int ScreenshotFrame => ExitAfterFrames ?? DefaultScreenshotFrame;
 

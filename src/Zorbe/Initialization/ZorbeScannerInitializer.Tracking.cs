@@ -11,6 +11,12 @@ public sealed partial class ZorbeScannerInitializer
     {
         var app = this.TrackingEngine();
         if (app is null) return;
+        // A scene built again (content restarting the app) finds the engine running: its start event is past.
+        if (app.IsInitialized)
+        {
+            TrackerStartedCallback(null);
+            return;
+        }
         app.Initialized += TrackerStartedCallback;
         _subscribed = app;
     }

@@ -25,7 +25,7 @@ public sealed class FixEyesAnimations : Component
 
     protected override void Awake()
     {
-        if (!_instance.TrySet(this)) Destroy(this);
+        if (!_instance.TrySet(this)) Destroy(SceneObject);
     }
 
     protected override void OnDestroy() => _instance.Clear(this);

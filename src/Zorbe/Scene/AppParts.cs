@@ -10,5 +10,8 @@ public enum AppParts
     SystemObjects = 1,
     Navigation = 2,
     Shell = 4,
-    All = SystemObjects | Navigation | Shell,
+
+    /// <summary>The eye fixer, the viewer without tracking and its stage; the content types in the bundle registry.</summary>
+    Content = 8,
+    All = SystemObjects | Navigation | Shell | Content,
 }

@@ -45,6 +45,7 @@ public static partial class ZorbeApp
 
         var arCamera = AddChild(ctx.SystemRoot, "ARCamera");
         var behaviour = arCamera.AddComponent<ArCameraBehaviour>();
+        AddArCamera(arCamera);
         ctx.ArCamera = behaviour;
 
         var cameraObject = AddChild(ctx.SystemRoot, "CameraSettings");

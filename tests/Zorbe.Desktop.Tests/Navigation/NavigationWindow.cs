@@ -35,6 +35,7 @@ internal sealed partial class NavigationWindow : IDisposable
     {
         _folder = Path.Combine(Path.GetTempPath(), "zorbe-nav-window-" + Guid.NewGuid().ToString("N"));
         var sample = SampleBookGenerator.Generate(Path.Combine(_folder, "books"), SampleBookGenerator.DefaultPageCount, "1944");
+        Sample = sample;
         var book = BookJson.ReadContainer(File.ReadAllText(sample.DocumentPath))!.book!;
         book.ConstructAllPagesList();
 
@@ -69,6 +70,9 @@ internal sealed partial class NavigationWindow : IDisposable
 
     public ManualClock Clock { get; } = new();
     public string Display => _x.Display;
+
+    /// <summary>The sample book's files on disk (its content bundles too).</summary>
+    public SampleBook Sample { get; }
 
     /// <summary>Where the window's top left corner is on the display.</summary>
     public (int X, int Y) WindowPosition

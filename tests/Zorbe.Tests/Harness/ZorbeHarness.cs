@@ -77,7 +77,8 @@ public sealed class ZorbeHarness : IDisposable
     /// <summary>The scripted camera the engine streams now (a new one after each restart of the engine).</summary>
     public SimulatedDeskCamera Camera { get; private set; } = NewCamera();
     public EngineRuntime Runtime { get; private set; } = null!;
-    public SceneContext Scene { get; private set; } = null!;
+    /// <summary>The newest build of the app's scene (content may restart the app).</summary>
+    public SceneContext Scene => Runtime.Services.Require<SceneContext>();
 
     /// <summary>The tracking engine the harness made (and disposes); null without tracking.</summary>
     public TrackingApplication? Engine { get; private set; }
@@ -146,7 +147,7 @@ public sealed class ZorbeHarness : IDisposable
             Runtime.Services.Set(Engine);
         }
 
-        Scene = ZorbeApp.Build(Runtime, new ZorbeStartOptions { ApiBase = Server.BooksApiBase, Language = Options.Language },
+        ZorbeApp.Load(Runtime, new ZorbeStartOptions { ApiBase = Server.BooksApiBase, Language = Options.Language },
             Options.Parts);
     }
 

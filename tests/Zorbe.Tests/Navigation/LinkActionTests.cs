@@ -88,7 +88,7 @@ public sealed class LinkActionTests
         scene.ListButtons()[0].MainButton!.OnClick.Invoke();
         Assert.Equal(UiState.Showing3DContentAnimationWithoutTracker, scene.Ui.GetUiState());
         Assert.Empty(scene.Host.Played);
-        Assert.True(scene.Log.Contains("no viewer without tracking"));
+        Assert.True(scene.Scene.Viewer!.rootOfSpawned3Dcontent!.ActiveSelf);
     }
 
     [Fact]

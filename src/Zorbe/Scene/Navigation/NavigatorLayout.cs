@@ -36,7 +36,7 @@ internal static class NavigatorLayout
         nav._virtualKeyboard = keyboard;
         grid._virtualKeyboardRoot = keyboard;
         nav._buttonToInstantiate = LinkButtonTemplate();
-        nav.play3DcontentScript = null; // the viewer without tracking is not part of this layout yet
+        nav.play3DcontentScript = ctx.Viewer;
 
         root.SetActive(false);
         ctx.NavigationRoot = root;

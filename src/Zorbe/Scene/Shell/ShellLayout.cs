@@ -68,6 +68,7 @@ internal static class ShellLayout
         ui._navigateBookPagesUi = ctx.Navigator;
         ui._tableOfContentsUi = ctx.TableOfContents;
         ui._iconRepository = ctx.Icons;
+        ui._play3DcontentWithoutTrackerScript = ctx.Viewer;
 
         ctx.BlankBackground = blank;
         ctx.ScanOverlay = overlay;

@@ -3,15 +3,6 @@ using Zorbe.UI.Shell;
 
 namespace Zorbe.UI.Navigation;
 
-/// <summary>
-/// A viewer that shows 3D content on screen without the camera. Declared here so the navigator can hand it a link
-/// before that viewer is part of the layout.
-/// </summary>
-public interface IPlay3DContentWithoutTracker
-{
-    void Load3DContent(string? commonContentUrl, string? contentUrl);
-}
-
 public sealed partial class NavigateBookPagesUi
 {
     /// <summary>The link list buttons and link records of a described page.</summary>
@@ -88,7 +79,7 @@ public sealed partial class NavigateBookPagesUi
         UiManager.Instance?.SetUiState(UiState.Showing3DContentAnimationWithoutTracker);
         var commonUrl = _localBookInfo?.commonContent.GetUrlForCurrentPlatform();
         var contentUrl = link.content.GetUrlForCurrentPlatform();
-        if (play3DcontentScript is IPlay3DContentWithoutTracker viewer)
+        if (play3DcontentScript is { } viewer)
         {
             viewer.Load3DContent(commonUrl, contentUrl);
         }

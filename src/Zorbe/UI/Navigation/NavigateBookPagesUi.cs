@@ -10,6 +10,7 @@ using Zorbe.Interop;
 using Zorbe.Model;
 using Zorbe.PageTracking;
 using Zorbe.UI.Shell;
+using Zorbe.UI.Viewer;
 
 namespace Zorbe.UI.Navigation;
 
@@ -42,7 +43,7 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
     internal Image? rightInnerNavButton;
 
     /// <summary>The viewer without tracking (any component offering Show/Hide and Load3DContent); may be absent.</summary>
-    internal Component? play3DcontentScript;
+    internal Play3DContentWithoutTracker? play3DcontentScript;
 
     // State.
     private readonly BookPageList _pages = new();
@@ -148,7 +149,7 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
     public void Show(int pageNumberToShow)
     {
         _currentTrackedPage?.Hide3DContent();
-        (play3DcontentScript as IShowHidePanel)?.Hide();
+        play3DcontentScript?.Hide();
 
         SceneObject.SetActive(true);
         AdjustSizeOfLayoutElements();

@@ -24,7 +24,7 @@ public sealed partial class UiManager : Component
     internal BlankWhiteBackgroundUi? _blankWhiteBackgroundUi;
     internal IconRepository? _iconRepository;
 
-    /// <summary>The viewer without tracking; absent until that viewer is part of the layout.</summary>
+    /// <summary>The viewer without tracking (state 15).</summary>
     internal IShowHidePanel? _play3DcontentWithoutTrackerScript;
 
     internal ModalOkDialog? _modalOkDialog;

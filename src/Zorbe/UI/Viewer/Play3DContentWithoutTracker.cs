@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorbe.Animations;
+using Zorbe.AssetBundles;
 using Zorbe.Engine.Core;
 using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Scene3D;
@@ -35,9 +36,6 @@ public sealed class Play3DContentWithoutTracker : Component, IShowHidePanel
 
     private SceneMasterPelmiko? _sceneMaster;
 
-    /// <summary>How the viewer asks for content; the bundle loader of the scene once it is part of the layout.</summary>
-    internal Action<string, string, Action<SceneObject?>>? _loadBundle;
-
     protected override void Awake() => Input.MultiTouchEnabled = true;
 
     protected override void Start()
@@ -46,15 +44,18 @@ public sealed class Play3DContentWithoutTracker : Component, IShowHidePanel
         if (backdrop is not null) backdrop.Color = BackdropColor;
     }
 
-    public void Load3DContent(string commonContentUrl, string contentUrl)
+    public void Load3DContent(string? commonContentUrl, string? contentUrl)
     {
-        if (_loadBundle is null)
+        var loader = Runtime.Scene.FindObjectOfType<BundleLoader>();
+        if (loader is null || string.IsNullOrEmpty(contentUrl))
         {
-            DebugLogWrapper.DebugErrorMessage("==== No bundle loader in the scene for " + contentUrl);
+            DebugLogWrapper.DebugErrorMessage(loader is null
+                ? "==== No bundle loader in the scene for " + contentUrl
+                : "==== The link has no content address for this platform");
             BundleInitializedShowWithoutTracker(null);
             return;
         }
-        _loadBundle(commonContentUrl, contentUrl, BundleInitializedShowWithoutTracker);
+        loader.LoadBundleAsync(commonContentUrl, contentUrl, BundleInitializedShowWithoutTracker);
     }
 
     public void Show()

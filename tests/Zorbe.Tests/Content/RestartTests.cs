@@ -1,0 +1,65 @@
+using Zorbe.Animations;
+using Zorbe.Content.Runtime;
+using Zorbe.Engine.Core;
+using Zorbe.Model;
+using Zorbe.Tests.Harness;
+using Zorbe.UI.Shell;
+
+namespace Zorbe.Tests.Content;
+
+public class RestartTests
+{
+    private static (string? Common, string Url) FirstWithoutCameraLink(ZorbeHarness h)
+    {
+        var book = h.Scanner.BookInfo!;
+        var link = book.allPagesAsList.SelectMany(p => p.links ?? []).First(l => l.contentType == "animation" && l.iconType == "animation");
+        return (book.commonContent.GetUrlForCurrentPlatform(), link.content.GetUrlForCurrentPlatform()!);
+    }
+
+    private static SceneObject ShowInViewer(ZorbeHarness h)
+    {
+        var (common, url) = FirstWithoutCameraLink(h);
+        h.Ui.SetUiState(UiState.Showing3DContentAnimationWithoutTracker);
+        var viewer = h.Scene.Viewer!;
+        viewer.Load3DContent(common, url);
+        h.RunUntil(() => viewer.currentSpawnedObject is not null, what: "the content in the viewer");
+        return viewer.currentSpawnedObject!;
+    }
+
+    [Fact]
+    public void Restart_builds_a_fresh_app_on_the_same_book_and_leaves_no_scene_bundle_or_observer_behind()
+    {
+        using var h = ZorbeHarness.Start();
+        h.RunUntilLoaded();
+        var first = h.Scene;
+        var pages = h.Engine!.Observers.Count;
+        Assert.True(pages > 0);
+
+        var content = ShowInViewer(h);
+        var registry = h.Runtime.Services.Require<BundleRegistry>();
+        Assert.NotEmpty(registry.AllLoaded);
+        var restart = content.GetComponentInChildren<Restart>(includeInactive: true)!;
+        Assert.NotNull(restart);
+        h.Log.Clear();
+
+        restart.RestartGame();
+        h.Step();
+
+        Assert.NotSame(first, h.Scene);
+        Assert.True(first.SystemRoot.IsDestroyed);
+        Assert.True(first.UiRoot.IsDestroyed);
+        Assert.True(content.IsDestroyed);
+        Assert.Empty(registry.AllLoaded);
+        Assert.DoesNotContain(h.Runtime.Scene.Roots, r => r.IsDestroyed);
+
+        h.RunUntil(() => h.Log.Has("==== Loading has finished "), what: "the second loading");
+        Assert.Equal(UiState.ShowingBookPageNavigator, h.Ui.GetUiState());
+        Assert.Equal(pages, h.Engine.Observers.Count);
+        Assert.Equal(first.PageScanner!.BookInfo!.title, h.Scanner.BookInfo!.title);
+
+        // Content played again comes from the bundle cache.
+        ShowInViewer(h);
+        Assert.True(h.Log.Contains(", in cache: True"));
+        Assert.False(h.Log.Contains(", in cache: False"));
+    }
+}
