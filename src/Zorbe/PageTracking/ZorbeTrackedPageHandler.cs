@@ -51,6 +51,7 @@ public sealed partial class ZorbeTrackedPageHandler : Component, IZorbe3DApi
         if (string.IsNullOrEmpty(contentUrl))
         {
             DebugLogWrapper.DebugErrorMessage("No content address for the 3D link of page " + (PageInfo?.id ?? "(no page)"));
+            ContentLoadNotice.Instance?.Show();
             BundleInitializedShowWithTracker(null);
             return;
         }
@@ -58,6 +59,7 @@ public sealed partial class ZorbeTrackedPageHandler : Component, IZorbe3DApi
         if (loader is null)
         {
             DebugLogWrapper.DebugErrorMessage("No bundle loader in the scene; cannot show " + contentUrl);
+            ContentLoadNotice.Instance?.Show();
             BundleInitializedShowWithTracker(null);
             return;
         }
