@@ -1,5 +1,6 @@
 using Zorbe.Animations;
 using Zorbe.BookApi;
+using Zorbe.Engine.Core;
 using Zorbe.PageTracking;
 using Zorbe.Tests.Harness;
 using Zorbe.Tests.Loading;
@@ -195,5 +196,22 @@ public sealed class TrackedPageContentTests(BookServerFixture books)
         Assert.True(h.Scene.ContentLoadNotice!.IsShowing);
         Assert.Equal("The 3D content could not be loaded.", h.Scene.ContentLoadNotice.ShownText);
         h.Server.Faults.Clear();
+    }
+
+    [Fact]
+    public void A_link_without_a_content_address_says_so_and_leaves_the_scanner_free()
+    {
+        using var h = ContentBooks.Scene(books, books.AddBook("page-no-address"));
+        var target = new SceneObject("ImageTarget-x");
+        var page = target.AddComponent<ZorbeTrackedPageHandler>();
+        h.Runtime.Scene.Add(target);
+        h.Ui.SetUiState(UiState.ShowingCameraFor3DContentAnimationWithTracker);
+        h.Step();
+
+        page.Load3DContent("");
+        Assert.Null(h.Scanner.LockedOnPage);
+        Assert.Equal(ContentVisibilityState.NotVisible, page.State);
+        Assert.Equal(UiState.ShowingBookPageNavigator, h.Ui.GetUiState());
+        Assert.True(h.Scene.ContentLoadNotice!.IsShowing);
     }
 }
