@@ -81,8 +81,12 @@ public sealed partial class ZorbeTrackedPageHandler : Component, IZorbe3DApi
             if (spawned is not null) Destroy(spawned);
             return;
         }
-        if (spawned is not null && _spawnedRootObject is not null) RemoveShownContent();
-        if (spawned is not null) _newestShownLoad = load;
+        if (spawned is null && _spawnedRootObject is not null) return; // an earlier load's content stays
+        if (spawned is not null)
+        {
+            if (_spawnedRootObject is not null) RemoveShownContent();
+            _newestShownLoad = load;
+        }
         BundleInitializedShowWithTracker(spawned);
     }
 
