@@ -57,7 +57,10 @@ internal static class NavigatorLayout
         cr.AnchorMax = new Vector2(1, 1);
         cr.Pivot = new Vector2(0.5f, 1);
         cr.SizeDelta = Vector2.Zero;
-        content.Group<VerticalLayoutGroup>(12, new RectOffset(0, 0, 0, 48), TextAnchor.UpperCenter);
+        // Page above links in a tall window, beside them in a wide one: the navigator enables one of the two.
+        nav._pageAboveLinks = content.Group<VerticalLayoutGroup>(12, new RectOffset(0, 0, 0, 48), TextAnchor.UpperCenter);
+        nav._pageBesideLinks = content.Group<HorizontalLayoutGroup>(0, new RectOffset(0, 0, 0, 48), TextAnchor.UpperCenter);
+        nav._pageBesideLinks.Enabled = false;
         content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         scrollRect.Viewport = viewport.RectTransform;
         scrollRect.Content = cr;
