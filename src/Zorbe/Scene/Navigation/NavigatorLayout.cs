@@ -80,7 +80,7 @@ internal static class NavigatorLayout
 
         var list = UiKit.Ui("LinkList", content);
         list.Group<VerticalLayoutGroup>(20, new RectOffset(0, 0, 12, 0), TextAnchor.UpperCenter);
-        list.Layout(minW: 1080, prefW: 1080);
+        list.Layout(minW: 1080, prefW: 1080, flexW: 0);
         nav._mainScrollView = scroll.RectTransform;
         nav._scrollViewContentToInsertButtons = list.RectTransform;
     }

@@ -64,7 +64,8 @@ public sealed partial class NavigateBookPagesUi
         else
         {
             areaWidth = w;
-            areaHeight = (safeHeight / scale - TitleBarUi.Height) * 0.8f;
+            // A narrow window fits the page to its width: no empty band above and below it.
+            areaHeight = Math.Min((safeHeight / scale - TitleBarUi.Height) * 0.8f, w / aspect + PictureFrameInset);
             listWidth = w;
         }
 
