@@ -26,7 +26,8 @@ public sealed class KeyRepeat(double delaySeconds, double intervalSeconds)
         }
         if (!_nextAt.TryGetValue(key, out var next) || now < next) return false;
         // After a stalled frame the pace restarts from now rather than firing the missed repeats in a burst.
-        _nextAt[key] = Math.Max(next, now - IntervalSeconds) + IntervalSeconds;
+        var following = next + IntervalSeconds;
+        _nextAt[key] = following <= now ? now + IntervalSeconds : following;
         return true;
     }
 }
