@@ -146,4 +146,27 @@ public sealed class NavigatorDesktopTests
         scene.RunFor(1.0);
         Assert.Equal(released - 1, scene.Nav.CurrentPageNumber);
     }
+
+    [Fact]
+    public void Growing_the_window_decodes_the_page_picture_again_at_the_size_it_is_now_drawn()
+    {
+        var (book, pictures) = Sample();
+        using var scene = new NavScene(book, pictures);
+        Resize(scene, 540, 960);
+        scene.Loaded();
+        var small = scene.Nav.CurrentPageSprite!;
+
+        Resize(scene, 1080, 1920);
+        scene.Step();
+        var large = scene.Nav.CurrentPageSprite!;
+        scene.Runtime.ForceLayout();
+        var drawnPixels = scene.Grid.Grid!.RectTransform.CanvasRect.Height * scene.Ctx.UiRoot.GetComponent<Canvas>()!.ScaleFactor;
+        Assert.True(small.Height < drawnPixels - 1, $"the first decode ({small.Height} px) was for the smaller window");
+        Assert.True(large.Height >= drawnPixels - 1, $"{large.Height} px of picture for {drawnPixels} px on screen");
+
+        // Shrinking keeps the sharper picture rather than decoding again.
+        Resize(scene, 540, 960);
+        scene.Step();
+        Assert.Same(large, scene.Nav.CurrentPageSprite);
+    }
 }

@@ -95,6 +95,25 @@ public sealed partial class NavigateBookPagesUi
         runtime?.ForceLayout();
     }
 
+    /// <summary>The window changed size while the screen is up: the layout follows it, and the picture stays sharp.</summary>
+    private void FollowWindowSize()
+    {
+        AdjustSizeOfLayoutElements();
+        ReloadPictureDrawnLargerThanDecoded();
+    }
+
+    /// <summary>
+    /// A page picture is decoded no larger than it is drawn; when the window grows past that, the same picture is
+    /// decoded again so the page stays sharp.
+    /// </summary>
+    private void ReloadPictureDrawnLargerThanDecoded()
+    {
+        if (_pictures?.Current is not { } sprite || CurrentEntry?.spriteFullPath is not { } path) return;
+        var needed = DrawnLongSidePixels(sprite.Width / sprite.Height);
+        if (needed <= _pictureDecodedForLongSide || Math.Max(sprite.Width, sprite.Height) >= needed) return;
+        ShowPicture(path);
+    }
+
     /// <summary>As wide as the window allows while the bottom bar, raised over the panel, stays in view.</summary>
     private void FitKeyboardPanel()
     {

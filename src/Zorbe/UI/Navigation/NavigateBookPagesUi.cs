@@ -60,6 +60,7 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
     public float disabledChildAlphaValue = 40f / 255f;
 
     private Routine? _delayedDisplayRoutine;
+    private float _pictureDecodedForLongSide;
     private ContainerForLinkInfoWithActions _currentContainer = new();
     private ZorbePageScanner? _subscribedScanner;
     private UiManager? _subscribedUiManager;
@@ -139,8 +140,7 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
                 break;
         }
         HandleArrowKeys();
-        // A desktop window can change size while the screen is up; the layout sizes follow it.
-        if (SizedForChanged()) AdjustSizeOfLayoutElements();
+        if (SizedForChanged()) FollowWindowSize();
     }
 
     // ---- Panel --------------------------------------------------------------------------------------------------
@@ -197,15 +197,7 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
 
         var aspect = _pagePictureAspectRatioFitter?.AspectRatio ?? 1f;
         ReleaseDisplayedPicture();
-        if (entry.spriteFullPath is not null)
-        {
-            var sprite = Pictures.Load(entry.spriteFullPath, DrawnLongSidePixels);
-            if (sprite is not null)
-            {
-                if (_imageHolderForSprite is not null) _imageHolderForSprite.Sprite = sprite;
-                aspect = sprite.Width / sprite.Height;
-            }
-        }
+        if (entry.spriteFullPath is not null && ShowPicture(entry.spriteFullPath) is { } sprite) aspect = sprite.Width / sprite.Height;
         if (_pagePictureAspectRatioFitter is not null) _pagePictureAspectRatioFitter.AspectRatio = aspect;
 
         Remembered.Save(BookPublicId, entry.pageNumber);
@@ -235,6 +227,14 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
         _contentButtonsGridNewForPageNavigatorUi?.ResizeGrid();
         _contentButtonsGridNewForPageNavigatorUi?.ShowContentButtons(container);
         _delayedDisplayRoutine = null;
+    }
+
+    /// <summary>Decodes the page picture at the size it is drawn and puts it on screen; null when it cannot be read.</summary>
+    private Sprite? ShowPicture(string path)
+    {
+        var sprite = Pictures.Load(path, aspect => _pictureDecodedForLongSide = DrawnLongSidePixels(aspect));
+        if (_imageHolderForSprite is not null) _imageHolderForSprite.Sprite = sprite;
+        return sprite;
     }
 
     /// <summary>The long side, in screen pixels, of a picture of the given aspect ratio fitted into the page frame.</summary>
