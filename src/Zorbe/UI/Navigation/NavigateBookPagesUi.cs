@@ -432,8 +432,11 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
         // Alt with an arrow is the desktop's back and forward, not paging.
         if (Input.IsKeyDown(Key.LeftAlt) || Input.IsKeyDown(Key.RightAlt)) return;
         var now = Time.RealtimeSinceStartup;
-        if (_arrowRepeat.Fires(Input, Key.Right, now)) PressButton(rightInnerNavButton);
-        else if (_arrowRepeat.Fires(Input, Key.Left, now)) PressButton(leftInnerNavButton);
+        // Both keys are looked at every frame, so each keeps its own repeat timing.
+        var right = _arrowRepeat.Fires(Input, Key.Right, now);
+        var left = _arrowRepeat.Fires(Input, Key.Left, now);
+        if (right) PressButton(rightInnerNavButton);
+        else if (left) PressButton(leftInnerNavButton);
     }
 
     private static void PressButton(Image? buttonImage)
