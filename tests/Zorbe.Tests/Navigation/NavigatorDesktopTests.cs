@@ -1,5 +1,6 @@
 using Zorbe.Engine.Core;
 using Zorbe.Engine.Ui;
+using Zorbe.Tests.Harness;
 using static Zorbe.Tests.Navigation.NavBooks;
 
 namespace Zorbe.Tests.Navigation;
@@ -8,24 +9,24 @@ namespace Zorbe.Tests.Navigation;
 public sealed class NavigatorDesktopTests
 {
     /// <summary>Pages 1..n, each with links in the four corner cells of the page grid and one more link.</summary>
-    private static NavScene Linked(int n, int width = 1080, int height = 1920)
+    private static ZorbeHarness Linked(int n, int width = 1080, int height = 1920)
     {
         var pages = Enumerable.Range(1, n).Select(i => Page($"x_{i}",
             Link("web", x: 1, y: 1), Link("video", x: 4, y: 1), Link("audio", x: 1, y: 6), Link("pdf", x: 4, y: 6), Link("gallery", x: 2, y: 3)));
-        var scene = new NavScene(Book(Section("All", 1, pages)));
+        var scene = NavHarness.Start(Book(Section("All", 1, pages)));
         Resize(scene, width, height);
-        scene.Loaded();
+        scene.ShowLoadedBook();
         scene.RunFor(0.3); // the delayed display has placed the icons
         return scene;
     }
 
-    private static void Resize(NavScene scene, int width, int height)
+    private static void Resize(ZorbeHarness scene, int width, int height)
     {
         scene.Runtime.Screen.Width = width;
         scene.Runtime.Screen.Height = height;
     }
 
-    private static ScrollRect Scroll(NavScene scene) => scene.Nav.MainScrollView!.SceneObject.GetComponent<ScrollRect>()!;
+    private static ScrollRect Scroll(ZorbeHarness scene) => scene.Nav.MainScrollView!.SceneObject.GetComponent<ScrollRect>()!;
 
     [Theory]
     [InlineData(1080, 1920, 1663, 1247)] // portrait phone size to a short landscape window
@@ -109,7 +110,7 @@ public sealed class NavigatorDesktopTests
         var scroll = Scroll(scene);
         var view = scene.Nav.MainScrollView!.Height;
         var before = scroll.Content!.AnchoredPosition.Y;
-        var over = scene.ScreenCenter(scene.Nav.MainScrollView.SceneObject);
+        var over = scene.ScreenCenter(scene.Nav.MainScrollView!.SceneObject);
         scene.Input.Do(s =>
         {
             s.MousePresent = true;
@@ -151,16 +152,16 @@ public sealed class NavigatorDesktopTests
     public void Growing_the_window_decodes_the_page_picture_again_at_the_size_it_is_now_drawn()
     {
         var (book, pictures) = Sample();
-        using var scene = new NavScene(book, pictures);
+        using var scene = NavHarness.Start(book, pictures);
         Resize(scene, 540, 960);
-        scene.Loaded();
+        scene.ShowLoadedBook();
         var small = scene.Nav.CurrentPageSprite!;
 
         Resize(scene, 1080, 1920);
         scene.Step();
         var large = scene.Nav.CurrentPageSprite!;
         scene.Runtime.ForceLayout();
-        var drawnPixels = scene.Grid.Grid!.RectTransform.CanvasRect.Height * scene.Ctx.UiRoot.GetComponent<Canvas>()!.ScaleFactor;
+        var drawnPixels = scene.Grid.Grid!.RectTransform.CanvasRect.Height * scene.Scene.UiRoot.GetComponent<Canvas>()!.ScaleFactor;
         Assert.True(small.Height < drawnPixels - 1, $"the first decode ({small.Height} px) was for the smaller window");
         Assert.True(large.Height >= drawnPixels - 1, $"{large.Height} px of picture for {drawnPixels} px on screen");
 

@@ -244,10 +244,10 @@ public sealed class TitleBarAndBackTests
     [Theory]
     [InlineData("device back key")]
     [InlineData("host back gesture")]
-    public async Task Back_with_the_page_keyboard_open_closes_the_keyboard_and_the_next_back_returns_to_the_host(string way)
+    public void Back_with_the_page_keyboard_open_closes_the_keyboard_and_the_next_back_returns_to_the_host(string way)
     {
-        await using var h = await ShellHarness.StartLoadedAsync();
-        using var engine = InitializedEngine(h);
+        using var h = ShellHarness.StartLoaded();
+        InitializeEngine(h);
         var keyboard = h.Scene.VirtualKeyboard!;
         var shownPage = h.Scene.Navigator!.PageNumberField!.Text;
         h.Scene.Navigator.ShowVirtualKeyboard();
@@ -265,7 +265,7 @@ public sealed class TitleBarAndBackTests
         Back();
         Assert.False(keyboard.IsOpen);
         Assert.Equal(shownPage, keyboard.Text); // nothing was submitted
-        Assert.Equal(UiState.ShowingBookPageNavigator, h.Ui().GetUiState());
+        Assert.Equal(UiState.ShowingBookPageNavigator, h.Ui.GetUiState());
         Assert.Equal(0, h.BackCallsToHost());
 
         h.RunFor(0.5);
