@@ -151,7 +151,7 @@ public sealed class HttpServiceTests : IDisposable
     {
         var release = new ManualResetEventSlim();
         _server.Route("/silent", _ => Task.Run(() => release.Wait(Generous)));
-        _http.Timeout = TimeSpan.FromMilliseconds(300);
+        _http.HeaderTimeout = TimeSpan.FromMilliseconds(300);
         try
         {
             using var request = Finished(_http.Get(_server.Url("/silent")));
