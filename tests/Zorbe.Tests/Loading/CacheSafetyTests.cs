@@ -143,7 +143,7 @@ public sealed class CacheSafetyTests(BookServerFixture books)
     }
 
     [Fact]
-    public void A_dataset_file_that_cannot_be_written_is_logged_and_retried_until_it_can()
+    public void A_dataset_file_that_cannot_be_written_is_written_again_without_a_new_download()
     {
         string id = books.AddBook("unwritable-xml");
         string cache = books.NewCacheDir();
@@ -157,7 +157,7 @@ public sealed class CacheSafetyTests(BookServerFixture books)
         Directory.Delete(blocked);
         Assert.True(scene.RunUntil(() => scene.Loaded));
         Assert.True(File.Exists(blocked));
-        Assert.True(books.RequestsFor(id, "book.xml") >= 3);
+        Assert.Equal(1, books.RequestsFor(id, "book.xml"));
     }
 
     [Fact]
