@@ -2,7 +2,7 @@ using System.Text;
 
 namespace Zorbe.Engine.Tests.Services;
 
-public sealed class HttpServiceTests : IDisposable
+public sealed partial class HttpServiceTests : IDisposable
 {
     private static readonly TimeSpan Generous = TimeSpan.FromSeconds(30);
     private readonly TinyHttpServer _server = new();

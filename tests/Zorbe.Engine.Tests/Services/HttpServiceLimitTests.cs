@@ -1,24 +1,8 @@
 namespace Zorbe.Engine.Tests.Services;
 
-/// <summary>What a server announces or trickles cannot make a request take unbounded memory or time.</summary>
-public sealed class HttpLimitTests : IDisposable
+// What a server announces or trickles cannot make a request take unbounded memory or time.
+public sealed partial class HttpServiceTests
 {
-    private static readonly TimeSpan Generous = TimeSpan.FromSeconds(30);
-    private readonly TinyHttpServer _server = new();
-    private readonly HttpService _http = new();
-
-    public void Dispose()
-    {
-        _http.Dispose();
-        _server.Dispose();
-    }
-
-    private static WebRequest Finished(WebRequest request)
-    {
-        Assert.True(request.Completion.Wait(Generous), "the request did not finish");
-        return request;
-    }
-
     // Headers that announce two gigabytes, then a hundred bytes and the end of the connection.
     private void RouteHugeAnnouncement(string path) =>
         _server.Route(path, async s =>
