@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using System.Text;
 using Zorbe.AssetBundles;
 using Zorbe.Engine;
@@ -96,19 +95,8 @@ public sealed class LoadingHardeningTests(BookServerFixture books)
         Assert.Equal(1, scene.Host.CountOf(BackToHost));
     }
 
-    private static byte[] ZipOf(params (string Name, byte[] Bytes)[] entries)
-    {
-        using var memory = new MemoryStream();
-        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
-        {
-            foreach (var (name, bytes) in entries)
-            {
-                using var stream = zip.CreateEntry(name, CompressionLevel.Fastest).Open();
-                stream.Write(bytes);
-            }
-        }
-        return memory.ToArray();
-    }
+    private static byte[] ZipOf(params (string Name, byte[] Bytes)[] entries) =>
+        BookServerFixture.MakeZip(entries.Select(e => KeyValuePair.Create(e.Name, e.Bytes)));
 
     [Fact]
     public void Of_entries_with_the_same_name_the_later_one_wins_every_time()
