@@ -112,6 +112,7 @@ public sealed class WebRequest : IDisposable
 {
     private const int ChunkSize = 81920;
     private const int InitialBuffer = 64 * 1024;
+    private const int ProvenFraction = 8;
 
     private readonly object _gate = new();
     private readonly CancellationTokenSource _cancel = new();
@@ -351,7 +352,7 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>
     /// Reads the body into a buffer that grows as bytes arrive, so an announced length reserves nothing up front; a
-    /// body that arrives whole at its announced length is handed on without a copy. Null when the body passes the
+    /// body that arrives whole at its announced length is handed on without a final copy. Null when the body passes the
     /// size limit. Every byte pushes the deadline on by 1/rate seconds, at most a window ahead.
     /// </summary>
     private async Task<byte[]?> ReadBodyAsync(HttpResponseMessage response, long expected, RequestLimits limits,
@@ -366,14 +367,20 @@ public sealed class WebRequest : IDisposable
         var limit = limits.ByteLimit;
         // The buffer never grows past the announced length; without one, up to the limit and a byte to see past it.
         var capacity = (int)Math.Min(expected >= 0 ? expected : limit + 1, Array.MaxLength);
-        var buffer = new byte[Math.Min(capacity, InitialBuffer)];
+        var buffer = GC.AllocateUninitializedArray<byte>(Math.Min(capacity, InitialBuffer));
         var filled = 0;
         while (true)
         {
             if (filled == buffer.Length)
             {
                 if (buffer.Length >= capacity) break;
-                Array.Resize(ref buffer, (int)Math.Min(capacity, buffer.Length * 2L));
+                // Doubling, until an eighth of the announced length has come: then the rest is believed, and the
+                // buffer takes the whole length at once instead of being copied again. Memory stays within eight
+                // times what has arrived. Only the filled part is ever read, so the new room need not be cleared.
+                var next = expected >= 0 && filled >= expected / ProvenFraction ? capacity : Math.Min(capacity, buffer.Length * 2L);
+                var grown = GC.AllocateUninitializedArray<byte>((int)next);
+                buffer.AsSpan(0, filled).CopyTo(grown);
+                buffer = grown;
             }
             var n = await stream.ReadAsync(buffer.AsMemory(filled, Math.Min(ChunkSize, buffer.Length - filled)), token)
                 .ConfigureAwait(false);
