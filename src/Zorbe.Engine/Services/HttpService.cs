@@ -172,7 +172,10 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    /// <summary>No usable response: bad or missing URL, refused or reset connection, timeout, body cut short, abort.</summary>
+    /// <summary>
+    /// No usable response: bad or missing URL, refused or reset connection, no headers in time, a body too slow, cut
+    /// short or over its size limit, abort.
+    /// </summary>
     public bool IsNetworkError
     {
         get { lock (_gate) return _networkError; }
