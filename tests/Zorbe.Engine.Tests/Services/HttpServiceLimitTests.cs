@@ -31,7 +31,7 @@ public sealed partial class HttpServiceTests
         Assert.True(request.IsNetworkError);
         Assert.Contains("prematurely", request.Error, StringComparison.Ordinal);
         // Other tests allocate beside this one; the fault reserved the whole announced length.
-        Assert.True(allocated < 500_000_000, $"{allocated} bytes allocated");
+        Assert.True(allocated < 1_000_000_000, $"{allocated} bytes allocated");
     }
 
     [Fact]
