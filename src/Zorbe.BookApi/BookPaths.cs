@@ -21,7 +21,7 @@ public static class BookPaths
     {
         if (string.IsNullOrEmpty(segment) || segment.Length > 200 || segment[0] == '.')
             return false;
-        foreach (char c in segment)
+        foreach (var c in segment)
         {
             if (char.IsControl(c) || c is '/' or '\\' or ':' or '%' or '*' or '?' or '"' or '<' or '>' or '|')
                 return false;
@@ -34,8 +34,8 @@ public static class BookPaths
     {
         if (!IsSafeBookId(bookId))
             return null;
-        string root = Path.GetFullPath(booksDir);
-        string folder = Path.GetFullPath(Path.Combine(root, bookId!));
+        var root = Path.GetFullPath(booksDir);
+        var folder = Path.GetFullPath(Path.Combine(root, bookId!));
         return IsInside(root, folder) && IsReallyInside(root, folder) ? folder : null;
     }
 
@@ -45,13 +45,13 @@ public static class BookPaths
     /// </summary>
     public static string? BookFile(string booksDir, string? bookId, string? relativePath)
     {
-        string? folder = BookFolder(booksDir, bookId);
+        var folder = BookFolder(booksDir, bookId);
         if (folder is null || string.IsNullOrEmpty(relativePath))
             return null;
-        string[] segments = relativePath.Split('/');
+        var segments = relativePath.Split('/');
         if (!segments.All(IsSafeSegment))
             return null;
-        string file = Path.GetFullPath(Path.Combine([folder, .. segments]));
+        var file = Path.GetFullPath(Path.Combine([folder, .. segments]));
         return IsInside(folder, file) && IsReallyInside(booksDir, file) ? file : null;
     }
 
@@ -63,13 +63,13 @@ public static class BookPaths
     /// </summary>
     public static string? RealPath(string path)
     {
-        string full = Path.GetFullPath(path);
-        string root = Path.GetPathRoot(full)!;
+        var full = Path.GetFullPath(path);
+        var root = Path.GetPathRoot(full)!;
         var pending = new Stack<string>();
         Push(pending, full[root.Length..]);
-        string current = root;
-        int links = 0;
-        while (pending.TryPop(out string? part))
+        var current = root;
+        var links = 0;
+        while (pending.TryPop(out var part))
         {
             if (part == ".")
                 continue;
@@ -78,8 +78,8 @@ public static class BookPaths
                 current = Path.GetDirectoryName(current) ?? current;
                 continue;
             }
-            string next = Path.Combine(current, part);
-            string? target = new FileInfo(next).LinkTarget;
+            var next = Path.Combine(current, part);
+            var target = new FileInfo(next).LinkTarget;
             if (target is null)
             {
                 current = next;
@@ -97,8 +97,8 @@ public static class BookPaths
 
     private static void Push(Stack<string> pending, string relative)
     {
-        string[] parts = relative.Split(['/', Path.DirectorySeparatorChar], StringSplitOptions.RemoveEmptyEntries);
-        for (int i = parts.Length - 1; i >= 0; i--)
+        var parts = relative.Split(['/', Path.DirectorySeparatorChar], StringSplitOptions.RemoveEmptyEntries);
+        for (var i = parts.Length - 1; i >= 0; i--)
             pending.Push(parts[i]);
     }
 
@@ -107,7 +107,7 @@ public static class BookPaths
 
     private static bool IsInside(string root, string candidate)
     {
-        string prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
         return candidate.StartsWith(prefix, StringComparison.Ordinal) && candidate.Length > prefix.Length;
     }
 }

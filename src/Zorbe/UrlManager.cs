@@ -9,6 +9,7 @@ public static class UrlManager
     public static string ProductionApiBase { get; set; } = "http://127.0.0.1:5080/api/books/";
 
     /// <summary>The document address is whatever the host gave; the book identifier does not enter it.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "Callers pass the id; the host's address already names the book.")]
     public static string? GetBookJsonUrl(string? bookId) => ZorbeHostApiManager.Instance?.GetApiUrl();
 
     /// <summary>The page pictures archive of a book: base, identifier, "/pages_images_archive".</summary>

@@ -13,10 +13,10 @@ public sealed class SymbolicLinkTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        string book = Path.Combine(Books, "b1");
-        string other = Path.Combine(Books, "b2");
-        string elsewhere = Path.Combine(_root, "elsewhere");
-        foreach (string dir in new[] { book, other, elsewhere }) Directory.CreateDirectory(dir);
+        var book = Path.Combine(Books, "b1");
+        var other = Path.Combine(Books, "b2");
+        var elsewhere = Path.Combine(_root, "elsewhere");
+        foreach (var dir in new[] { book, other, elsewhere }) Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(_root, "secret.txt"), Outside);
         File.WriteAllText(Path.Combine(elsewhere, "secret.txt"), Outside);
         File.WriteAllText(Path.Combine(elsewhere, BookPaths.DocumentFileName), "{\"book\":{\"title\":\"" + Outside + "\"}}");
@@ -60,7 +60,7 @@ public sealed class SymbolicLinkTests : IAsyncLifetime
     [InlineData("/api/books/b1/files/deep/shared.txt", 200)]
     public async Task Only_files_whose_real_path_is_in_the_books_folder_are_served(string target, int expected)
     {
-        (int status, string body) = await RawHttp.GetAsync(_server.BaseAddress, target);
+        (var status, var body) = await RawHttp.GetAsync(_server.BaseAddress, target);
         Assert.Equal(expected, status);
         Assert.DoesNotContain(Outside, body, StringComparison.Ordinal);
         if (expected == 200) Assert.Contains(Inside, body, StringComparison.Ordinal);

@@ -25,7 +25,7 @@ internal sealed class SampleFonts
 
     private static SKTypeface Load(string pattern, string fileName, SKFontStyle style)
     {
-        foreach (string? path in new[] { FontConfigMatch(pattern), Path.Combine("/usr/share/fonts/truetype/dejavu", fileName) })
+        foreach (var path in new[] { FontConfigMatch(pattern), Path.Combine("/usr/share/fonts/truetype/dejavu", fileName) })
         {
             if (path is not null && File.Exists(path) && SKTypeface.FromFile(path) is { } face)
                 return face;
@@ -37,7 +37,7 @@ internal sealed class SampleFonts
     {
         try
         {
-            using Process? p = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
+            using var p = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -45,7 +45,7 @@ internal sealed class SampleFonts
             });
             if (p is null)
                 return null;
-            string file = p.StandardOutput.ReadToEnd().Trim();
+            var file = p.StandardOutput.ReadToEnd().Trim();
             p.WaitForExit(5000);
             return p.ExitCode == 0 && file.Length > 0 ? file : null;
         }

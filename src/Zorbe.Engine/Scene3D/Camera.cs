@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+
+namespace Zorbe.Engine.Scene3D;
 
 /// <summary>What a camera fills the screen with before it draws its meshes.</summary>
 public enum CameraClearFlags

@@ -1,4 +1,7 @@
-namespace Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+
+namespace Zorbe.Engine.Scene3D;
 
 /// <summary>
 /// Draws something with materials, one per slot (sub-mesh). <see cref="SharedMaterials"/> are the assets, possibly

@@ -1,4 +1,7 @@
-namespace Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+
+namespace Zorbe.Engine.Scene3D;
 
 /// <summary>
 /// The cameras, lights and renderers that are live in one runtime's scene (enabled, in an active hierarchy), kept

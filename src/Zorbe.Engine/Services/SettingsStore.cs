@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Zorbe.Engine;
+using Zorbe.Engine.Core;
+
+namespace Zorbe.Engine.Services;
 
 /// <summary>
 /// The persistent key-value store: ints, floats, strings and bools in one JSON object in "settings.json".
@@ -270,8 +272,8 @@ public sealed class SettingsStore : IDisposable
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             _values.Clear();
-            string setAside = FilePath + DamagedSuffix;
-            string kept = TryMove(FilePath, setAside) ? $"kept as {setAside}" : "dropped";
+            var setAside = FilePath + DamagedSuffix;
+            var kept = TryMove(FilePath, setAside) ? $"kept as {setAside}" : "dropped";
             PlatformLog.Error($"The settings file {FilePath} is damaged ({e.Message}); it is {kept} and replaced by empty settings.");
             lock (SaveGate) WriteFile(Serialize());
         }

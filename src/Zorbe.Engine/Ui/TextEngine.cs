@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using SkiaSharp;
 
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+
 namespace Zorbe.Engine.Ui;
 
 /// <summary>The two faces texts use, found once through fontconfig (shared, read-only).</summary>

@@ -30,8 +30,8 @@ internal static class BookCache
     {
         if (IsPlainName(bookId)) return bookId;
         var sb = new StringBuilder(ReadablePartLength + 17);
-        foreach (char c in bookId.AsSpan(0, Math.Min(bookId.Length, ReadablePartLength))) sb.Append(IsPlainChar(c) && c != '.' ? c : '_');
-        byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes(bookId));
+        foreach (var c in bookId.AsSpan(0, Math.Min(bookId.Length, ReadablePartLength))) sb.Append(IsPlainChar(c) && c != '.' ? c : '_');
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(bookId));
         sb.Append('-').Append(Convert.ToHexStringLower(hash, 0, 8));
         return sb.ToString();
     }
@@ -44,7 +44,7 @@ internal static class BookCache
     /// <summary>Writes a whole file or nothing; a failure is logged and reported as false.</summary>
     public static bool TryWriteFile(string path, byte[] bytes)
     {
-        string temp = path + UnfinishedMarker + Guid.NewGuid().ToString("N");
+        var temp = path + UnfinishedMarker + Guid.NewGuid().ToString("N");
         try
         {
             File.WriteAllBytes(temp, bytes);
@@ -94,13 +94,13 @@ internal static class BookCache
     /// <summary>Removes what a run that died half way left of this file or folder.</summary>
     public static void RemoveUnfinished(string path)
     {
-        string? folder = Path.GetDirectoryName(path);
+        var folder = Path.GetDirectoryName(path);
         if (folder is null || !Directory.Exists(folder)) return;
-        string pattern = Path.GetFileName(path) + UnfinishedMarker + "*";
+        var pattern = Path.GetFileName(path) + UnfinishedMarker + "*";
         try
         {
-            foreach (string dir in Directory.EnumerateDirectories(folder, pattern)) Directory.Delete(dir, recursive: true);
-            foreach (string file in Directory.EnumerateFiles(folder, pattern)) File.Delete(file);
+            foreach (var dir in Directory.EnumerateDirectories(folder, pattern)) Directory.Delete(dir, recursive: true);
+            foreach (var file in Directory.EnumerateFiles(folder, pattern)) File.Delete(file);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -118,8 +118,8 @@ internal static class BookCache
     public static ArchiveOutcome SaveAndExtractArchive(byte[] bytes, string zipPath, string extractPath, DownloadLimits limits)
     {
         var skipped = new List<string>();
-        string unfinished = extractPath + UnfinishedMarker + Guid.NewGuid().ToString("N");
-        string zipTemp = zipPath + UnfinishedMarker + Guid.NewGuid().ToString("N");
+        var unfinished = extractPath + UnfinishedMarker + Guid.NewGuid().ToString("N");
+        var zipTemp = zipPath + UnfinishedMarker + Guid.NewGuid().ToString("N");
         var saveZip = Task.Run(() =>
         {
             File.WriteAllBytes(zipTemp, bytes);
@@ -146,7 +146,7 @@ internal static class BookCache
             }
             RemoveQuietly(unfinished, zipTemp, zipPath);
             var cause = Unwrap(ex);
-            string failure = cause switch
+            var failure = cause switch
             {
                 ArchiveTooLargeException => "the archive is too large: " + cause.Message,
                 InvalidDataException => "the archive is damaged: " + cause.Message,
@@ -162,7 +162,7 @@ internal static class BookCache
         try
         {
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-            foreach (string file in files) File.Delete(file);
+            foreach (var file in files) File.Delete(file);
         }
         catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
         {
@@ -174,8 +174,8 @@ internal static class BookCache
 
     private static void ExtractInside(byte[] zip, string folder, List<string> skipped, DownloadLimits limits)
     {
-        string root = Path.GetFullPath(folder);
-        string rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        var root = Path.GetFullPath(folder);
+        var rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
         Directory.CreateDirectory(root);
 
         // Where each entry goes, decided once; null for folders, for entries that are skipped and for entries that a
@@ -187,10 +187,10 @@ internal static class BookCache
             targets = new string?[entries.Count];
             var lastWriter = new Dictionary<string, int>(StringComparer.Ordinal);
             long announced = 0;
-            for (int i = 0; i < entries.Count; i++)
+            for (var i = 0; i < entries.Count; i++)
             {
-                string name = entries[i].FullName;
-                string target = Path.GetFullPath(Path.Combine(root, name));
+                var name = entries[i].FullName;
+                var target = Path.GetFullPath(Path.Combine(root, name));
                 if (!target.StartsWith(rootWithSeparator, StringComparison.Ordinal) || name.Contains('\0', StringComparison.Ordinal))
                 {
                     skipped.Add(name);
@@ -202,7 +202,7 @@ internal static class BookCache
                     continue;
                 }
                 CheckEntrySize(name, entries[i].Length, limits);
-                if (lastWriter.TryGetValue(target, out int earlier))
+                if (lastWriter.TryGetValue(target, out var earlier))
                 {
                     targets[earlier] = null;
                     announced -= entries[earlier].Length;
@@ -216,13 +216,13 @@ internal static class BookCache
 
         // A reader is not shared between threads: each worker opens its own view of the same bytes.
         long written = 0;
-        int workers = Math.Clamp(Environment.ProcessorCount, 1, 8);
+        var workers = Math.Clamp(Environment.ProcessorCount, 1, 8);
         Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, worker =>
         {
             using var archive = new ZipArchive(new MemoryStream(zip, writable: false), ZipArchiveMode.Read);
             var entries = archive.Entries;
             var buffer = new byte[81920];
-            for (int i = worker; i < entries.Count; i += workers)
+            for (var i = worker; i < entries.Count; i += workers)
             {
                 if (targets[i] is not { } target) continue;
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);

@@ -3,7 +3,9 @@ using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using Zorbe.AssetBundles;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Services;
 
 namespace Zorbe.Initialization;
 
@@ -27,7 +29,7 @@ public sealed partial class ZorbePageScanner
 
     private IEnumerator DownloadTrackerFile(string url, int progressBarOperationId, int retryCount, string suffix, bool asText)
     {
-        string path = CacheFile(suffix);
+        var path = CacheFile(suffix);
         BookCache.RemoveUnfinished(path);
         if (File.Exists(path))
         {
@@ -46,7 +48,7 @@ public sealed partial class ZorbePageScanner
             Downloader.DownloadFile(url, progressBarOperationId, asText, asText ? limits.DatasetXmlBytes : limits.DatasetDatBytes));
         yield return download.routine;
 
-        byte[]? bytes = download.result switch
+        var bytes = download.result switch
         {
             string text => Encoding.UTF8.GetBytes(RewriteTargetSizes(text)),
             byte[] body => body,
@@ -66,7 +68,7 @@ public sealed partial class ZorbePageScanner
 
         if (bytes is null)
         {
-            float delay = ScannerHelpers.GetRetryTime(retryCount);
+            var delay = ScannerHelpers.GetRetryTime(retryCount);
             DebugLogWrapper.DebugErrorMessage(string.Create(CultureInfo.InvariantCulture, $"Error downloading data from url {url}, retrying in {delay} second..."));
             yield return new WaitForSecondsRealtime(delay);
             yield return DownloadTrackerFile(url, progressBarOperationId, retryCount + 1, suffix, asText);
@@ -74,14 +76,14 @@ public sealed partial class ZorbePageScanner
         }
 
         // The file is in memory: a cache folder that does not take it is tried again, not the download.
-        for (int attempt = 1; !BookCache.TryWriteFile(path, bytes); attempt++)
+        for (var attempt = 1; !BookCache.TryWriteFile(path, bytes); attempt++)
         {
             if (attempt >= MaxCacheWriteAttempts)
             {
                 ReturnToHost($"The dataset file {path} could not be written to the cache folder in {MaxCacheWriteAttempts} attempts.");
                 yield break;
             }
-            float delay = ScannerHelpers.GetRetryTime(attempt - 1);
+            var delay = ScannerHelpers.GetRetryTime(attempt - 1);
             DebugLogWrapper.DebugErrorMessage(string.Create(CultureInfo.InvariantCulture, $"Writing {path} again in {delay} second..."));
             yield return new WaitForSecondsRealtime(delay);
         }
@@ -99,15 +101,15 @@ public sealed partial class ZorbePageScanner
     /// <summary>Rewrites the target sizes of a dataset XML to the printed page sizes the tracking expects.</summary>
     public static string RewriteTargetSizes(string xml)
     {
-        string text = xml.Replace("5.000000 6.306795", "0.207 0.260", StringComparison.Ordinal);
+        var text = xml.Replace("5.000000 6.306795", "0.207 0.260", StringComparison.Ordinal);
         text = text.Replace("5.000000 7.066747", "0.21 0.3", StringComparison.Ordinal);
         return SizeStartingWithFive.Replace(text, "0.21 0.297");
     }
 
     private IEnumerator DownloadAndLoadZip(string url, int progressBarOperationId)
     {
-        string extractPath = CacheFile("_allPages_unzipped");
-        string tempPath = CacheFile("_allPages.zip");
+        var extractPath = CacheFile("_allPages_unzipped");
+        var tempPath = CacheFile("_allPages.zip");
         BookCache.RemoveUnfinished(extractPath);
         BookCache.RemoveUnfinished(tempPath);
 
@@ -136,11 +138,11 @@ public sealed partial class ZorbePageScanner
             var outcome = unpack.IsFaulted
                 ? new ArchiveOutcome(unpack.Exception!.GetBaseException().Message, [])
                 : unpack.Result;
-            foreach (string entry in outcome.SkippedEntries)
+            foreach (var entry in outcome.SkippedEntries)
             {
                 DebugLogWrapper.DebugErrorMessage("Skipped a page archive entry outside its folder: " + entry);
             }
-            string? failure = outcome.Failure;
+            var failure = outcome.Failure;
             if (failure is null)
             {
                 ListOfBookPagesPaths.AddRange(FindPagePictures(extractPath));
@@ -163,9 +165,9 @@ public sealed partial class ZorbePageScanner
     public static List<string> FindPagePictures(string folder)
     {
         var result = new List<string>();
-        foreach (string file in Directory.EnumerateFiles(folder))
+        foreach (var file in Directory.EnumerateFiles(folder))
         {
-            string name = Path.GetFileName(file);
+            var name = Path.GetFileName(file);
             if (PagePictureEndings.Any(e => name.EndsWith(e, StringComparison.Ordinal))) result.Add(file);
         }
         return result;
@@ -219,7 +221,7 @@ public sealed partial class ZorbePageScanner
         }
 
         DebugLogWrapper.DebugErrorMessage(error ?? "The cover image could not be decoded.");
-        float delay = ScannerHelpers.GetRetryTime(retryCount);
+        var delay = ScannerHelpers.GetRetryTime(retryCount);
         DebugLogWrapper.DebugErrorMessage(string.Create(CultureInfo.InvariantCulture,
             $"Error downloading data from url {BookInfo.coverImage}, retrying in {delay} second..."));
         yield return new WaitForSecondsRealtime(delay);

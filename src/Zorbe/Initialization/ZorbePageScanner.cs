@@ -2,11 +2,13 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Zorbe.AssetBundles;
-using Zorbe.Engine;
+using Zorbe.Common;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Services;
 using Zorbe.Interop;
 using Zorbe.Model;
-using Zorbe.PageTracking;
-using Zorbe.UI;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Initialization;
 
@@ -25,7 +27,7 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
     private const float OperationWeight = 0.25f;
     private const int MaxDocumentAttempts = 5;
 
-    private static ZorbePageScanner? _instance;
+    private static readonly SceneSingleton<ZorbePageScanner> _instance = new();
 
     /// <summary>The identifier of the book being loaded; names the cache files and the archive address.</summary>
     public static string? BookId;
@@ -42,7 +44,7 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
     private bool _coverImageGivenUp;
     private PageDataDownloader? _downloader;
 
-    public static ZorbePageScanner? Instance => _instance is { IsDestroyed: true } ? null : _instance;
+    public static ZorbePageScanner? Instance => _instance.Instance;
 
     public bool PageXmlDownloaded { get; private set; }
     public bool PageDatDownloaded { get; private set; }
@@ -57,11 +59,7 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
 
     protected override void Awake()
     {
-        if (_instance is { IsDestroyed: false } other && other != this && other.SceneObject.Scene == SceneObject.Scene)
-        {
-            DebugLogWrapper.DebugErrorMessage("Multiple ZorbePageScanners in scene.");
-        }
-        _instance = this;
+        _instance.Set(this, "Multiple ZorbePageScanners in scene.");
     }
 
     protected override void Start()
@@ -71,7 +69,7 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        _instance.Clear(this);
     }
 
     private PageDataDownloader Downloader =>
@@ -86,7 +84,7 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
     public void Initialize(object? err)
     {
         var host = ZorbeHostApiManager.Instance;
-        string appFlavour = host?.GetAppFlavour() ?? "";
+        var appFlavour = host?.GetAppFlavour() ?? "";
         UiManager.Instance?.SetAppFlavour(appFlavour);
 
         BookId = host?.GetBookId();
@@ -120,7 +118,7 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
             yield break;
         }
 
-        string? url = UrlManager.GetBookJsonUrl(BookId);
+        var url = UrlManager.GetBookJsonUrl(BookId);
         if (HttpService.UnusableUrlReason(url) is { } unusable)
         {
             ReturnToHost($"Cannot download the book description document: {unusable}");
@@ -146,7 +144,7 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
 
         if (BookInfo is null)
         {
-            float delay = ScannerHelpers.GetRetryTime(retryCount);
+            var delay = ScannerHelpers.GetRetryTime(retryCount);
             DebugLogWrapper.DebugErrorMessage(string.Create(CultureInfo.InvariantCulture, $"Error downloading data from url {url}, retrying in {delay} second..."));
             yield return new WaitForSecondsRealtime(delay);
             yield return DownloadBookInfoJsonForBook(progressBarOperationId, retryCount + 1);
@@ -198,7 +196,7 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
         _gatePassed = true;
 
         ProgressBar?.SetLoadingBarVisible(false);
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         InitializeObservers(null);
         InitializeTrackerObjects();
         PageTrackerSetupTime = System.Diagnostics.Stopwatch.GetElapsedTime(started);

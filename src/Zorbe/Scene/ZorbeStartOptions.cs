@@ -11,7 +11,4 @@ public sealed record ZorbeStartOptions
 
     /// <summary>A language code or name that replaces the system language ("fi", "sv", "en").</summary>
     public string? Language { get; init; }
-
-    /// <summary>The camera the tracking engine reads: "simulated", "webcam:N" or "file:PATH".</summary>
-    public string Camera { get; init; } = "simulated";
 }

@@ -1,3 +1,5 @@
+using Zorbe.Engine.Services;
+
 namespace Zorbe.Engine.Tests.Services;
 
 // What a server announces or trickles cannot make a request take unbounded memory or time.
@@ -25,9 +27,9 @@ public sealed partial class HttpServiceTests
     public void An_announced_length_reserves_no_memory_up_front()
     {
         RouteHugeAnnouncement("/huge");
-        long before = GC.GetTotalAllocatedBytes(precise: true);
+        var before = GC.GetTotalAllocatedBytes(precise: true);
         using var request = Finished(_http.Get(_server.Url("/huge")));
-        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
         Assert.True(request.IsNetworkError);
         Assert.Contains("prematurely", request.Error, StringComparison.Ordinal);
         // Other tests allocate beside this one; the fault reserved the whole announced length.

@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Services;
 
 namespace Zorbe.Engine.Tests.Services;
 

@@ -1,3 +1,6 @@
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Services;
+
 namespace Zorbe.Engine.Tests.Services;
 
 /// <summary>A log file that cannot be written is dropped; the app and the console log go on.</summary>

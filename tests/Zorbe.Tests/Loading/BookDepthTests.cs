@@ -11,12 +11,12 @@ public sealed class BookDepthTests
     private static string Nested(int levels)
     {
         var json = new StringBuilder("{\"book\":{\"sections\":[");
-        for (int level = 1; level <= levels; level++)
+        for (var level = 1; level <= levels; level++)
         {
             json.Append("{\"title\":\"s").Append(level).Append("\",\"pages\":[{\"id\":\"p_").Append(level).Append("\"}]");
             if (level < levels) json.Append(",\"subsections\":[");
         }
-        for (int level = levels; level >= 1; level--) json.Append(level < levels ? "]}" : "}");
+        for (var level = levels; level >= 1; level--) json.Append(level < levels ? "]}" : "}");
         return json.Append("]}}").ToString();
     }
 

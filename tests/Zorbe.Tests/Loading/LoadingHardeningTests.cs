@@ -1,6 +1,7 @@
 using System.Text;
 using Zorbe.AssetBundles;
-using Zorbe.Engine;
+using Zorbe.Engine.Services;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Tests.Loading;
 
@@ -30,16 +31,16 @@ public sealed class LoadingHardeningTests(BookServerFixture books)
     [MemberData(nameof(DamagedDatasetFiles))]
     public void A_damaged_dataset_file_is_never_cached_and_is_fetched_again_until_it_is_whole(string what, string file, byte[] damaged)
     {
-        string id = books.AddBook("damaged-" + Path.GetExtension(file).TrimStart('.') + "-" + Guid.NewGuid().ToString("N")[..8]);
-        string served = Path.Combine(books.BooksDir, id, "dataset", file);
-        byte[] whole = File.ReadAllBytes(served);
+        var id = books.AddBook("damaged-" + Path.GetExtension(file).TrimStart('.') + "-" + Guid.NewGuid().ToString("N")[..8]);
+        var served = Path.Combine(books.BooksDir, id, "dataset", file);
+        var whole = File.ReadAllBytes(served);
         if (damaged.Length == 0)
         {
             damaged = (byte[])whole.Clone();
             damaged[^1] ^= 0xFF;
         }
         File.WriteAllBytes(served, damaged);
-        string cached = Path.Combine(books.NewCacheDir(), id + Path.GetExtension(file));
+        var cached = Path.Combine(books.NewCacheDir(), id + Path.GetExtension(file));
         using var scene = NewScene(id, Path.GetDirectoryName(cached));
         scene.Start();
 
@@ -56,16 +57,16 @@ public sealed class LoadingHardeningTests(BookServerFixture books)
     [Fact]
     public void A_very_long_book_id_is_cached_under_a_short_name_and_reused()
     {
-        string longId = new string('k', 150) + "/" + new string('ä', 150);
-        string cache = books.NewCacheDir();
-        int xmlBefore = books.RequestsFor(BookServerFixture.SampleId, "book.xml");
-        for (int run = 0; run < 2; run++)
+        var longId = new string('k', 150) + "/" + new string('ä', 150);
+        var cache = books.NewCacheDir();
+        var xmlBefore = books.RequestsFor(BookServerFixture.SampleId, "book.xml");
+        for (var run = 0; run < 2; run++)
         {
             using var scene = NewScene(longId, cache, documentBookId: BookServerFixture.SampleId);
             scene.Start();
             Assert.True(scene.RunUntil(() => scene.Loaded), "run " + run);
         }
-        string[] entries = CacheEntries(cache);
+        var entries = CacheEntries(cache);
         Assert.Equal(2, entries.Length);
         Assert.All(entries, e => Assert.InRange(e.Length, 64, 100));
         Assert.All(entries, e => Assert.StartsWith(new string('k', 64) + "-", e, StringComparison.Ordinal));
@@ -76,9 +77,9 @@ public sealed class LoadingHardeningTests(BookServerFixture books)
     [Fact]
     public void A_cache_folder_that_never_takes_the_file_ends_after_the_retries_and_hands_back_to_the_host()
     {
-        string id = books.AddBook("blocked-dat");
-        string cache = books.NewCacheDir();
-        string blocked = Path.Combine(cache, id + ".dat");
+        var id = books.AddBook("blocked-dat");
+        var cache = books.NewCacheDir();
+        var blocked = Path.Combine(cache, id + ".dat");
         Directory.CreateDirectory(blocked);
         using var scene = NewScene(id, cache);
         scene.Start();
@@ -87,7 +88,7 @@ public sealed class LoadingHardeningTests(BookServerFixture books)
         Assert.Equal(5, scene.Log.Errors.Count(e => e.StartsWith("Cannot write " + blocked, StringComparison.Ordinal)));
         Assert.Contains($"The dataset file {blocked} could not be written to the cache folder in 5 attempts. Returning to the host.", scene.Log.Errors);
         Assert.Equal(1, books.RequestsFor(id, "book.dat"));
-        Assert.Equal(Zorbe.UI.UiState.ShowingBlankWhiteBackground, scene.Ui.GetUiState());
+        Assert.Equal(UiState.ShowingBlankWhiteBackground, scene.Ui.GetUiState());
         Assert.False(scene.Loaded);
         // Nothing goes on in the background afterwards.
         scene.RunFor(120, step: 0.5);
@@ -101,17 +102,17 @@ public sealed class LoadingHardeningTests(BookServerFixture books)
     [Fact]
     public void Of_entries_with_the_same_name_the_later_one_wins_every_time()
     {
-        byte[] jpeg = File.ReadAllBytes(books.Sample.CoverPath);
+        var jpeg = File.ReadAllBytes(books.Sample.CoverPath);
         var entries = new List<(string, byte[])>();
-        for (int page = 1; page <= 12; page++)
+        for (var page = 1; page <= 12; page++)
         {
             entries.Add(($"p_{page}.jpg", new byte[200_000]));
             entries.Add(($"p_{page}.jpg", jpeg));
         }
-        string id = books.AddBook("zip-duplicates");
+        var id = books.AddBook("zip-duplicates");
         File.WriteAllBytes(Path.Combine(books.BooksDir, id, "pages.zip"), ZipOf([.. entries]));
 
-        for (int run = 0; run < 3; run++)
+        for (var run = 0; run < 3; run++)
         {
             using var scene = NewScene(id);
             scene.Start();
@@ -133,15 +134,15 @@ public sealed class LoadingHardeningTests(BookServerFixture books)
     [MemberData(nameof(FailedExtractions))]
     public void A_failed_extraction_leaves_neither_the_archive_nor_a_partial_file_in_the_cache(string kind, string error)
     {
-        string id = books.AddBook("zip-fails-" + kind);
-        byte[] zip = kind switch
+        var id = books.AddBook("zip-fails-" + kind);
+        var zip = kind switch
         {
             "damaged" => [0x50, 0x4B, 0x03, 0x04, 1, 2, 3, 4, 5],
             "entry" => ZipOf(("p_1.jpg", new byte[100_000]), ("p_2.jpg", new byte[150_001])),
             _ => ZipOf([.. Enumerable.Range(1, 6).Select(n => ($"p_{n}.jpg", new byte[100_000]))]),
         };
         File.WriteAllBytes(Path.Combine(books.BooksDir, id, "pages.zip"), zip);
-        string cache = books.NewCacheDir();
+        var cache = books.NewCacheDir();
         using var scene = NewScene(id, cache);
         scene.Runtime.Services.Set(new DownloadLimits { ExtractedEntryBytes = 150_000, ExtractedTotalBytes = 500_000 });
         scene.Start();
@@ -156,7 +157,7 @@ public sealed class LoadingHardeningTests(BookServerFixture books)
     [Fact]
     public void A_document_over_its_limit_fails_like_a_failed_download_and_ends_with_the_host()
     {
-        string id = books.AddBook("doc-too-large");
+        var id = books.AddBook("doc-too-large");
         using var scene = NewScene(id);
         scene.Runtime.Services.Set(new DownloadLimits { DocumentBytes = 100 });
         scene.Start();
@@ -168,7 +169,7 @@ public sealed class LoadingHardeningTests(BookServerFixture books)
     [Fact]
     public void An_archive_over_its_limit_is_refused_before_it_is_read_and_loading_completes_without_pictures()
     {
-        string id = books.AddBook("zip-too-large");
+        var id = books.AddBook("zip-too-large");
         using var scene = NewScene(id);
         scene.Runtime.Services.Set(new DownloadLimits { ArchiveBytes = 1000 });
         scene.Start();
@@ -181,7 +182,7 @@ public sealed class LoadingHardeningTests(BookServerFixture books)
     [Fact]
     public void A_server_that_never_answers_costs_the_header_deadline_and_the_reason_is_logged()
     {
-        string id = books.AddBook("doc-silent");
+        var id = books.AddBook("doc-silent");
         books.Server.Faults.Stall(BookApiPath(id), TimeSpan.FromSeconds(30));
         using var scene = NewScene(id);
         var http = scene.Runtime.Services.Require<HttpService>();
@@ -197,7 +198,7 @@ public sealed class LoadingHardeningTests(BookServerFixture books)
     [Fact]
     public void An_archive_that_trickles_below_the_minimum_rate_is_given_up_with_the_reason()
     {
-        string id = books.AddBook("zip-trickle");
+        var id = books.AddBook("zip-trickle");
         books.Server.Faults.Stall(Zorbe.BookApi.BookApiServer.ArchivePath(id), TimeSpan.FromSeconds(30), afterBytes: 1000);
         using var scene = NewScene(id);
         var http = scene.Runtime.Services.Require<HttpService>();
@@ -229,7 +230,7 @@ public sealed class LoadingHardeningTests(BookServerFixture books)
     [Fact]
     public void A_dataset_address_that_cannot_work_is_given_up_at_once_and_control_goes_back_to_the_host()
     {
-        string id = books.AddBook("xml-ftp", doc => doc.Replace("{base}/dataset/book.xml", "ftp://127.0.0.1/book.xml", StringComparison.Ordinal));
+        var id = books.AddBook("xml-ftp", doc => doc.Replace("{base}/dataset/book.xml", "ftp://127.0.0.1/book.xml", StringComparison.Ordinal));
         using var scene = NewScene(id);
         scene.Start();
         Assert.True(scene.RunUntil(() => scene.Host.CountOf(BackToHost) > 0, maxVirtualSeconds: 1));

@@ -1,7 +1,7 @@
 using System.Numerics;
 using SkiaSharp;
-using Zorbe.Engine;
-using Zorbe.UI;
+using Zorbe.Engine.Graphics;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Scene.Shell;
 
@@ -22,6 +22,8 @@ internal enum ShellIcon
 /// </summary>
 internal static class ShellArt
 {
+    private static readonly float[] ContentsRows = [0.28f, 0.5f, 0.72f];
+
     public static Sprite Icon(ShellIcon icon, int px)
     {
         return Draw(px, px, $"icon-{icon}", canvas =>
@@ -91,7 +93,7 @@ internal static class ShellArt
                 case ShellIcon.Contents:
                     using (var dot = FillPaint(SKColors.White))
                     {
-                        foreach (var y in new[] { 0.28f, 0.5f, 0.72f })
+                        foreach (var y in ContentsRows)
                         {
                             canvas.DrawCircle(s * 0.22f, s * y, s * 0.06f, dot);
                             canvas.DrawLine(s * 0.38f, s * y, s * 0.82f, s * y, stroke);

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Zorbe.Common;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Services;
 using Zorbe.Engine.Ui;
 using Zorbe.SimpleLocalization;
-using Zorbe.UI;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Scene.Shell;
 

@@ -1,6 +1,6 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Graphics;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Shell;
 
 /// <summary>The accent colour of each app flavour.</summary>
 public static class AppFlavorColors

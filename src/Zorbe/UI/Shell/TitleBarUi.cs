@@ -1,9 +1,11 @@
 using System.Collections;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 using Zorbe.Engine.Ui;
 using Zorbe.Initialization;
 
-namespace Zorbe.UI;
+using Zorbe.UI.Navigation;
+
+namespace Zorbe.UI.Shell;
 
 /// <summary>
 /// The bar at the top of every screen but the blank one: back button on the left, close, camera and contents
