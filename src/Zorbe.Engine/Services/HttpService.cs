@@ -13,6 +13,9 @@ namespace Zorbe.Engine.Services;
 public sealed class HttpService : IDisposable
 {
     private readonly HttpClient _client;
+    private long _headerTimeoutTicks = TimeSpan.FromSeconds(20).Ticks;
+    private long _minimumBodyRate = 1024;
+    private long _bodyRateWindowTicks = TimeSpan.FromSeconds(20).Ticks;
 
     public HttpService(HttpMessageHandler? handler = null)
     {
@@ -28,10 +31,6 @@ public sealed class HttpService : IDisposable
         _client = new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
         _client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Zorbe", "1.0"));
     }
-
-    private long _headerTimeoutTicks = TimeSpan.FromSeconds(20).Ticks;
-    private long _minimumBodyRate = 1024;
-    private long _bodyRateWindowTicks = TimeSpan.FromSeconds(20).Ticks;
 
     /// <summary>The longest wait for the response headers; then the request fails as a network error.</summary>
     public TimeSpan HeaderTimeout
