@@ -4,7 +4,7 @@ namespace Zorbe.Scene;
 public sealed record ZorbeStartOptions
 {
     /// <summary>The production book API base, of the form &lt;base&gt;/api/books/.</summary>
-    public string ApiBase { get; init; } = "http://127.0.0.1:5080/api/books/";
+    public string ApiBase { get; init; } = UrlManager.DefaultApiBase;
 
     /// <summary>Use the host bridge with fixed answers instead of the host activity.</summary>
     public bool MockHost { get; init; }

@@ -331,7 +331,7 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
         var w = _mainScrollView.Width;
         var scale = _rootCanvas?.ScaleFactor ?? 1f;
         var safeHeight = runtime?.Screen.SafeArea.Height ?? 1920f;
-        var h = (safeHeight / scale - 160f) * 0.8f;
+        var h = (safeHeight / scale - TitleBarUi.Height) * 0.8f;
         if (runtime is not null) _sizedFor = (runtime.Screen.Width, runtime.Screen.Height, runtime.Screen.SafeArea.Height);
 
         if (_scrollViewContentToInsertButtons?.SceneObject.GetComponent<LayoutElement>() is { } listLayout)

@@ -14,6 +14,9 @@ namespace Zorbe.UI.Shell;
 /// </summary>
 public sealed class TitleBarUi : Component
 {
+    /// <summary>The bar's height in canvas units (reference 1080 x 1920); the screens under it start there.</summary>
+    public const float Height = 160;
+
     internal Text? _titleText;
     internal SceneObject? _textObject;
     internal SceneObject? _leftPart;
