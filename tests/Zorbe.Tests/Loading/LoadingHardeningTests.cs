@@ -1,6 +1,7 @@
 using System.Text;
 using Zorbe.AssetBundles;
 using Zorbe.Engine.Services;
+using Zorbe.Tests.Harness;
 using Zorbe.UI.Shell;
 
 namespace Zorbe.Tests.Loading;
@@ -12,8 +13,8 @@ public sealed class LoadingHardeningTests(BookServerFixture books)
     private const string PortalPage = "<!DOCTYPE html><html><body>Please log in to the network</body></html>";
     private const string BackToHost = "onBackPressedFromTesmo";
 
-    private LoadingScene NewScene(string bookId, string? cacheDir = null, string? documentBookId = null) =>
-        new(cacheDir ?? books.NewCacheDir(), bookId, books.Server.DocumentUrl(documentBookId ?? bookId), books.Server.BooksApiBase);
+    private ZorbeHarness NewScene(string bookId, string? cacheDir = null, string? documentBookId = null) =>
+        LoadingHarness.Start(books, bookId, documentBookId ?? bookId, cacheDir);
 
     private static string[] CacheEntries(string cache) =>
         Directory.GetFileSystemEntries(cache).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
@@ -42,15 +43,15 @@ public sealed class LoadingHardeningTests(BookServerFixture books)
         File.WriteAllBytes(served, damaged);
         var cached = Path.Combine(books.NewCacheDir(), id + Path.GetExtension(file));
         using var scene = NewScene(id, Path.GetDirectoryName(cached));
-        scene.Start();
+        scene.StartLoading();
 
-        Assert.True(scene.RunUntil(() => scene.Log.Count("The dataset file from ") >= 2), what);
+        scene.RunUntil(() => scene.Log.Count("The dataset file from ") >= 2, what: what);
         Assert.False(File.Exists(cached), what);
-        Assert.False(scene.Loaded);
+        Assert.False(scene.LoadingPrepared);
         Assert.Contains(scene.Log.Errors, e => e.StartsWith("Error downloading data from url " + books.Server.FileUrl(id, "dataset/" + file), StringComparison.Ordinal));
 
         File.WriteAllBytes(served, whole);
-        Assert.True(scene.RunUntil(() => scene.Loaded), what);
+        scene.RunUntil(() => scene.LoadingPrepared, what: what);
         Assert.True(File.Exists(cached));
     }
 
@@ -63,8 +64,8 @@ public sealed class LoadingHardeningTests(BookServerFixture books)
         for (var run = 0; run < 2; run++)
         {
             using var scene = NewScene(longId, cache, documentBookId: BookServerFixture.SampleId);
-            scene.Start();
-            Assert.True(scene.RunUntil(() => scene.Loaded), "run " + run);
+            scene.StartLoading();
+            scene.RunUntil(() => scene.LoadingPrepared, what: "run " + run);
         }
         var entries = CacheEntries(cache);
         Assert.Equal(2, entries.Length);
@@ -82,14 +83,14 @@ public sealed class LoadingHardeningTests(BookServerFixture books)
         var blocked = Path.Combine(cache, id + ".dat");
         Directory.CreateDirectory(blocked);
         using var scene = NewScene(id, cache);
-        scene.Start();
+        scene.StartLoading();
 
-        Assert.True(scene.RunUntil(() => scene.Host.CountOf(BackToHost) > 0));
+        scene.RunUntil(() => scene.Host.CountOf(BackToHost) > 0);
         Assert.Equal(5, scene.Log.Errors.Count(e => e.StartsWith("Cannot write " + blocked, StringComparison.Ordinal)));
         Assert.Contains($"The dataset file {blocked} could not be written to the cache folder in 5 attempts. Returning to the host.", scene.Log.Errors);
         Assert.Equal(1, books.RequestsFor(id, "book.dat"));
         Assert.Equal(UiState.ShowingBlankWhiteBackground, scene.Ui.GetUiState());
-        Assert.False(scene.Loaded);
+        Assert.False(scene.LoadingPrepared);
         // Nothing goes on in the background afterwards.
         scene.RunFor(120, step: 0.5);
         Assert.Equal(1, books.RequestsFor(id, "book.dat"));
@@ -115,8 +116,8 @@ public sealed class LoadingHardeningTests(BookServerFixture books)
         for (var run = 0; run < 3; run++)
         {
             using var scene = NewScene(id);
-            scene.Start();
-            Assert.True(scene.RunUntil(() => scene.Loaded));
+            scene.StartLoading();
+            scene.RunUntil(() => scene.LoadingPrepared);
             Assert.DoesNotContain(scene.Log.Errors, e => e.StartsWith("===== ERROR Download zip images failed", StringComparison.Ordinal));
             Assert.Equal(12, scene.Scanner.ListOfBookPagesPaths.Count);
             Assert.All(scene.Scanner.ListOfBookPagesPaths, p => Assert.Equal(jpeg, File.ReadAllBytes(p)));
@@ -145,9 +146,9 @@ public sealed class LoadingHardeningTests(BookServerFixture books)
         var cache = books.NewCacheDir();
         using var scene = NewScene(id, cache);
         scene.Runtime.Services.Set(new DownloadLimits { ExtractedEntryBytes = 150_000, ExtractedTotalBytes = 500_000 });
-        scene.Start();
+        scene.StartLoading();
 
-        Assert.True(scene.RunUntil(() => scene.Loaded));
+        scene.RunUntil(() => scene.LoadingPrepared);
         scene.RunFor(1);
         Assert.Contains(scene.Log.Errors, e => e.StartsWith(error, StringComparison.Ordinal));
         Assert.Empty(scene.Scanner.ListOfBookPagesPaths);
@@ -160,8 +161,8 @@ public sealed class LoadingHardeningTests(BookServerFixture books)
         var id = books.AddBook("doc-too-large");
         using var scene = NewScene(id);
         scene.Runtime.Services.Set(new DownloadLimits { DocumentBytes = 100 });
-        scene.Start();
-        Assert.True(scene.RunUntil(() => scene.Host.CountOf(BackToHost) > 0));
+        scene.StartLoading();
+        scene.RunUntil(() => scene.Host.CountOf(BackToHost) > 0);
         Assert.Equal(5, scene.Log.Errors.Count(e => e.Contains("over the limit of 100 bytes for this download.", StringComparison.Ordinal)));
         Assert.Equal(0, scene.Host.CountOf("onTesmoInitialized"));
     }
@@ -172,8 +173,8 @@ public sealed class LoadingHardeningTests(BookServerFixture books)
         var id = books.AddBook("zip-too-large");
         using var scene = NewScene(id);
         scene.Runtime.Services.Set(new DownloadLimits { ArchiveBytes = 1000 });
-        scene.Start();
-        Assert.True(scene.RunUntil(() => scene.Loaded));
+        scene.StartLoading();
+        scene.RunUntil(() => scene.LoadingPrepared);
         Assert.Contains(scene.Log.Errors, e => e.EndsWith("bytes, over the limit of 1000 bytes for this download.", StringComparison.Ordinal));
         Assert.Contains("===== ERROR Download zip images failed: ", scene.Log.Errors);
         Assert.Empty(scene.Scanner.ListOfBookPagesPaths);
@@ -187,12 +188,12 @@ public sealed class LoadingHardeningTests(BookServerFixture books)
         using var scene = NewScene(id);
         var http = scene.Runtime.Services.Require<HttpService>();
         http.HeaderTimeout = TimeSpan.FromMilliseconds(300);
-        scene.Start();
-        Assert.True(scene.RunUntil(() => scene.Log.Has("Error downloading data from url " + books.Server.DocumentUrl(id))));
+        scene.StartLoading();
+        scene.RunUntil(() => scene.Log.Has("Error downloading data from url " + books.Server.DocumentUrl(id)));
         Assert.Contains("Request timeout: no response headers within 0.3 s.", scene.Log.Errors);
         // A busy machine may answer slowly: the retry gets the usual deadline.
         http.HeaderTimeout = TimeSpan.FromSeconds(20);
-        Assert.True(scene.RunUntil(() => scene.Loaded));
+        scene.RunUntil(() => scene.LoadingPrepared);
     }
 
     [Fact]
@@ -204,8 +205,8 @@ public sealed class LoadingHardeningTests(BookServerFixture books)
         var http = scene.Runtime.Services.Require<HttpService>();
         http.MinimumBodyRate = 10_000;
         http.BodyRateWindow = TimeSpan.FromSeconds(1);
-        scene.Start();
-        Assert.True(scene.RunUntil(() => scene.Loaded));
+        scene.StartLoading();
+        scene.RunUntil(() => scene.LoadingPrepared);
         Assert.Contains(scene.Log.Errors, e => e.StartsWith("Request given up: the body came slower than 10000 bytes/s", StringComparison.Ordinal));
         Assert.Empty(scene.Scanner.ListOfBookPagesPaths);
     }
@@ -219,8 +220,9 @@ public sealed class LoadingHardeningTests(BookServerFixture books)
     [InlineData("ftp://127.0.0.1/book.json", "Invalid URL: ftp://127.0.0.1/book.json (only http and https addresses are fetched)")]
     public void A_document_address_that_cannot_work_is_given_up_at_once_and_control_goes_back_to_the_host(string address, string reason)
     {
-        using var scene = new LoadingScene(books.NewCacheDir(), BookServerFixture.SampleId, address, books.Server.BooksApiBase);
-        scene.Start();
+        using var scene = LoadingHarness.Start(books, BookServerFixture.SampleId, BookServerFixture.SampleId,
+            configure: o => o.ApiUrl = address);
+        scene.StartLoading();
         scene.RunFor(0.5);
         Assert.Equal(1, scene.Host.CountOf(BackToHost));
         Assert.Contains($"Cannot download the book description document: {reason} Returning to the host.", scene.Log.Errors);
@@ -232,8 +234,8 @@ public sealed class LoadingHardeningTests(BookServerFixture books)
     {
         var id = books.AddBook("xml-ftp", doc => doc.Replace("{base}/dataset/book.xml", "ftp://127.0.0.1/book.xml", StringComparison.Ordinal));
         using var scene = NewScene(id);
-        scene.Start();
-        Assert.True(scene.RunUntil(() => scene.Host.CountOf(BackToHost) > 0, maxVirtualSeconds: 1));
+        scene.StartLoading();
+        scene.RunUntil(() => scene.Host.CountOf(BackToHost) > 0, maxVirtualSeconds: 1);
         Assert.Contains("Cannot download the dataset file ftp://127.0.0.1/book.xml: Invalid URL: ftp://127.0.0.1/book.xml (only http and https addresses are fetched) Returning to the host.",
             scene.Log.Errors);
         Assert.Equal(0, scene.Log.Count("Error downloading data from url"));
