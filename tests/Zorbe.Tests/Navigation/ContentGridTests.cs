@@ -1,8 +1,8 @@
 using System.Numerics;
 using Zorbe.Model;
+using Zorbe.Tests.Harness;
 using Zorbe.UI.Navigation;
 using Zorbe.UI.Shell;
-using Zorbe.Tests.Harness;
 using static Zorbe.Tests.Navigation.NavBooks;
 
 namespace Zorbe.Tests.Navigation;

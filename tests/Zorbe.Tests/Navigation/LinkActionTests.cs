@@ -1,8 +1,8 @@
 using Zorbe.Model;
 using Zorbe.PageTracking;
+using Zorbe.Tests.Harness;
 using Zorbe.UI.Navigation;
 using Zorbe.UI.Shell;
-using Zorbe.Tests.Harness;
 using static Zorbe.Tests.Navigation.NavBooks;
 
 namespace Zorbe.Tests.Navigation;

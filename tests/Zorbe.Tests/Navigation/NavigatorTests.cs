@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zorbe.Model;
-using Zorbe.UI.Shell;
 using Zorbe.Tests.Harness;
+using Zorbe.UI.Shell;
 using static Zorbe.Tests.Navigation.NavBooks;
 
 namespace Zorbe.Tests.Navigation;

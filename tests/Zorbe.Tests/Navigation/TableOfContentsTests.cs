@@ -1,9 +1,9 @@
 using Zorbe.Engine.Core;
 using Zorbe.Engine.Graphics;
 using Zorbe.Model;
+using Zorbe.Tests.Harness;
 using Zorbe.UI.Navigation;
 using Zorbe.UI.Shell;
-using Zorbe.Tests.Harness;
 using static Zorbe.Tests.Navigation.NavBooks;
 
 namespace Zorbe.Tests.Navigation;
