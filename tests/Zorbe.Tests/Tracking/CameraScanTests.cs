@@ -140,6 +140,12 @@ public sealed class CameraScanTests(BookServerFixture books)
         var page3 = scene.Scene.DynamicObjectRoot!.GetComponentsInChildren<ZorbeTrackedPageHandler>().Single(h => h.PageInfo!.id == PageId(3));
 
         ui.SetUiState(UiState.ShowingBookPageNavigator);
+        // The navigator does not use the camera: the engine streams on, but nothing is recognised.
+        scene.RunFor(1, CameraFrame);
+        Assert.True(scene.Engine!.IsStreaming);
+        Assert.False(page3.IsTracked);
+        // Recognised all the same (something else used the camera), the page is ignored: the navigator scans nothing.
+        scene.Engine.CameraInUse = true;
         scene.RunUntil(() => page3.IsTracked, maxVirtualSeconds: 20);
         scene.RunFor(1, CameraFrame);
         Assert.Empty(scene.ScanEvents);
@@ -215,14 +221,18 @@ public sealed class CameraScanTests(BookServerFixture books)
         Assert.True(scene.Scene.CameraSettings!.mTrackerStarted);
     }
 
-    [Fact]
-    public void The_flash_of_a_camera_without_one_fails_with_its_message()
+    [Theory]
+    [InlineData(true, "Successfully turned flash True")]
+    [InlineData(false, "Failed to set the flash torch True")]
+    public void The_flash_succeeds_only_on_a_camera_with_a_torch(bool hasTorch, string message)
     {
         using var scene = Loaded();
+        scene.Camera.HasTorch = hasTorch;
         scene.RunUntil(() => scene.Scene.CameraSettings!.mTrackerStarted, maxVirtualSeconds: 5);
         scene.Scene.CameraSettings!.SwitchFlashTorch(true);
-        Assert.Contains("Failed to set the flash torch True", scene.Log.Lines.Select(l => l.Text));
-        Assert.False(scene.Scene.CameraSettings.IsFlashTorchEnabled());
+        Assert.Contains(message, scene.Log.Lines.Select(l => l.Text));
+        Assert.Equal(hasTorch, scene.Scene.CameraSettings.IsFlashTorchEnabled());
+        Assert.Equal(hasTorch, scene.Camera.TorchOn);
     }
 
     [Fact]
