@@ -4,52 +4,6 @@ using Zorbe.Tracking.Datasets;
 
 namespace Zorbe.Tracking.Recognition;
 
-/// <summary>Thresholds of recognition. The defaults are tuned for 640 x 480 frames of printed pages.</summary>
-public sealed record RecognizerOptions
-{
-    /// <summary>Largest Hamming distance (of 256 bits) a descriptor match may have.</summary>
-    public int MaxDistance { get; init; } = 64;
-
-    /// <summary>A match votes only when it is this much closer than the best match on any other page.</summary>
-    public double CrossTargetRatio { get; init; } = 0.95;
-
-    /// <summary>Features taken from each camera frame.</summary>
-    public int FrameFeatures { get; init; } = 1500;
-
-    /// <summary>How many frame points (strongest first) are looked up in the index.</summary>
-    public int Voters { get; init; } = 1000;
-
-    public int MinVotes { get; init; } = 4;
-
-    /// <summary>How many of the best-voted pages are matched point by point.</summary>
-    public int MaxCandidates { get; init; } = 5;
-
-    /// <summary>With this many inliers a page is taken without looking at the remaining candidates.</summary>
-    public int ConfidentInliers { get; init; } = 40;
-
-    public double MatchRatio { get; init; } = 0.8;
-    public int MinInliers { get; init; } = 15;
-    public double RansacThreshold { get; init; } = 4.0;
-
-    /// <summary>The robust estimator (the USAC family is far quicker than classic RANSAC on outlier-heavy sets).</summary>
-    public HomographyMethods HomographyMethod { get; init; } = HomographyMethods.USAC_FAST;
-
-    /// <summary>Search radii (frame pixels) of the guided matching passes after the first homography.</summary>
-    public IReadOnlyList<double> GuidedRadii { get; init; } = [10];
-
-    /// <summary>The inliers must cover this fraction of the page (area of their hull in page pixels).</summary>
-    public double MinInlierCoverage { get; init; } = 0.03;
-
-    /// <summary>How far (frame pixels) two half-sample fits may place a corner apart before the pose is distrusted.</summary>
-    public double MaxCornerDisagreement { get; init; } = 6;
-
-    /// <summary>Smallest share of the page's points in view that must be inliers.</summary>
-    public double MinInlierDensity { get; init; } = 0.085;
-
-    /// <summary>Smallest page quad in frame pixels.</summary>
-    public double MinQuadArea { get; init; } = 1500;
-}
-
 /// <summary>A page found in a frame: its target, the page-to-frame homography and the inlier correspondences.</summary>
 public sealed class Detection
 {
@@ -81,6 +35,9 @@ public sealed class Detection
 /// </summary>
 public sealed class Recognizer : IDisposable
 {
+    // Six unknowns of a rigid pose, and each point gives two equations: fewer than six points pin nothing down.
+    private const int MinPosePoints = 6;
+
     private readonly TrackingDataset _dataset;
     private readonly FeatureExtractor _extractor;
     private int[] _bestIndex = [], _bestDistance = [], _secondDistance = [], _secondIndex = [];
@@ -93,7 +50,7 @@ public sealed class Recognizer : IDisposable
         _dataset = dataset;
         _active = activeTargets;
         Options = options ?? new RecognizerOptions();
-        _extractor = new FeatureExtractor(Options.FrameFeatures, 8, 6);
+        _extractor = new FeatureExtractor(Options.FrameFeatures, Options.FrameGridColumns, Options.FrameGridRows);
         _scores = new float[dataset.Targets.Count];
     }
 
@@ -143,7 +100,8 @@ public sealed class Recognizer : IDisposable
             _scores[owner]++;
             _voteMatches.Add((owner, f, match - _dataset.DescriptorOffsets[owner]));
             // A page far ahead of every other will not be overtaken: the remaining look-ups are skipped.
-            if ((i + 1) % 100 == 0 && i + 1 >= 300 && Leader() is var (top, second) && top >= Options.MinInliers && top >= 5 * second) break;
+            if ((i + 1) % Options.EarlyStopEvery == 0 && i + 1 >= Options.EarlyStopMinVoters && Leader() is var (top, second)
+                && top >= Options.MinInliers && top >= Options.EarlyStopLead * second) break;
         }
         var candidates = TopCandidates();
         var indexMs = watch.Elapsed.TotalMilliseconds;
@@ -215,7 +173,7 @@ public sealed class Recognizer : IDisposable
     /// </summary>
     private Detection? VerifyFromVotes(FeatureSet frame, int target, int frameWidth, int frameHeight, CameraIntrinsics? intrinsics)
     {
-        if (_scores[target] < 2 * Options.MinInliers) return null;
+        if (_scores[target] < Options.VoteFitFactor * Options.MinInliers) return null;
         var points = _dataset.Targets[target].Features.Points;
         var src = new List<Point2f>();
         var dst = new List<Point2f>();
@@ -236,7 +194,7 @@ public sealed class Recognizer : IDisposable
         det = Refine(det, frame, frameWidth, frameHeight);
         var k = intrinsics ?? CameraIntrinsics.Default(frameWidth, frameHeight);
         var posed = FitPose(det, det.TargetPoints, det.FramePoints, k, Options.RansacThreshold);
-        if (posed is null || posed.Inliers < Math.Max(Options.MinInliers, 0.6 * det.Inliers))
+        if (posed is null || posed.Inliers < Math.Max(Options.MinInliers, Options.MinPoseInlierShare * det.Inliers))
         {
             LastRejection = $"no pose fits: {posed?.Inliers} of {det.Inliers}";
             return null;
@@ -268,7 +226,7 @@ public sealed class Recognizer : IDisposable
     {
         var t = _dataset.Targets[det.TargetIndex];
         var n = targetPoints.Length;
-        if (n < 6) return null;
+        if (n < MinPosePoints) return null;
         var aspect = (double)t.PictureHeight / t.PictureWidth;
         var obj = new Point3f[n];
         for (var i = 0; i < n; i++)
@@ -324,7 +282,7 @@ public sealed class Recognizer : IDisposable
     private bool IsStable(Detection det, CameraIntrinsics k)
     {
         var n = det.TargetPoints.Length;
-        if (n < 12) return false;
+        if (n < Options.MinStabilityInliers) return false;
         Detection? Half(int parity)
         {
             var src = new List<Point2f>(n / 2 + 1);
@@ -340,7 +298,7 @@ public sealed class Recognizer : IDisposable
         var b = Half(1);
         if (a is null || b is null) return false;
         var diagonal = det.Corners[0].DistanceTo(det.Corners[2]);
-        var allowed = Math.Max(Options.MaxCornerDisagreement, 0.03 * diagonal);
+        var allowed = Math.Max(Options.MaxCornerDisagreement, Options.MaxCornerDisagreementShare * diagonal);
         for (var i = 0; i < 4; i++)
         {
             if (a.Corners[i].DistanceTo(b.Corners[i]) > allowed) return false;
@@ -364,13 +322,14 @@ public sealed class Recognizer : IDisposable
             _bestIndex, _bestDistance, _secondDistance, _secondIndex);
         // A target holds the same spot seen from several simulated angles: a runner-up at the same spot is no rival.
         var points = _dataset.Targets[target].Features.Points;
+        var sameSpot2 = Options.SameSpotRadius * Options.SameSpotRadius;
         for (var i = 0; i < n; i++)
         {
             int b = _bestIndex[i], s2 = _secondIndex[i];
             if (b < 0 || s2 < 0) continue;
             var dx = points[b].X - points[s2].X;
             var dy = points[b].Y - points[s2].Y;
-            if (dx * dx + dy * dy < 36) _secondDistance[i] = int.MaxValue;
+            if (dx * dx + dy * dy < sameSpot2) _secondDistance[i] = int.MaxValue;
         }
         return (_bestIndex, _bestDistance, _secondDistance);
     }
@@ -384,7 +343,7 @@ public sealed class Recognizer : IDisposable
     {
         var t = _dataset.Targets[det.TargetIndex];
         var h = det.Homography;
-        var grid = new FrameGrid(frame, frameWidth, frameHeight, 16);
+        var grid = new FrameGrid(frame, frameWidth, frameHeight, Options.GuidedGridCell);
         var current = det;
         // Wide first: a first homography fitted to a small patch of the page is off far from it.
         foreach (var radius in Options.GuidedRadii)
@@ -398,13 +357,13 @@ public sealed class Recognizer : IDisposable
                 var tp = t.Features.Points[j];
                 var p = Geometry.Apply(h, tp.X, tp.Y);
                 if (p.X < -radius || p.Y < -radius || p.X > frameWidth + radius || p.Y > frameHeight + radius) continue;
-                var best = grid.Nearest(p, radius, fw, tw.Slice(j * 4, 4), Options.MaxDistance + 16);
+                var best = grid.Nearest(p, radius, fw, tw.Slice(j * 4, 4), Options.MaxDistance + Options.GuidedExtraDistance);
                 if (best < 0) continue;
                 src.Add(new Point2f(tp.X, tp.Y));
                 dst.Add(new Point2f(frame.Points[best].X, frame.Points[best].Y));
             }
             if (src.Count < current.Inliers) break;
-            var refined = Fit(det.TargetIndex, src, dst, frameWidth, frameHeight, Math.Min(radius / 2, 3.0), Options.HomographyMethod);
+            var refined = Fit(det.TargetIndex, src, dst, frameWidth, frameHeight, Math.Min(radius / 2, Options.GuidedMaxThreshold), Options.HomographyMethod);
             if (refined is null || refined.Inliers < current.Inliers) break;
             current = refined;
             h = refined.Homography;
@@ -420,7 +379,7 @@ public sealed class Recognizer : IDisposable
         using var srcMat = Mat.FromArray(src.ToArray());
         using var dstMat = Mat.FromArray(dst.ToArray());
         using var mask = new Mat();
-        using var hMat = Cv2.FindHomography(srcMat, dstMat, method ?? Options.HomographyMethod, threshold ?? Options.RansacThreshold, mask, 2000, 0.995);
+        using var hMat = Cv2.FindHomography(srcMat, dstMat, method ?? Options.HomographyMethod, threshold ?? Options.RansacThreshold, mask, Options.RansacIterations, Options.RansacConfidence);
         if (hMat.Empty()) return null;
         var inSrc = new List<Point2f>();
         var inDst = new List<Point2f>();
