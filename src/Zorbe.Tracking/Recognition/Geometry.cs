@@ -25,6 +25,16 @@ public static class Geometry
         return a;
     }
 
+    /// <summary>The product a · b of two row-major 3x3 matrices.</summary>
+    public static double[] Multiply(double[] a, double[] b)
+    {
+        var c = new double[9];
+        for (var i = 0; i < 3; i++)
+            for (var j = 0; j < 3; j++)
+                c[i * 3 + j] = a[i * 3] * b[j] + a[i * 3 + 1] * b[3 + j] + a[i * 3 + 2] * b[6 + j];
+        return c;
+    }
+
     public static double[]? Invert(double[] h)
     {
         double a = h[0], b = h[1], c = h[2], d = h[3], e = h[4], f = h[5], g = h[6], i = h[7], j = h[8];

@@ -25,6 +25,23 @@ public sealed class Detection
 
     /// <summary>Inliers per target point in view: low for a page that agrees with the frame only by coincidence.</summary>
     public double InlierDensity => VisibleTargetPoints == 0 ? 0 : (double)Inliers / VisibleTargetPoints;
+
+    /// <summary>
+    /// The same detection in a picture <paramref name="sx"/> x <paramref name="sy"/> times the size of the one it
+    /// was found in (pixel centres on integer coordinates at both sizes).
+    /// </summary>
+    public Detection Rescaled(double sx, double sy)
+    {
+        double[] s = [sx, 0, 0.5 * sx - 0.5, 0, sy, 0.5 * sy - 0.5, 0, 0, 1];
+        Point2d Map(double x, double y) => new((x + 0.5) * sx - 0.5, (y + 0.5) * sy - 0.5);
+        return new Detection
+        {
+            TargetIndex = TargetIndex, TargetName = TargetName, Homography = Geometry.Multiply(s, Homography),
+            Corners = Corners.Select(c => Map(c.X, c.Y)).ToArray(), Inliers = Inliers, TargetPoints = TargetPoints,
+            FramePoints = FramePoints.Select(p => { var q = Map(p.X, p.Y); return new Point2f((float)q.X, (float)q.Y); }).ToArray(),
+            VisibleTargetPoints = VisibleTargetPoints,
+        };
+    }
 }
 
 /// <summary>
@@ -72,7 +89,40 @@ public sealed class Recognizer : IDisposable
 
     public FeatureSet ExtractFrame(Mat gray) => _extractor.Extract(gray);
 
-    public Detection? Detect(Mat gray, CameraIntrinsics? intrinsics = null) => Detect(ExtractFrame(gray), gray.Width, gray.Height, intrinsics);
+    /// <summary>
+    /// The page a grey picture of any size shows, or null: the picture is scaled to the working size, and the
+    /// detection mapped back to the picture's own pixels. Intrinsics default to a typical camera for its size.
+    /// </summary>
+    public Detection? Detect(Mat gray, CameraIntrinsics? intrinsics = null) =>
+        AtWorkingSize(gray, intrinsics, (frame, w, h, k) => Detect(frame, w, h, k));
+
+    /// <summary>Matches a grey picture of any size against one target only (see <see cref="Detect(Mat, CameraIntrinsics?)"/>).</summary>
+    public Detection? Verify(Mat gray, int target, CameraIntrinsics? intrinsics = null) =>
+        AtWorkingSize(gray, intrinsics, (frame, w, h, k) => Verify(frame, target, w, h, k));
+
+    /// <summary>The working size of a picture: its longest side scaled to <see cref="RecognizerOptions.WorkingSide"/>.</summary>
+    public Size WorkingSize(int width, int height)
+    {
+        var scale = (double)Options.WorkingSide / Math.Max(width, height);
+        return Math.Abs(scale - 1) < WorkingSizeTolerance
+            ? new Size(width, height)
+            : new Size(Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
+    }
+
+    // Within a couple of percent of the working size a picture is used as it is: resampling would only blur it.
+    private const double WorkingSizeTolerance = 0.02;
+
+    private Detection? AtWorkingSize(Mat gray, CameraIntrinsics? intrinsics, Func<FeatureSet, int, int, CameraIntrinsics, Detection?> run)
+    {
+        var k = intrinsics ?? CameraIntrinsics.Default(gray.Width, gray.Height);
+        var size = WorkingSize(gray.Width, gray.Height);
+        if (size.Width == gray.Width && size.Height == gray.Height) return run(ExtractFrame(gray), gray.Width, gray.Height, k);
+        using var work = new Mat();
+        Cv2.Resize(gray, work, size, 0, 0, size.Width < gray.Width ? InterpolationFlags.Area : InterpolationFlags.Linear);
+        var sx = (double)gray.Width / work.Width;
+        var sy = (double)gray.Height / work.Height;
+        return run(ExtractFrame(work), work.Width, work.Height, k.Resized(work.Width, work.Height))?.Rescaled(sx, sy);
+    }
 
     /// <summary>Time spent in the last <see cref="Detect(FeatureSet, int, int, CameraIntrinsics?)"/>: index look-up, and checking candidates.</summary>
     public (double IndexMs, double VerifyMs, int Candidates) LastTimings { get; private set; }

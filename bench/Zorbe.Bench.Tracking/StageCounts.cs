@@ -1,0 +1,48 @@
+using OpenCvSharp;
+using Zorbe.Tracking.Cameras;
+using Zorbe.Tracking.Recognition;
+
+namespace Zorbe.Bench.Tracking;
+
+/// <summary>
+/// Where the recall goes, stage by stage: frame features that land on the page, the right page among the index's
+/// candidates, and why the right page failed its check when it was one.
+/// </summary>
+internal sealed class StageCounts
+{
+    private readonly List<double> _featuresOnHits = new(), _featuresOnMisses = new();
+    private int _misses, _notCandidate, _rejected;
+    private readonly Dictionary<string, int> _reasons = new();
+    private readonly List<string> _examples = new();
+
+    public void Add(Recognizer recognizer, FeatureSet features, Detection? det, int target, SimulatedFrameTruth truth, int width, int height,
+        CameraIntrinsics k, double coverage)
+    {
+        var quad = truth.PageCorners!.Select(c => new Point2f((float)c.X, (float)c.Y)).ToArray();
+        var onPage = features.Points.Count(p => Cv2.PointPolygonTest(quad, new Point2f(p.X, p.Y), false) >= 0);
+        if (det?.TargetIndex == target) { _featuresOnHits.Add(onPage); return; }
+        _misses++;
+        _featuresOnMisses.Add(onPage);
+        var (votes, rank) = recognizer.LastVotes(target);
+        if (votes < recognizer.Options.MinVotes || rank >= recognizer.Options.MaxCandidates)
+        {
+            _notCandidate++;
+            if (_examples.Count < 6) _examples.Add($"cover {coverage:P0} tilt {truth.CameraPose.TiltDegrees:F0}° on-page features {onPage} votes {votes} rank {rank}");
+            return;
+        }
+        _rejected++;
+        recognizer.Verify(features, target, width, height, k);
+        var reason = recognizer.LastRejection ?? "passes alone (another candidate chosen or vote fit failed)";
+        var key = new string(reason.TakeWhile(c => !char.IsDigit(c)).ToArray()).Trim();
+        _reasons[key] = _reasons.GetValueOrDefault(key) + 1;
+        if (_examples.Count < 6) _examples.Add($"cover {coverage:P0} tilt {truth.CameraPose.TiltDegrees:F0}° rejected: {reason}");
+    }
+
+    public void Print(int maxCandidates)
+    {
+        Console.WriteLine($"   stages: frame features on the page, median {ViewStats.Pct(_featuresOnHits, 50):F0} on hits, {ViewStats.Pct(_featuresOnMisses, 50):F0} on misses; "
+            + $"of {_misses} misses the right page was not among the {maxCandidates} candidates in {_notCandidate}, was one but failed its check in {_rejected}");
+        if (_reasons.Count > 0) Console.WriteLine($"   check failures: {string.Join("; ", _reasons.OrderByDescending(r => r.Value).Select(r => $"{r.Key} x{r.Value}"))}");
+        if (_examples.Count > 0) Console.WriteLine($"   some misses: {string.Join("; ", _examples)}");
+    }
+}
