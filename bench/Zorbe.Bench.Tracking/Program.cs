@@ -20,6 +20,7 @@ for (var i = 0; i < args.Length; i++)
         case "--views": options.Views = int.Parse(args[++i]); break;
         case "--negative-views": options.NegativeViews = int.Parse(args[++i]); break;
         case "--sequences": options.Sequences = int.Parse(args[++i]); break;
+        case "--picture-size-views": options.PictureSizeViews = int.Parse(args[++i]); break;
         case "--seed": options.Seed = int.Parse(args[++i]); break;
         case "--dump": options.DumpDir = args[++i]; break;
         case "--quick": options.Views = 120; options.NegativeViews = 30; options.Sequences = 10; options.PictureSizeViews = 40; break;

@@ -83,7 +83,7 @@ internal sealed class Scenario : IDisposable
         rows.Add(Row("ours", ours));
         if (theirs is not null) rows.Add(Row("reference", theirs));
 
-        if (reference is not null)
+        if (reference is not null && _options.PictureSizeViews > 0)
         {
             // Other picture sizes and aspects, the page up to 50° off the camera's axis.
             foreach (var (w, h) in new[] { (1280, 720), (480, 640), (512, 384), (1920, 1440) })

@@ -33,7 +33,7 @@ internal sealed class StageCounts
         _rejected++;
         recognizer.Verify(features, target, width, height, k);
         var reason = recognizer.LastRejection ?? "passes alone (another candidate chosen or vote fit failed)";
-        var key = new string(reason.TakeWhile(c => !char.IsDigit(c)).ToArray()).Trim();
+        var key = System.Text.RegularExpressions.Regex.Replace(reason, "[0-9]+", "N");
         _reasons[key] = _reasons.GetValueOrDefault(key) + 1;
         if (_examples.Count < 6) _examples.Add($"cover {coverage:P0} tilt {truth.CameraPose.TiltDegrees:F0}° rejected: {reason}");
     }

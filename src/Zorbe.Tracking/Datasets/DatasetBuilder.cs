@@ -44,6 +44,8 @@ public static class DatasetBuilder
     // Features kept per page picture and per foreshortened view of it.
     private const int TargetFeatures = 700;
     private const int ObliqueFeatures = 250;
+    private const int CoarseFeatures = 250;
+    private static readonly double[] CoarseScales = [0.6, 0.36];
 
     // Directions (degrees in the page plane) of the foreshortened views.
     private static readonly double[] ObliqueDirections = [0, 90];
@@ -115,6 +117,13 @@ public static class DatasetBuilder
             // The page as seen from about 45° off its normal in two directions: ORB copes with rotation and scale
             // but not with strong foreshortening, which a hand-held camera often adds.
             foreach (var angle in ObliqueDirections) sets.Add(ExtractOblique(small, angle, 0.7, sx, sy));
+            foreach (var factor in CoarseScales)
+            {
+                using var coarse = new Mat();
+                Cv2.Resize(small, coarse, new Size(Math.Round(small.Width * factor), Math.Round(small.Height * factor)), 0, 0, InterpolationFlags.Area);
+                using var coarseExtractor = new FeatureExtractor(CoarseFeatures, 4, 4);
+                sets.Add(coarseExtractor.Extract(coarse, null, (float)gray.Width / coarse.Width, (float)gray.Height / coarse.Height));
+            }
             return new DatasetTarget(name, gray.Width, gray.Height, Concat(sets));
         }
     }

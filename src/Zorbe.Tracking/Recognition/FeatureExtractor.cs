@@ -72,8 +72,17 @@ public sealed class FeatureExtractor : IDisposable
         _maxFeatures = maxFeatures;
         _gridX = gridX;
         _gridY = gridY;
-        _orb = ORB.Create(maxFeatures * 5 / 2, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, fastThreshold);
+        _orb = ORB.Create(maxFeatures * 5 / 2, PyramidScale, PyramidLevels, PatchSize, 0, 2, ORBScoreType.Harris, PatchSize, fastThreshold);
     }
+
+    private const float PyramidScale = 1.2f;
+    private const int PyramidLevels = 8;
+    private const int PatchSize = 31;
+
+    /// <summary>Diameter (pixels of the picture) of the smallest and largest features found in a picture.</summary>
+    public const double SmallestFeatureSize = PatchSize;
+
+    public static readonly double LargestFeatureSize = PatchSize * Math.Pow(PyramidScale, PyramidLevels - 1);
 
     /// <summary>Longest side a page picture is scaled to before its features are taken.</summary>
     public const int TargetMaxSide = 640;

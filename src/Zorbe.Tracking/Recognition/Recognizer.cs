@@ -82,6 +82,8 @@ public sealed class Recognizer : IDisposable
         return (v, rank);
     }
 
+    private string _fitFailure = "";
+
     /// <summary>Why the last candidate check failed, for diagnostics.</summary>
     public string? LastRejection { get; private set; }
 
@@ -240,7 +242,7 @@ public sealed class Recognizer : IDisposable
         CameraIntrinsics? intrinsics)
     {
         var det = Fit(target, src, dst, frameWidth, frameHeight);
-        if (det is null) { LastRejection = $"no homography from {src.Count} matches"; return null; }
+        if (det is null) { LastRejection = $"no homography from {src.Count} matches ({_fitFailure})"; return null; }
         det = Refine(det, frame, frameWidth, frameHeight);
         var k = intrinsics ?? CameraIntrinsics.Default(frameWidth, frameHeight);
         var posed = FitPose(det, det.TargetPoints, det.FramePoints, k, Options.RansacThreshold);
@@ -250,12 +252,7 @@ public sealed class Recognizer : IDisposable
             return null;
         }
         if (!IsStable(posed, k)) { LastRejection = $"unstable with {posed.Inliers} inliers"; return null; }
-        var visible = 0;
-        foreach (var p in _dataset.Targets[target].Features.Points)
-        {
-            var q = Geometry.Apply(posed.Homography, p.X, p.Y);
-            if (q.X >= 0 && q.Y >= 0 && q.X < frameWidth && q.Y < frameHeight) visible++;
-        }
+        var visible = CountDetectable(posed.Homography, _dataset.Targets[target].Features.Points, frameWidth, frameHeight);
         posed.VisibleTargetPoints = visible;
         if (posed.InlierDensity < Options.MinInlierDensity)
         {
@@ -264,6 +261,26 @@ public sealed class Recognizer : IDisposable
         }
         LastRejection = null;
         return posed;
+    }
+
+    /// <summary>
+    /// How many target points the frame could have found: inside the frame, and at a scale there that the frame's
+    /// features come in. A page seen from afar shows none of its fine print, and a close one none of its coarse
+    /// blobs; counting those would hold it to points no camera could match.
+    /// </summary>
+    private int CountDetectable(double[] h, TargetKeypoint[] points, int frameWidth, int frameHeight)
+    {
+        var smallest = FeatureExtractor.SmallestFeatureSize / Options.DetectableSizeSlack;
+        var largest = FeatureExtractor.LargestFeatureSize * Options.DetectableSizeSlack;
+        var count = 0;
+        foreach (var p in points)
+        {
+            var q = Geometry.Apply(h, p.X, p.Y);
+            if (!(q.X >= 0 && q.Y >= 0 && q.X < frameWidth && q.Y < frameHeight)) continue;
+            var size = p.Size * Geometry.LocalScale(h, p.X, p.Y);
+            if (size >= smallest && size <= largest) count++;
+        }
+        return count;
     }
 
     /// <summary>
@@ -424,6 +441,7 @@ public sealed class Recognizer : IDisposable
     internal Detection? Fit(int target, List<Point2f> src, List<Point2f> dst, int frameWidth, int frameHeight, double? threshold = null,
         HomographyMethods? method = null)
     {
+        _fitFailure = "too few matches";
         if (src.Count < Options.MinInliers) return null;
         var t = _dataset.Targets[target];
         using var srcMat = Mat.FromArray(src.ToArray());
@@ -440,6 +458,7 @@ public sealed class Recognizer : IDisposable
             inSrc.Add(src[i]);
             inDst.Add(dst[i]);
         }
+        _fitFailure = "too few inliers";
         if (inSrc.Count < Options.MinInliers) return null;
         // Least squares over the inliers: the robust fit only had a minimal sample's accuracy.
         double[] h;
@@ -449,7 +468,9 @@ public sealed class Recognizer : IDisposable
         {
             h = Geometry.ToArray(ls.Empty() ? hMat : ls);
         }
+        _fitFailure = "implausible quad";
         if (!Geometry.IsPlausiblePage(h, t.PictureWidth, t.PictureHeight, Options.MinQuadArea)) return null;
+        _fitFailure = "inliers bunched";
         if (Geometry.HullArea(inSrc) < Options.MinInlierCoverage * t.PictureWidth * t.PictureHeight) return null;
         return new Detection
         {

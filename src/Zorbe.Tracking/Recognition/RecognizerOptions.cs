@@ -112,7 +112,13 @@ public sealed record RecognizerOptions
     /// <summary>... or this share of the page's diagonal, for a page close to the camera.</summary>
     public double MaxCornerDisagreementShare { get; init; } = 0.03;
 
-    /// <summary>Smallest share of the page's points in view that must be inliers.</summary>
+    /// <summary>
+    /// A target point counts as one the frame could have found when its size there is within this factor of the
+    /// sizes frame features come in: ORB still matches across about one pyramid step and a half.
+    /// </summary>
+    public double DetectableSizeSlack { get; init; } = 1.3;
+
+    /// <summary>Smallest share of the page's points the frame could have found that must be inliers.</summary>
     public double MinInlierDensity { get; init; } = 0.085;
 
     /// <summary>Smallest page quad in frame pixels.</summary>
