@@ -197,7 +197,23 @@ internal sealed class Scenario : IDisposable
             using var gray = new Mat();
             Cv2.CvtColor(frame, gray, ColorConversionCodes.BGR2GRAY);
             ours.NegativeViews++;
-            if (recognizer.Detect(gray, camera.Intrinsics) is not null) ours.False++;
+            var fp = recognizer.Detect(gray, camera.Intrinsics);
+            if (fp is not null)
+            {
+                ours.False++;
+                Console.WriteLine($"   false detection on a view of {(v % 2 == 0 ? "the desk" : "another book")}: {fp.TargetName}, {fp.Inliers} inliers, density {fp.InlierDensity:F3}");
+                if (_options.DumpDir is not null)
+                {
+                    Directory.CreateDirectory(_options.DumpDir);
+                    Cv2.Polylines(frame, [fp.Corners.Select(c => new Point(c.X, c.Y)).ToArray()], true, Scalar.Red, 2);
+                    foreach (var q in fp.FramePoints) Cv2.Circle(frame, new Point(q.X, q.Y), 3, Scalar.Yellow, 1);
+                    using var pageCopy = PageMat(fp.TargetIndex).Clone();
+                    foreach (var q in fp.TargetPoints) Cv2.Circle(pageCopy, new Point(q.X, q.Y), 6, Scalar.Red, 2);
+                    Cv2.ImWrite(Path.Combine(_options.DumpDir, $"false_{_style}_{v}_{fp.TargetName}_inliers.png"), pageCopy);
+                    Cv2.ImWrite(Path.Combine(_options.DumpDir, $"false_{_style}_{v}.png"), frame);
+                    Cv2.ImWrite(Path.Combine(_options.DumpDir, $"false_{_style}_{v}_{fp.TargetName}.png"), PageMat(fp.TargetIndex));
+                }
+            }
             if (reference is null) continue;
             theirs!.NegativeViews++;
             if (reference.Detect(gray) is not null) theirs.False++;

@@ -27,7 +27,7 @@ internal sealed class StageCounts
         if (votes < recognizer.Options.MinVotes || rank >= recognizer.Options.MaxCandidates)
         {
             _notCandidate++;
-            if (_examples.Count < 6) _examples.Add($"cover {coverage:P0} tilt {truth.CameraPose.TiltDegrees:F0}° on-page features {onPage} votes {votes} rank {rank}");
+            if (_examples.Count < 6) _examples.Add($"cover {coverage:P0} tilt {truth.CameraPose.TiltDegrees:F0}° on-page features {onPage} votes {votes} rank {rank} {TrueMatches(recognizer, features, target, truth)}");
             return;
         }
         _rejected++;
@@ -36,6 +36,47 @@ internal sealed class StageCounts
         var key = System.Text.RegularExpressions.Regex.Replace(reason, "[0-9]+", "N");
         _reasons[key] = _reasons.GetValueOrDefault(key) + 1;
         if (_examples.Count < 6) _examples.Add($"cover {coverage:P0} tilt {truth.CameraPose.TiltDegrees:F0}° rejected: {reason}");
+    }
+
+    // Of the frame points that voted: how many have a true match on the right page (nearest in descriptor and at the
+    // right place), how many of those the index finds, and how many survive the cross-page ratio.
+    private static string TrueMatches(Recognizer recognizer, FeatureSet features, int target, SimulatedFrameTruth truth)
+    {
+        var ds = recognizer.Dataset;
+        var t = ds.Targets[target];
+        using var hm = Cv2.GetPerspectiveTransform(
+            new[] { new Point2f(0, 0), new Point2f(t.PictureWidth, 0), new Point2f(t.PictureWidth, t.PictureHeight), new Point2f(0, t.PictureHeight) },
+            truth.PageCorners!.Select(c => new Point2f((float)c.X, (float)c.Y)).ToArray());
+        var h = Geometry.ToArray(hm);
+        int near = 0, exact = 0, indexed = 0, ratio = 0;
+        var nearest = new BinaryLshIndex.Neighbour[recognizer.Options.VotesPerPoint];
+        var voters = Math.Min(features.Count, recognizer.Options.Voters);
+        var tw = ds.DescriptorWords.AsSpan(ds.DescriptorOffsets[target] * 4, t.Features.Count * 4);
+        for (var i = 0; i < voters; i++)
+        {
+            var f = features.Order[i];
+            var q = features.Words.Span.Slice(f * 4, 4);
+            int best = -1, bestD = int.MaxValue;
+            for (var j = 0; j < t.Features.Count; j++)
+            {
+                var d = HammingMatcher.Distance(q, tw.Slice(j * 4, 4));
+                if (d < bestD) { bestD = d; best = j; }
+            }
+            var p = Geometry.Apply(h, t.Features.Points[best].X, t.Features.Points[best].Y);
+            var fp = features.Points[f];
+            var close = Math.Abs(p.X - fp.X) < 6 && Math.Abs(p.Y - fp.Y) < 6;
+            if (!close) continue;
+            near++;
+            if (bestD > recognizer.Options.MaxDistance) continue;
+            exact++;
+            var n = ds.Index.Query(q, null, nearest, recognizer.Options.MaxDistance);
+            var rank = 0;
+            while (rank < n && nearest[rank].Owner != target) rank++;
+            if (rank == n) continue;
+            indexed++;
+            if (nearest[rank].Distance <= nearest[0].Distance + recognizer.Options.VoteDistanceMargin) ratio++;
+        }
+        return $"[true nearest {near}, within distance {exact}, among the index's nearest pages {indexed}, voting {ratio}]";
     }
 
     public void Print(int maxCandidates)

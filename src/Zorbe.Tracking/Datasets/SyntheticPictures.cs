@@ -14,7 +14,7 @@ internal static class SyntheticPictures
         using var acc = new Mat(box.Height, box.Width, MatType.CV_32FC3, Scalar.All(0));
         var amplitude = 1.0;
         var total = 0.0;
-        foreach (var cells in new[] { 3, 9, 27 })
+        foreach (var cells in new[] { 3, 9, 27, 81 })
         {
             var cw = Math.Max(2, cells * box.Width / Math.Max(box.Width, box.Height));
             var ch = Math.Max(2, cells * box.Height / Math.Max(box.Width, box.Height));
@@ -25,7 +25,7 @@ internal static class SyntheticPictures
             Cv2.Resize(small, big, new Size(box.Width, box.Height), 0, 0, InterpolationFlags.Cubic);
             Cv2.ScaleAdd(big, amplitude, acc, acc);
             total += amplitude;
-            amplitude *= 0.55;
+            amplitude *= 0.7;
         }
         using var picture = new Mat();
         acc.ConvertTo(picture, MatType.CV_8UC3, 1 / total);
@@ -36,10 +36,27 @@ internal static class SyntheticPictures
             var axes = new Size(rng.Next(box.Width / 14 + 2, box.Width / 4 + 3), rng.Next(box.Height / 14 + 2, box.Height / 4 + 3));
             Cv2.Ellipse(picture, centre, axes, rng.Next(180), 0, 360, new Scalar(rng.Next(256), rng.Next(256), rng.Next(256)), -1, LineTypes.AntiAlias);
         }
-        Cv2.GaussianBlur(picture, picture, new Size(0, 0), Math.Max(1.0, box.Width / 300.0));
-        using var grain = new Mat(picture.Size(), MatType.CV_8UC3);
-        Cv2.Randn(grain, Scalar.All(0), Scalar.All(10));
-        Cv2.Add(picture, grain, picture);
+        // Small things in the scene (leaves, stones, windows): the fine detail real photographs are full of.
+        for (var k = 0; k < box.Width * box.Height / 2500; k++)
+        {
+            var at = new Point(rng.Next(box.Width), rng.Next(box.Height));
+            var colour = new Scalar(rng.Next(256), rng.Next(256), rng.Next(256));
+            if (rng.Next(3) == 0)
+                Cv2.Line(picture, at, new Point(at.X + rng.Next(-25, 26), at.Y + rng.Next(-25, 26)), colour, rng.Next(1, 4), LineTypes.AntiAlias);
+            else
+                Cv2.Ellipse(picture, at, new Size(rng.Next(2, 12), rng.Next(2, 12)), rng.Next(180), 0, 360, colour, -1, LineTypes.AntiAlias);
+        }
+        Cv2.GaussianBlur(picture, picture, new Size(0, 0), Math.Max(0.8, box.Width / 600.0));
+        // The grain comes from the page's own generator: OpenCV's would repeat itself on every thread.
+        var noise = new byte[box.Width * box.Height * 3];
+        rng.NextBytes(noise);
+        using var grain = Mat.FromPixelData(box.Height, box.Width, MatType.CV_8UC3, noise);
+        using var signed = new Mat();
+        grain.ConvertTo(signed, MatType.CV_16SC3, 0.15, -128 * 0.15);
+        using var wide = new Mat();
+        picture.ConvertTo(wide, MatType.CV_16SC3);
+        Cv2.Add(wide, signed, wide);
+        wide.ConvertTo(picture, MatType.CV_8UC3);
         using var roi = new Mat(page, box);
         picture.CopyTo(roi);
     }

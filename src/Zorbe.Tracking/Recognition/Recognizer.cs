@@ -60,6 +60,9 @@ public sealed class Recognizer : IDisposable
     private int[] _bestIndex = [], _bestDistance = [], _secondDistance = [], _secondIndex = [];
     private readonly List<(int Owner, int Frame, int Target)> _voteMatches = new();
     private readonly float[] _scores;
+    private readonly float[] _bins;
+    private readonly BinaryLshIndex.Neighbour[] _nearest;
+    private readonly PositionLookup?[] _positions;
     private readonly bool[]? _active;
 
     public Recognizer(TrackingDataset dataset, bool[]? activeTargets = null, RecognizerOptions? options = null)
@@ -69,6 +72,9 @@ public sealed class Recognizer : IDisposable
         Options = options ?? new RecognizerOptions();
         _extractor = new FeatureExtractor(Options.FrameFeatures, Options.FrameGridColumns, Options.FrameGridRows);
         _scores = new float[dataset.Targets.Count];
+        _bins = new float[dataset.Targets.Count * AngleBins * ScaleBins];
+        _nearest = new BinaryLshIndex.Neighbour[Options.VotesPerPoint];
+        _positions = new PositionLookup?[dataset.Targets.Count];
     }
 
     public RecognizerOptions Options { get; }
@@ -138,7 +144,8 @@ public sealed class Recognizer : IDisposable
         var watch = System.Diagnostics.Stopwatch.StartNew();
         if (frame.Count < Options.MinInliers || _dataset.Targets.Count == 0) return null;
         Array.Clear(_scores);
-        var words = MemoryMarshal.Cast<byte, ulong>(frame.Descriptors);
+        Array.Clear(_bins);
+        var words = frame.Words.Span;
         var index = _dataset.Index;
         // The strongest points vote; the rest only add time.
         var voters = Math.Min(frame.Count, Options.Voters);
@@ -146,11 +153,16 @@ public sealed class Recognizer : IDisposable
         for (var i = 0; i < voters; i++)
         {
             var f = frame.Order[i];
-            var (owner, match, d, other) = index.Query(words.Slice(f * 4, 4), _active);
-            if (owner < 0 || d > Options.MaxDistance) continue;
-            if (other != int.MaxValue && d > Options.CrossTargetRatio * other) continue;
-            _scores[owner]++;
-            _voteMatches.Add((owner, f, match - _dataset.DescriptorOffsets[owner]));
+            var found = index.Query(words.Slice(f * 4, 4), _active, _nearest, Options.MaxDistance);
+            for (var c = 0; c < found; c++)
+            {
+                var (owner, match, d) = _nearest[c];
+                // Only pages about as near as the nearest: a far runner-up is no longer a look-alike but noise.
+                if (d > _nearest[0].Distance + Options.VoteDistanceMargin) break;
+                var t = match - _dataset.DescriptorOffsets[owner];
+                Vote(owner, frame.Points[f], _dataset.Targets[owner].Features.Points[t]);
+                _voteMatches.Add((owner, f, t));
+            }
             // A page far ahead of every other will not be overtaken: the remaining look-ups are skipped.
             if ((i + 1) % Options.EarlyStopEvery == 0 && i + 1 >= Options.EarlyStopMinVoters && Leader() is var (top, second)
                 && top >= Options.MinInliers && top >= Options.EarlyStopLead * second) break;
@@ -171,6 +183,36 @@ public sealed class Recognizer : IDisposable
         }
         LastTimings = (indexMs, watch.Elapsed.TotalMilliseconds - indexMs, tried);
         return chosen;
+    }
+
+    private const int AngleBins = 12, ScaleBins = 10;
+
+    // Scale bins cover frame/target size ratios of 1/16 to 2 (half an octave each).
+    private const double ScaleBinsPerOctave = 2, LowestScaleOctave = -4;
+
+    /// <summary>
+    /// A vote counts in the bin of the rotation and scale it implies between page and frame: the matches of the page
+    /// in view agree on both, chance matches on text and layout scatter. A page's score is its fullest bin. Each vote
+    /// also goes to the neighbouring bins it lies nearest, so that one bin's edge does not split a page's votes.
+    /// </summary>
+    private void Vote(int owner, in TargetKeypoint frame, in TargetKeypoint target)
+    {
+        var turn = (frame.Angle - target.Angle) / (360.0 / AngleBins);
+        turn -= Math.Floor(turn / AngleBins) * AngleBins;
+        var octave = (Math.Log2(Math.Max(frame.Size, 1e-3) / Math.Max(target.Size, 1e-3)) - LowestScaleOctave) * ScaleBinsPerOctave;
+        octave = Math.Clamp(octave, 0, ScaleBins - 1e-6);
+        var a0 = (int)turn;
+        var a1 = (turn - a0 < 0.5 ? a0 + AngleBins - 1 : a0 + 1) % AngleBins;
+        var s0 = (int)octave;
+        var s1 = Math.Clamp(octave - s0 < 0.5 ? s0 - 1 : s0 + 1, 0, ScaleBins - 1);
+        var bins = _bins.AsSpan(owner * AngleBins * ScaleBins, AngleBins * ScaleBins);
+        var best = _scores[owner];
+        foreach (var a in (ReadOnlySpan<int>)[a0, a1])
+        {
+            best = Math.Max(best, ++bins[a * ScaleBins + s0]);
+            if (s1 != s0) best = Math.Max(best, ++bins[a * ScaleBins + s1]);
+        }
+        _scores[owner] = best;
     }
 
     private (float Top, float Second) Leader()
@@ -252,6 +294,12 @@ public sealed class Recognizer : IDisposable
             return null;
         }
         if (!IsStable(posed, k)) { LastRejection = $"unstable with {posed.Inliers} inliers"; return null; }
+        var distinctive = CountDistinctive(target, posed.TargetPoints);
+        if (distinctive < Options.MinDistinctiveInliers)
+        {
+            LastRejection = $"only {distinctive} of {posed.Inliers} inliers are the page's own";
+            return null;
+        }
         var visible = CountDetectable(posed.Homography, _dataset.Targets[target].Features.Points, frameWidth, frameHeight);
         posed.VisibleTargetPoints = visible;
         if (posed.InlierDensity < Options.MinInlierDensity)
@@ -261,6 +309,20 @@ public sealed class Recognizer : IDisposable
         }
         LastRejection = null;
         return posed;
+    }
+
+    // The inliers are target points by position; the flag is looked up through a grid of the page's points.
+    private int CountDistinctive(int target, Point2f[] inliers)
+    {
+        var points = _dataset.Targets[target].Features.Points;
+        var lookup = _positions[target] ??= PositionLookup.Build(points);
+        var count = 0;
+        foreach (var p in inliers)
+        {
+            var j = lookup.Find(p);
+            if (j >= 0 && !points[j].Common) count++;
+        }
+        return count;
     }
 
     /// <summary>
@@ -385,7 +447,7 @@ public sealed class Recognizer : IDisposable
         }
         var offset = _dataset.DescriptorOffsets[target];
         var count = _dataset.Targets[target].Features.Count;
-        HammingMatcher.Knn2(frame.Descriptors, _dataset.DescriptorWords.AsSpan(offset * 4, count * 4),
+        HammingMatcher.Knn2(frame.Words.Span, _dataset.DescriptorWords.AsSpan(offset * 4, count * 4),
             _bestIndex, _bestDistance, _secondDistance, _secondIndex);
         // A target holds the same spot seen from several simulated angles: a runner-up at the same spot is no rival.
         var points = _dataset.Targets[target].Features.Points;
@@ -415,19 +477,26 @@ public sealed class Recognizer : IDisposable
         // Wide first: a first homography fitted to a small patch of the page is off far from it.
         foreach (var radius in Options.GuidedRadii)
         {
-            var src = new List<Point2f>();
-            var dst = new List<Point2f>();
             var tw = _dataset.DescriptorWords.AsSpan(_dataset.DescriptorOffsets[det.TargetIndex] * 4, t.Features.Count * 4);
-            var fw = MemoryMarshal.Cast<byte, ulong>(frame.Descriptors);
+            var fw = frame.Words.Span;
+            // A target keeps one spot at several scales; each frame point may stand for one of them only, or one
+            // corner would count as many inliers.
+            var byFramePoint = new Dictionary<int, (int Target, int Distance)>();
             for (var j = 0; j < t.Features.Count; j++)
             {
                 var tp = t.Features.Points[j];
                 var p = Geometry.Apply(h, tp.X, tp.Y);
                 if (p.X < -radius || p.Y < -radius || p.X > frameWidth + radius || p.Y > frameHeight + radius) continue;
-                var best = grid.Nearest(p, radius, fw, tw.Slice(j * 4, 4), Options.MaxDistance + Options.GuidedExtraDistance);
+                var best = grid.Nearest(p, radius, fw, tw.Slice(j * 4, 4), Options.MaxDistance + Options.GuidedExtraDistance, out var distance);
                 if (best < 0) continue;
-                src.Add(new Point2f(tp.X, tp.Y));
-                dst.Add(new Point2f(frame.Points[best].X, frame.Points[best].Y));
+                if (!byFramePoint.TryGetValue(best, out var held) || distance < held.Distance) byFramePoint[best] = (j, distance);
+            }
+            var src = new List<Point2f>(byFramePoint.Count);
+            var dst = new List<Point2f>(byFramePoint.Count);
+            foreach (var (f, (j, _)) in byFramePoint)
+            {
+                src.Add(new Point2f(t.Features.Points[j].X, t.Features.Points[j].Y));
+                dst.Add(new Point2f(frame.Points[f].X, frame.Points[f].Y));
             }
             if (src.Count < current.Inliers) break;
             var refined = Fit(det.TargetIndex, src, dst, frameWidth, frameHeight, Math.Min(radius / 2, Options.GuidedMaxThreshold), Options.HomographyMethod);
@@ -544,8 +613,8 @@ internal sealed class FrameGrid
         }
     }
 
-    /// <summary>The frame point within <paramref name="radius"/> of p whose descriptor is nearest, or −1.</summary>
-    public int Nearest(Point2d p, double radius, ReadOnlySpan<ulong> frameWords, ReadOnlySpan<ulong> descriptor, int maxDistance)
+    /// <summary>The frame point within <paramref name="radius"/> of p whose descriptor is nearest (and its distance), or −1.</summary>
+    public int Nearest(Point2d p, double radius, ReadOnlySpan<ulong> frameWords, ReadOnlySpan<ulong> descriptor, int maxDistance, out int distance)
     {
         int x0 = Math.Max(0, (int)((p.X - radius) / _cell)), x1 = Math.Min(_cols - 1, (int)((p.X + radius) / _cell));
         int y0 = Math.Max(0, (int)((p.Y - radius) / _cell)), y1 = Math.Min(_rows - 1, (int)((p.Y + radius) / _cell));
@@ -568,6 +637,7 @@ internal sealed class FrameGrid
                 }
             }
         }
+        distance = bestD;
         return best;
     }
 }

@@ -30,10 +30,13 @@ public sealed record RecognizerOptions
     public int MaxDistance { get; init; } = 64;
 
     /// <summary>
-    /// A match votes only when it is this much closer than the best match on any other page: text strokes and
-    /// a layout every page shares match many pages about equally well and say nothing about which one it is.
+    /// Each frame point votes for this many of the nearest pages: text strokes and a layout every page shares make
+    /// some other page's descriptor nearer than the true one about as often as not.
     /// </summary>
-    public double CrossTargetRatio { get; init; } = 0.95;
+    public int VotesPerPoint { get; init; } = 5;
+
+    /// <summary>A page votes only when its descriptor is at most this much farther than the nearest page's.</summary>
+    public int VoteDistanceMargin { get; init; } = 12;
 
     /// <summary>Look-ups are checked for a runaway leader every this many voters.</summary>
     public int EarlyStopEvery { get; init; } = 100;
@@ -70,6 +73,12 @@ public sealed record RecognizerOptions
 
     /// <summary>Fewest inliers a page is accepted with; fewer fit a wrong page by chance too often.</summary>
     public int MinInliers { get; init; } = 15;
+
+    /// <summary>
+    /// Fewest inliers on points only this page has: a page of the same layout (another book, another chapter)
+    /// agrees with every page on its running head, rules and captions.
+    /// </summary>
+    public int MinDistinctiveInliers { get; init; } = 15;
 
     /// <summary>Reprojection threshold (frame pixels) of the robust homography and of the pose.</summary>
     public double RansacThreshold { get; init; } = 4.0;
