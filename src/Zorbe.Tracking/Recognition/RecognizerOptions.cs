@@ -78,7 +78,7 @@ public sealed record RecognizerOptions
     /// Fewest inliers on points only this page has: a page of the same layout (another book, another chapter)
     /// agrees with every page on its running head, rules and captions.
     /// </summary>
-    public int MinDistinctiveInliers { get; init; } = 15;
+    public int MinDistinctiveInliers { get; init; } = 8;
 
     /// <summary>Reprojection threshold (frame pixels) of the robust homography and of the pose.</summary>
     public double RansacThreshold { get; init; } = 4.0;
