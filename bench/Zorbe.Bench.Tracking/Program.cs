@@ -23,7 +23,7 @@ for (var i = 0; i < args.Length; i++)
         case "--picture-size-views": options.PictureSizeViews = int.Parse(args[++i]); break;
         case "--seed": options.Seed = int.Parse(args[++i]); break;
         case "--dump": options.DumpDir = args[++i]; break;
-        case "--quick": options.Views = 120; options.NegativeViews = 30; options.Sequences = 10; options.PictureSizeViews = 40; break;
+        case "--quick": options.Views = 80; options.NegativeViews = 30; options.Sequences = 8; options.PictureSizeViews = 16; break;
         default:
             Console.Error.WriteLine("usage: Zorbe.Bench.Tracking [--styles illustrated,textbook,photo] [--sizes 10,100,1000] [--views N] [--negative-views N] [--sequences N] [--seed N] [--quick] [--dump DIR]");
             return 2;
@@ -64,10 +64,10 @@ internal sealed class BenchOptions
 {
     public List<PageStyle> Styles { get; set; } = [PageStyle.Illustrated, PageStyle.Textbook, PageStyle.Photo];
     public List<int> Sizes { get; set; } = [10, 100, 1000];
-    public int Views { get; set; } = 300;
+    public int Views { get; set; } = 200;
     public int NegativeViews { get; set; } = 60;
     public int Sequences { get; set; } = 20;
-    public int PictureSizeViews { get; set; } = 80;
+    public int PictureSizeViews { get; set; } = 30;
     public int Seed { get; set; } = 42;
     public string? DumpDir { get; set; }
 }
