@@ -101,7 +101,8 @@ internal sealed class Scenario : IDisposable
     }
 
     private string Row(string method, ViewStats s) =>
-        $"| {_n} | {method} | {s.Recall:P1} | {s.RecallAbove(0.3):P1} | {s.BinFound[0] / (double)Math.Max(1, s.BinViews[0]):P1} | {s.Wrong} | {s.False} of {s.NegativeViews} | "
+        $"| {_n} | {method} | {s.Recall:P1} | {s.RecallAbove(0.3):P1} | {(s.BinViews[0] == 0 ? "-" : (s.BinFound[0] / (double)s.BinViews[0]).ToString("P1"))} | {s.Wrong} | "
+        + $"{(s.NegativeViews == 0 ? "-" : $"{s.False} of {s.NegativeViews}")} | "
         + $"{ViewStats.Pct(s.CornerErrors, 50):F2} px | {ViewStats.Pct(s.Milliseconds, 50):F1} | {(method.StartsWith("ours", StringComparison.Ordinal) ? _datasetMegabytes.ToString("F1") : "")} |";
 
     private static void Print(string size, ViewStats ours, ViewStats? theirs)
@@ -124,6 +125,8 @@ internal sealed class Scenario : IDisposable
         var ours = new ViewStats();
         var theirs = reference is null ? null : new ViewStats();
         var stages = new StageCounts();
+        List<double> extractMs = new(), indexMs = new(), verifyMs = new();
+        var candidates = 0;
         using var frame = new Mat();
         var sw = new Stopwatch();
         for (var v = 0; v < views; v++)
@@ -143,7 +146,11 @@ internal sealed class Scenario : IDisposable
             if (diagnose)
             {
                 features = recognizer.ExtractFrame(gray);
+                extractMs.Add(sw.Elapsed.TotalMilliseconds);
                 det = recognizer.Detect(features, width, height, camera.Intrinsics);
+                indexMs.Add(recognizer.LastTimings.IndexMs);
+                verifyMs.Add(recognizer.LastTimings.VerifyMs);
+                candidates += recognizer.LastTimings.Candidates;
             }
             else
             {
@@ -167,7 +174,13 @@ internal sealed class Scenario : IDisposable
             theirs!.Add(coverage, r?.Target == target, r is not null && r.Value.Target != target,
                 r?.Target == target ? Views.CornerError(r.Value.Corners, truth.PageCorners!) : null, rms);
         }
-        if (diagnose) stages.Print(recognizer.Options.MaxCandidates);
+        if (diagnose)
+        {
+            stages.Print(recognizer.Options.MaxCandidates);
+            Console.WriteLine($"   time per frame (median / p95 ms): features {ViewStats.Pct(extractMs, 50):F1} / {ViewStats.Pct(extractMs, 95):F1}, "
+                + $"index look-up and votes {ViewStats.Pct(indexMs, 50):F1} / {ViewStats.Pct(indexMs, 95):F1}, candidate checks {ViewStats.Pct(verifyMs, 50):F1} / {ViewStats.Pct(verifyMs, 95):F1} "
+                + $"({candidates / (double)Math.Max(1, views):F1} candidates checked on average)");
+        }
         return (ours, theirs);
     }
 
