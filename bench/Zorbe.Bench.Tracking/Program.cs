@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using OpenCvSharp;
 using Zorbe.Bench.Tracking;
 using Zorbe.Tracking.Datasets;
 
@@ -16,12 +15,12 @@ for (var i = 0; i < args.Length; i++)
     switch (args[i])
     {
         case "--styles": options.Styles = args[++i].Split(',').Select(s => Enum.Parse<PageStyle>(s, true)).ToList(); break;
-        case "--sizes": options.Sizes = args[++i].Split(',').Select(int.Parse).ToList(); break;
-        case "--views": options.Views = int.Parse(args[++i]); break;
-        case "--negative-views": options.NegativeViews = int.Parse(args[++i]); break;
-        case "--sequences": options.Sequences = int.Parse(args[++i]); break;
-        case "--picture-size-views": options.PictureSizeViews = int.Parse(args[++i]); break;
-        case "--seed": options.Seed = int.Parse(args[++i]); break;
+        case "--sizes": options.Sizes = args[++i].Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToList(); break;
+        case "--views": options.Views = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--negative-views": options.NegativeViews = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--sequences": options.Sequences = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--picture-size-views": options.PictureSizeViews = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--seed": options.Seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--dump": options.DumpDir = args[++i]; break;
         case "--quick": options.Views = 80; options.NegativeViews = 30; options.Sequences = 8; options.PictureSizeViews = 16; break;
         default:

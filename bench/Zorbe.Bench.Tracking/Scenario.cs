@@ -101,9 +101,9 @@ internal sealed class Scenario : IDisposable
     }
 
     private string Row(string method, ViewStats s) =>
-        $"| {_n} | {method} | {s.Recall:P1} | {s.RecallAbove(0.3):P1} | {(s.BinViews[0] == 0 ? "-" : (s.BinFound[0] / (double)s.BinViews[0]).ToString("P1"))} | {s.Wrong} | "
+        $"| {_n} | {method} | {s.Recall:P1} | {s.RecallAbove(0.3):P1} | {(s.BinViews[0] == 0 ? "-" : (s.BinFound[0] / (double)s.BinViews[0]).ToString("P1", System.Globalization.CultureInfo.InvariantCulture))} | {s.Wrong} | "
         + $"{(s.NegativeViews == 0 ? "-" : $"{s.False} of {s.NegativeViews}")} | "
-        + $"{ViewStats.Pct(s.CornerErrors, 50):F2} px | {ViewStats.Pct(s.Milliseconds, 50):F1} | {(method.StartsWith("ours", StringComparison.Ordinal) ? _datasetMegabytes.ToString("F1") : "")} |";
+        + $"{ViewStats.Pct(s.CornerErrors, 50):F2} px | {ViewStats.Pct(s.Milliseconds, 50):F1} | {(method.StartsWith("ours", StringComparison.Ordinal) ? _datasetMegabytes.ToString("F1", System.Globalization.CultureInfo.InvariantCulture) : "")} |";
 
     private static void Print(string size, ViewStats ours, ViewStats? theirs)
     {

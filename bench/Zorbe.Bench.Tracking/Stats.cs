@@ -40,7 +40,7 @@ internal sealed class ViewStats
     }
 
     public string BinRecalls() => string.Join("  ", CoverageBins.Select((b, i) =>
-        $"{b.From * 100:F0}-{Math.Min(90, b.To * 100):F0} %: {(BinViews[i] == 0 ? "-" : (BinFound[i] / (double)BinViews[i]).ToString("P0"))} of {BinViews[i]}"));
+        $"{b.From * 100:F0}-{Math.Min(90, b.To * 100):F0} %: {(BinViews[i] == 0 ? "-" : (BinFound[i] / (double)BinViews[i]).ToString("P0", System.Globalization.CultureInfo.InvariantCulture))} of {BinViews[i]}"));
 
     public static double Pct(List<double> values, double p)
     {

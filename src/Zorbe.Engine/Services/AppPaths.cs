@@ -1,4 +1,6 @@
-namespace Zorbe.Engine;
+using Zorbe.Engine.Core;
+
+namespace Zorbe.Engine.Services;
 
 /// <summary>Where the app's folders go; each one left null follows the XDG base directories.</summary>
 public sealed class AppPathOptions
@@ -87,7 +89,7 @@ public sealed class AppPaths
         return path;
     }
 
-    private static IReadOnlyDictionary<string, string?> ReadProcessEnvironment()
+    private static Dictionary<string, string?> ReadProcessEnvironment()
     {
         var result = new Dictionary<string, string?>(StringComparer.Ordinal);
         foreach (System.Collections.DictionaryEntry e in System.Environment.GetEnvironmentVariables())

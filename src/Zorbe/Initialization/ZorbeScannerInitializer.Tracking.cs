@@ -9,7 +9,7 @@ public sealed partial class ZorbeScannerInitializer
 
     partial void SubscribeToTrackingEngine()
     {
-        var app = TrackingApplication.Instance;
+        var app = this.TrackingEngine();
         if (app is null) return;
         app.Initialized += TrackerStartedCallback;
         _subscribed = app;

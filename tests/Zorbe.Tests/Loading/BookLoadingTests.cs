@@ -1,25 +1,26 @@
 using Zorbe.BookApi;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 using Zorbe.Initialization;
-using Zorbe.UI;
+using Zorbe.Tests.Harness;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Tests.Loading;
 
 [Collection(BookServerCollection.Name)]
 public sealed class BookLoadingTests(BookServerFixture books)
 {
-    private LoadingScene NewScene(string bookId, string? cacheDir = null, bool giveBookId = true) =>
-        new(cacheDir ?? books.NewCacheDir(), giveBookId ? bookId : null, books.Server.DocumentUrl(bookId), books.Server.BooksApiBase);
+    private ZorbeHarness NewScene(string bookId, string? cacheDir = null, bool giveBookId = true) =>
+        LoadingHarness.Start(books, giveBookId ? bookId : null, bookId, cacheDir);
 
     [Fact]
     public void A_book_loads_completely_and_a_second_run_makes_no_request_for_its_cached_files()
     {
-        string id = books.AddBook("load-twice");
-        string cache = books.NewCacheDir();
+        var id = books.AddBook("load-twice");
+        var cache = books.NewCacheDir();
         using (var first = NewScene(id, cache))
         {
-            first.Start();
-            Assert.True(first.RunUntil(() => first.Loaded));
+            first.StartLoading();
+            first.RunUntil(() => first.LoadingPrepared);
             var s = first.Scanner;
             Assert.Equal(BookServerFixture.SamplePages, s.ListOfBookPagesPaths.Count);
             Assert.All(s.ListOfBookPagesPaths, p => Assert.StartsWith(Path.Combine(cache, id + "_allPages_unzipped"), p, StringComparison.Ordinal));
@@ -28,7 +29,7 @@ public sealed class BookLoadingTests(BookServerFixture books)
             Assert.Equal(1, first.Host.CountOf("onTesmoInitialized"));
             Assert.Equal(1, first.Log.Count("==== Loading prep "));
             Assert.True(File.Exists(Path.Combine(cache, id + "_allPages.zip")));
-            string xml = File.ReadAllText(Path.Combine(cache, id + ".xml"));
+            var xml = File.ReadAllText(Path.Combine(cache, id + ".xml"));
             Assert.DoesNotContain("size=\"5.", xml, StringComparison.Ordinal);
             Assert.Contains("size=\"0.207 0.260\"", xml, StringComparison.Ordinal);
             Assert.Equal(File.ReadAllBytes(books.Sample.DatasetDatPath), File.ReadAllBytes(Path.Combine(cache, id + ".dat")));
@@ -37,14 +38,13 @@ public sealed class BookLoadingTests(BookServerFixture books)
         int xmlBefore = books.RequestsFor(id, ".xml"), datBefore = books.RequestsFor(id, ".dat");
         int zipBefore = books.RequestsFor(id, "pages_images_archive"), docBefore = books.RequestsFor(id, "");
         using var second = NewScene(id, cache);
-        second.Start();
-        Assert.True(second.RunUntil(() => second.Loaded));
+        second.StartLoading();
+        second.RunUntil(() => second.LoadingPrepared);
         Assert.Equal(xmlBefore, books.RequestsFor(id, ".xml"));
         Assert.Equal(datBefore, books.RequestsFor(id, ".dat"));
         Assert.Equal(zipBefore, books.RequestsFor(id, "pages_images_archive"));
         Assert.True(books.RequestsFor(id, "") > docBefore, "the document is fetched on every run");
-        Assert.True(second.RunUntil(() => !File.Exists(Path.Combine(cache, id + "_allPages.zip")), maxVirtualSeconds: 10),
-            "the leftover archive is deleted");
+        second.RunUntil(() => !File.Exists(Path.Combine(cache, id + "_allPages.zip")), maxVirtualSeconds: 10, what: "the leftover archive to be deleted");
         Assert.Equal(BookServerFixture.SamplePages, second.Scanner.ListOfBookPagesPaths.Count);
         Assert.All(second.ProgressBar.Operations.Where(o => o.Id is 1 or 2 or 3), o => Assert.Equal(1f, o.CurrentValue));
     }
@@ -52,50 +52,49 @@ public sealed class BookLoadingTests(BookServerFixture books)
     [Fact]
     public void Without_a_book_id_the_test_book_id_names_the_files_and_the_archive_address()
     {
-        string id = books.AddBook(ZorbePageScanner.TestBookId);
+        var id = books.AddBook(ZorbePageScanner.TestBookId);
         using var scene = NewScene(id, giveBookId: false);
-        scene.Start();
-        Assert.True(scene.RunUntil(() => scene.Loaded));
+        scene.StartLoading();
+        scene.RunUntil(() => scene.LoadingPrepared);
         Assert.Contains((LogKind.Error, "Intent does not contain bookId!"), scene.Log.Lines);
         Assert.Contains((LogKind.Error, "Unable to get book ID!"), scene.Log.Lines);
         Assert.Contains((LogKind.Error, "No book id defined, using test book id 1466"), scene.Log.Lines);
-        Assert.True(File.Exists(Path.Combine(scene.CacheDir, "1466.xml")));
-        Assert.True(Directory.Exists(Path.Combine(scene.CacheDir, "1466_allPages_unzipped")));
+        Assert.True(File.Exists(Path.Combine(scene.CacheDirectory, "1466.xml")));
+        Assert.True(Directory.Exists(Path.Combine(scene.CacheDirectory, "1466_allPages_unzipped")));
         Assert.True(books.RequestsFor("1466", "pages_images_archive") >= 1);
     }
 
     [Fact]
     public void A_document_that_fails_five_times_is_retried_on_the_schedule_then_control_goes_back_to_the_host()
     {
-        string id = books.AddBook("doc-404");
+        var id = books.AddBook("doc-404");
         books.Server.Faults.FailWithStatus("/api/books/doc-404/", 404, FaultSwitch.Forever);
         using var scene = NewScene(id);
         var requestTimes = new List<double>();
-        int seen = 0;
-        scene.Start();
-        bool back = scene.RunUntil(() => scene.Host.CountOf("onBackPressedFromTesmo") > 0, maxVirtualSeconds: 60, eachFrame: () =>
+        var seen = 0;
+        scene.StartLoading();
+        scene.RunUntil(() => scene.Host.CountOf("onBackPressedFromTesmo") > 0, maxVirtualSeconds: 60, eachFrame: () =>
         {
-            int count = books.RequestsFor(id, "");
+            var count = books.RequestsFor(id, "");
             if (count > seen)
             {
                 seen = count;
                 requestTimes.Add(scene.Now);
             }
-        });
-        Assert.True(back);
+        }, what: "control to go back to the host");
         Assert.Equal(5, books.RequestsFor(id, ""));
         Assert.Equal(5, requestTimes.Count);
-        double[] gaps = requestTimes.Zip(requestTimes.Skip(1), (a, b) => b - a).ToArray();
-        for (int i = 0; i < gaps.Length; i++)
+        var gaps = requestTimes.Zip(requestTimes.Skip(1), (a, b) => b - a).ToArray();
+        for (var i = 0; i < gaps.Length; i++)
         {
-            double min = Math.Pow(2, i);
+            var min = Math.Pow(2, i);
             Assert.InRange(gaps[i], min, min + 1.5);
         }
         var delays = scene.Log.Errors.Where(e => e.StartsWith("Error downloading data from url " + books.Server.DocumentUrl(id), StringComparison.Ordinal)).ToArray();
         Assert.Equal(5, delays.Length);
         Assert.Equal(UiState.ShowingBlankWhiteBackground, scene.Ui.GetUiState());
         Assert.Equal(0, scene.Host.CountOf("onTesmoInitialized"));
-        Assert.False(scene.Loaded);
+        Assert.False(scene.LoadingPrepared);
     }
 
     [Theory]
@@ -104,16 +103,16 @@ public sealed class BookLoadingTests(BookServerFixture books)
     [InlineData("""{"book":{"publicId":"not a number"}}""")]
     public void An_unreadable_document_is_logged_and_fetched_again_like_a_failed_download(string badDocument)
     {
-        string id = books.AddBook("bad-doc-" + Math.Abs(badDocument.GetHashCode()));
-        string docPath = Path.Combine(books.BooksDir, id, BookPaths.DocumentFileName);
-        string good = File.ReadAllText(docPath);
+        var id = books.AddBook("bad-doc-" + Math.Abs(badDocument.GetHashCode()));
+        var docPath = Path.Combine(books.BooksDir, id, BookPaths.DocumentFileName);
+        var good = File.ReadAllText(docPath);
         File.WriteAllText(docPath, badDocument);
         using var scene = NewScene(id);
-        scene.Start();
-        Assert.True(scene.RunUntil(() => scene.Log.Has("Exception while reading book info result JSON: ")));
+        scene.StartLoading();
+        scene.RunUntil(() => scene.Log.Has("Exception while reading book info result JSON: "));
         Assert.Null(scene.Scanner.BookInfo);
         File.WriteAllText(docPath, good);
-        Assert.True(scene.RunUntil(() => scene.Loaded));
+        scene.RunUntil(() => scene.LoadingPrepared);
         Assert.Equal(2, DocumentRequests(id));
     }
 
@@ -123,15 +122,15 @@ public sealed class BookLoadingTests(BookServerFixture books)
     [Fact]
     public void A_document_without_a_dat_address_stops_loading_before_the_host_is_told_and_before_any_file()
     {
-        string id = books.AddBook("no-dat", doc => doc.Replace("\"datFile\"", "\"someOtherKey\"", StringComparison.Ordinal));
+        var id = books.AddBook("no-dat", doc => doc.Replace("\"datFile\"", "\"someOtherKey\"", StringComparison.Ordinal));
         using var scene = NewScene(id);
-        scene.Start();
-        Assert.True(scene.RunUntil(() => scene.Log.Has("Malformed json? Unable to find vuforia asset urls.")));
+        scene.StartLoading();
+        scene.RunUntil(() => scene.Log.Has("Malformed json? Unable to find vuforia asset urls."));
         scene.RunFor(3);
         Assert.Equal(0, scene.Host.CountOf("onTesmoInitialized"));
         Assert.Equal(1, DocumentRequests(id));
         Assert.Equal(1, books.Server.RequestLog.Snapshot().Count(e => e.Path.StartsWith("/api/books/" + id + "/", StringComparison.Ordinal)));
-        Assert.False(scene.Loaded);
+        Assert.False(scene.LoadingPrepared);
     }
 
     [Theory]
@@ -141,18 +140,18 @@ public sealed class BookLoadingTests(BookServerFixture books)
     [InlineData("pages_images_archive")]
     public void Whichever_file_finishes_last_the_gate_passes_once_after_it(string lastFile)
     {
-        string id = books.AddBook("last-" + lastFile.Replace('/', '-'));
-        string path = lastFile == "pages_images_archive" ? $"/api/books/{id}/pages_images_archive" : $"/api/books/{id}/files/{lastFile}";
+        var id = books.AddBook("last-" + lastFile.Replace('/', '-'));
+        var path = lastFile == "pages_images_archive" ? $"/api/books/{id}/pages_images_archive" : $"/api/books/{id}/files/{lastFile}";
         books.Server.Faults.Stall(path, TimeSpan.FromSeconds(1.5));
         using var scene = NewScene(id);
-        scene.Start();
+        scene.StartLoading();
         var s = scene.Scanner;
-        bool allButLastWhileWaiting = false;
-        Assert.True(scene.RunUntil(() => scene.Loaded, eachFrame: () =>
+        var allButLastWhileWaiting = false;
+        scene.RunUntil(() => scene.LoadingPrepared, eachFrame: () =>
         {
-            int done = new[] { s.PageXmlDownloaded, s.PageDatDownloaded, s.CoverImageDownloaded, s.ZipArchiveWithAllPagesDownloaded }.Count(f => f);
-            if (done == 3 && !scene.Loaded) allButLastWhileWaiting = true;
-        }));
+            var done = new[] { s.PageXmlDownloaded, s.PageDatDownloaded, s.CoverImageDownloaded, s.ZipArchiveWithAllPagesDownloaded }.Count(f => f);
+            if (done == 3 && !scene.LoadingPrepared) allButLastWhileWaiting = true;
+        });
         Assert.True(allButLastWhileWaiting, "the other three finished first and the gate stayed closed");
         scene.RunFor(1);
         Assert.Equal(1, scene.Log.Count("==== Loading prep "));
@@ -162,8 +161,8 @@ public sealed class BookLoadingTests(BookServerFixture books)
     [Fact]
     public void Only_files_directly_in_the_archive_with_a_picture_ending_are_page_pictures()
     {
-        byte[] jpeg = File.ReadAllBytes(books.Sample.CoverPath);
-        string id = books.AddBook("filtering", archiveEntries: new Dictionary<string, byte[]>
+        var jpeg = File.ReadAllBytes(books.Sample.CoverPath);
+        var id = books.AddBook("filtering", archiveEntries: new Dictionary<string, byte[]>
         {
             ["x_3.PNG"] = jpeg,
             ["x_4.gif"] = jpeg,
@@ -174,18 +173,18 @@ public sealed class BookLoadingTests(BookServerFixture books)
             ["sub/x_6.jpg"] = jpeg,
         });
         using var scene = NewScene(id);
-        scene.Start();
-        Assert.True(scene.RunUntil(() => scene.Loaded));
+        scene.StartLoading();
+        scene.RunUntil(() => scene.LoadingPrepared);
         Assert.Equal(["x_5.jpeg", "x_7.png", "x_8.jpg"], scene.Scanner.ListOfBookPagesPaths.Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]
     public void An_archive_with_pictures_only_in_a_subfolder_gives_no_page_pictures_and_loading_completes()
     {
-        string id = books.AddBook("subfolder-only", archiveEntries: new Dictionary<string, byte[]> { ["pages/x_1.jpg"] = [1] });
+        var id = books.AddBook("subfolder-only", archiveEntries: new Dictionary<string, byte[]> { ["pages/x_1.jpg"] = [1] });
         using var scene = NewScene(id);
-        scene.Start();
-        Assert.True(scene.RunUntil(() => scene.Loaded));
+        scene.StartLoading();
+        scene.RunUntil(() => scene.LoadingPrepared);
         Assert.Empty(scene.Scanner.ListOfBookPagesPaths);
     }
 
@@ -197,7 +196,7 @@ public sealed class BookLoadingTests(BookServerFixture books)
     [InlineData("0.5 0.7", "0.5 0.7")]
     public void Target_sizes_are_rewritten(string size, string expected)
     {
-        string xml = $"<ImageTarget name=\"p_1\" size=\"{size}\" />\n<ImageTarget name=\"p_2\" size=\"1 2\" />";
+        var xml = $"<ImageTarget name=\"p_1\" size=\"{size}\" />\n<ImageTarget name=\"p_2\" size=\"1 2\" />";
         Assert.Equal($"<ImageTarget name=\"p_1\" size=\"{expected}\" />\n<ImageTarget name=\"p_2\" size=\"1 2\" />",
             ZorbePageScanner.RewriteTargetSizes(xml));
     }
@@ -214,10 +213,10 @@ public sealed class BookLoadingTests(BookServerFixture books)
     [Fact]
     public void Retry_times_follow_the_doubling_schedule_with_up_to_a_second_of_jitter()
     {
-        for (int retry = 0; retry < 9; retry++)
+        for (var retry = 0; retry < 9; retry++)
         {
             double min = Math.Min(Math.Pow(2, retry), 64), max = Math.Min(Math.Pow(2, retry) + 1, 64);
-            for (int i = 0; i < 200; i++) Assert.InRange(ScannerHelpers.GetRetryTime(retry), min, max);
+            for (var i = 0; i < 200; i++) Assert.InRange(ScannerHelpers.GetRetryTime(retry), min, max);
         }
         Assert.Equal(64f, ScannerHelpers.GetRetryTime(6));
     }

@@ -1,8 +1,9 @@
 using System.Collections;
-using Zorbe.Engine;
+using System.Globalization;
+using Zorbe.Engine.Core;
 using Zorbe.Engine.Ui;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Shell;
 
 /// <summary>Re-runs the layout of its element's subtree each time it is enabled, and once more a frame later.</summary>
 public sealed class ContentFitterRefresh : Component
@@ -24,7 +25,7 @@ public sealed class ContentFitterRefresh : Component
         }
         catch (Exception e)
         {
-            DebugLogWrapper.DebugMessage(string.Format(
+            DebugLogWrapper.DebugMessage(string.Format(CultureInfo.InvariantCulture,
                 "Tesmo freaks out about adjusting content fitters at some points during their lifecycle, suppressing error. Original error: {0}.",
                 e.Message));
         }
