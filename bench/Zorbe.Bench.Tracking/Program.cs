@@ -5,7 +5,8 @@ using Zorbe.Tracking.Datasets;
 
 // Recognition benchmark: for each page style, datasets of growing size seen by the simulated desk camera (random
 // poses, occluders, glare, blur, noise, JPEG), views of the desk alone and of another book's pages; the indexed
-// recognizer beside the plain per-target reference on the same frames at 10 targets, one core.
+// recognizer beside the plain per-target reference on the same frames at 10 targets, one core. --pages DIR measures
+// a folder of real page pictures instead of drawn ones.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
@@ -22,9 +23,10 @@ for (var i = 0; i < args.Length; i++)
         case "--picture-size-views": options.PictureSizeViews = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--seed": options.Seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--dump": options.DumpDir = args[++i]; break;
+        case "--pages": options.PagesDir = args[++i]; options.Styles = [PageStyle.Textbook]; break;
         case "--quick": options.Views = 80; options.NegativeViews = 30; options.Sequences = 8; options.PictureSizeViews = 16; break;
         default:
-            Console.Error.WriteLine("usage: Zorbe.Bench.Tracking [--styles illustrated,textbook,photo] [--sizes 10,100,1000] [--views N] [--negative-views N] [--sequences N] [--seed N] [--quick] [--dump DIR]");
+            Console.Error.WriteLine("usage: Zorbe.Bench.Tracking [--styles illustrated,textbook,photo] [--sizes 10,100,1000] [--views N] [--negative-views N] [--sequences N] [--seed N] [--quick] [--dump DIR] [--pages DIR]");
             return 2;
     }
 }
@@ -42,7 +44,7 @@ try
         foreach (var n in options.Sizes)
         {
             using var scenario = Scenario.Create(style, n, options, work);
-            rows.AddRange(scenario.Run(n == options.Sizes.Max()));
+            if (scenario is not null) rows.AddRange(scenario.Run(n == options.Sizes.Max()));
         }
         summary.Add($"{style}:");
         summary.Add($"| targets | method | recall | recall >= 30 % | recall 20-30 % | wrong | false | corner error (median) | ms per frame (median) | dataset MB |");
@@ -69,4 +71,5 @@ internal sealed class BenchOptions
     public int PictureSizeViews { get; set; } = 30;
     public int Seed { get; set; } = 42;
     public string? DumpDir { get; set; }
+    public string? PagesDir { get; set; }
 }

@@ -30,16 +30,33 @@ internal sealed class Scenario : IDisposable
         _datasetMegabytes = datasetMegabytes;
     }
 
-    public static Scenario Create(PageStyle style, int n, BenchOptions options, string work)
+    /// <summary>
+    /// The first n pages of the folder given with --pages, or n drawn pages of the style (which is also the style
+    /// of the other book's pages shown as negatives); null when the folder has fewer pictures.
+    /// </summary>
+    public static Scenario? Create(PageStyle style, int n, BenchOptions options, string work)
     {
-        Console.WriteLine($"== {style}, {n} targets");
+        Console.WriteLine(options.PagesDir is null ? $"== {style}, {n} targets" : $"== {n} pictures of {options.PagesDir}, other book drawn as {style}");
         var sw = Stopwatch.StartNew();
         var pages = new byte[n][];
-        Parallel.For(0, n, i =>
+        if (options.PagesDir is not null)
         {
-            using var m = SyntheticPages.Draw(style, i + 1, options.Seed);
-            pages[i] = m.ImEncode(".png");
-        });
+            var files = DatasetBuilder.FindPictures(options.PagesDir);
+            if (files.Count < n)
+            {
+                Console.WriteLine($"   skipped: the folder has only {files.Count} pictures");
+                return null;
+            }
+            for (var i = 0; i < n; i++) pages[i] = File.ReadAllBytes(files[i]);
+        }
+        else
+        {
+            Parallel.For(0, n, i =>
+            {
+                using var m = SyntheticPages.Draw(style, i + 1, options.Seed);
+                pages[i] = m.ImEncode(".png");
+            });
+        }
         var drawSeconds = sw.Elapsed.TotalSeconds;
         Cv2.SetNumThreads(0);
         sw.Restart();
