@@ -44,10 +44,12 @@ public sealed class Detection
 }
 
 /// <summary>
-/// Finds which page of a dataset a frame shows: frame features are looked up in one index over every target, votes
-/// pick a few candidate pages, and each candidate must pass a robust homography, guided matching, a rigid camera pose
-/// that holds up on either half of its inliers, enough inliers for the page's points in view, and sanity checks on
-/// its quad. One instance per thread (it keeps scratch buffers and an extractor).
+/// Finds which page of a dataset a frame of any size shows: at a working size, frame features are looked up in one
+/// index over every target, each voting for its few nearest pages in a bin of the rotation and scale it implies; the
+/// best-voted pages must pass a robust homography, guided matching, a rigid camera pose that holds up on either half
+/// of its inliers, enough inliers on points no other page prints at that place, enough inliers for the page points
+/// the frame could have found, and sanity checks on its quad. One instance per thread (it keeps scratch buffers and
+/// an extractor).
 /// </summary>
 public sealed class Recognizer : IDisposable
 {
