@@ -308,6 +308,13 @@ public sealed class Recognizer : IDisposable
             LastRejection = $"only {posed.Inliers} inliers for {visible} page points in view";
             return null;
         }
+        var inView = Geometry.VisibleArea(posed.Corners, frameWidth, frameHeight);
+        var spread = inView <= 0 ? 0 : Geometry.HullArea(posed.FramePoints) / inView;
+        if (spread < Options.MinInlierSpread)
+        {
+            LastRejection = $"inliers span only {spread:P0} of the page in view";
+            return null;
+        }
         LastRejection = null;
         return posed;
     }

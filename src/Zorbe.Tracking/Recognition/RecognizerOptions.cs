@@ -130,6 +130,12 @@ public sealed record RecognizerOptions
     /// <summary>Smallest share of the page's points the frame could have found that must be inliers.</summary>
     public double MinInlierDensity { get; init; } = 0.085;
 
+    /// <summary>
+    /// The inliers must span this share of the page's part in view (hull of their frame points): two captions of
+    /// one font agree with any page that has two captions the same way apart, the page's own content does not.
+    /// </summary>
+    public double MinInlierSpread { get; init; } = 0.1;
+
     /// <summary>Smallest page quad in frame pixels.</summary>
     public double MinQuadArea { get; init; } = 1500;
 }
