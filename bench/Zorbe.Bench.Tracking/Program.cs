@@ -65,10 +65,10 @@ internal sealed class BenchOptions
 {
     public List<PageStyle> Styles { get; set; } = [PageStyle.Illustrated, PageStyle.Textbook, PageStyle.Photo];
     public List<int> Sizes { get; set; } = [10, 100, 1000];
-    public int Views { get; set; } = 200;
+    public int Views { get; set; } = 150;
     public int NegativeViews { get; set; } = 60;
     public int Sequences { get; set; } = 20;
-    public int PictureSizeViews { get; set; } = 30;
+    public int PictureSizeViews { get; set; } = 20;
     public int Seed { get; set; } = 42;
     public string? DumpDir { get; set; }
     public string? PagesDir { get; set; }
