@@ -21,7 +21,7 @@ public sealed class DatasetFileTests : IClassFixture<SmallDataset>
             var b = loaded.Targets[i];
             Assert.Equal((620, 877), (b.PictureWidth, b.PictureHeight));
             Assert.True(b.Features.Count > 200, $"{b.Name} has only {b.Features.Count} features");
-            Assert.Equal(a.Features.Descriptors, b.Features.Descriptors);
+            Assert.Equal(a.Features.Descriptors.ToArray(), b.Features.Descriptors.ToArray());
             Assert.Equal(a.Features.Points, b.Features.Points);
         }
         Assert.Equal(_data.Dataset.IndexBits.SelectMany(x => x), loaded.IndexBits.SelectMany(x => x));

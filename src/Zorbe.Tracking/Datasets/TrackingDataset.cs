@@ -30,38 +30,43 @@ public sealed class DatasetTarget
 /// DAT layout, little-endian: "ZORBEDAT" magic, u32 format version, u32 descriptor bytes, i64 payload length,
 /// SHA-256 of the payload (32 bytes), payload. Payload: i32 target count, i32 hash tables, i32 key bits, the key bit
 /// positions (u16 each), then per target: i32 name length + UTF-8 name, i32 picture width, i32 picture height,
-/// i32 keypoint count, keypoints (f32 x, y, size, angle, response; i32 octave) and descriptors.
+/// i32 keypoint count, keypoints (f32 x, y, size, angle, response; i32 octave; i32 1 when
+/// another target has a look-alike of the point, else 0) and descriptors.
 /// </remarks>
 public sealed class TrackingDataset
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
     private static readonly byte[] Magic = "ZORBEDAT"u8.ToArray();
     private const int HeaderSize = 8 + 4 + 4 + 8 + 32;
-    private const int KeypointBytes = 24;
+    private const int KeypointBytes = 28;
 
     private readonly Dictionary<string, int> _byName;
 
     public TrackingDataset(IReadOnlyList<DatasetTarget> targets, ushort[][]? indexBits = null)
     {
-        Targets = targets;
         _byName = new Dictionary<string, int>(StringComparer.Ordinal);
         for (var i = 0; i < targets.Count; i++)
         {
             if (!_byName.TryAdd(targets[i].Name, i)) throw new ArgumentException($"Duplicate target name '{targets[i].Name}'.");
         }
         var total = targets.Sum(t => t.Features.Count);
-        var words = new ulong[total * 4];
+        var words = new ulong[total * FeatureSet.DescriptorWords];
         var owner = new int[total];
         var offsets = new int[targets.Count];
+        var shared = new DatasetTarget[targets.Count];
         var pos = 0;
         for (var t = 0; t < targets.Count; t++)
         {
             offsets[t] = pos;
-            var bytes = targets[t].Features.Descriptors;
-            MemoryMarshal.Cast<byte, ulong>(bytes).CopyTo(words.AsSpan(pos * 4));
-            owner.AsSpan(pos, targets[t].Features.Count).Fill(t);
-            pos += targets[t].Features.Count;
+            var f = targets[t].Features;
+            var slice = words.AsMemory(pos * FeatureSet.DescriptorWords, f.Count * FeatureSet.DescriptorWords);
+            f.Words.Span.CopyTo(slice.Span);
+            owner.AsSpan(pos, f.Count).Fill(t);
+            // Every target's descriptors live in the one array the index reads: no second copy per target.
+            shared[t] = new DatasetTarget(targets[t].Name, targets[t].PictureWidth, targets[t].PictureHeight, new FeatureSet(f.Points, slice));
+            pos += f.Count;
         }
+        Targets = shared;
         IndexBits = indexBits ?? BinaryLshIndex.ChooseBits(words, seed: 0x5A0B);
         DescriptorWords = words;
         DescriptorOffsets = offsets;
@@ -109,7 +114,7 @@ public sealed class TrackingDataset
                 w.Write(t.Features.Count);
                 foreach (var k in t.Features.Points)
                 {
-                    w.Write(k.X); w.Write(k.Y); w.Write(k.Size); w.Write(k.Angle); w.Write(k.Response); w.Write(k.Octave);
+                    w.Write(k.X); w.Write(k.Y); w.Write(k.Size); w.Write(k.Angle); w.Write(k.Response); w.Write(k.Octave); w.Write(k.Common ? 1 : 0);
                 }
                 w.Write(t.Features.Descriptors);
             }
@@ -225,11 +230,13 @@ public sealed class TrackingDataset
                     Angle = BinaryPrimitives.ReadSingleLittleEndian(s[12..]),
                     Response = BinaryPrimitives.ReadSingleLittleEndian(s[16..]),
                     Octave = BinaryPrimitives.ReadInt32LittleEndian(s[20..]),
+                    Common = BinaryPrimitives.ReadInt32LittleEndian(s[24..]) != 0,
                 };
             }
             pos += n * KeypointBytes;
-            var desc = p.Slice(pos, n * FeatureSet.DescriptorBytes).ToArray();
-            pos += desc.Length;
+            var desc = new ulong[n * FeatureSet.DescriptorWords];
+            p.Slice(pos, n * FeatureSet.DescriptorBytes).CopyTo(MemoryMarshal.AsBytes(desc.AsSpan()));
+            pos += n * FeatureSet.DescriptorBytes;
             targets.Add(new DatasetTarget(name, w, h, new FeatureSet(points, desc)));
         }
         if (pos != p.Length) throw new DatasetFormatException("The dataset DAT file has unexpected data after its last target.");
