@@ -87,7 +87,7 @@ try
     for (var c = 2; c <= 100; c++)
     {
         var now = Cycle();
-        if (c is 10 or 50 or 100) Console.WriteLine($"{$"managed memory after cycle {c}",-62} {now / 1048576.0,8:0.0} MiB  ({(now - first) / 1048576.0:+0.0;-0.0} MiB)");
+        if (c is 10 or 50 or 100) Console.WriteLine($"{$"managed memory after cycle {c}",-62} {now / 1048576.0,8:0.0} MiB  ({(now - first) / 1048576.0:+0.0;-0.0;+0.0} MiB)");
     }
 
     if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -165,7 +165,7 @@ static void WindowFrames(BundleRegistry registry, byte[] common, byte[] page, st
     for (var screen = 0; screen < screens.Length; screen++)
     {
         var t = MedianOf(total[screen]);
-        var more = screen == 0 ? "" : $"  ({t - MedianOf(total[0]):+0.00;-0.00} ms, goal <= 2 ms more)";
+        var more = screen == 0 ? "" : $"  ({t - MedianOf(total[0]):+0.00;-0.00;+0.00} ms, goal <= 2 ms more)";
         Console.WriteLine($"{"window frame, " + screens[screen],-62} {t,8:0.00} ms{more}");
         Console.WriteLine($"{"  of which the runtime frame (updates, skinning, draw calls)",-62} {MedianOf(runtimeFrame[screen]),8:0.00} ms");
     }
