@@ -177,11 +177,8 @@ public sealed partial class BundleLoader : Component
         ui?.safeChangeTheCloseGentlyFlag(false);
         try
         {
-            while (!load.IsDone)
-            {
-                ui?.ProgressBarUi?.SetLoadProgress(load.Progress, midPoint, progressEnd);
-                yield return new WaitForSecondsRealtime(PollInterval);
-            }
+            yield return RequestPolling.Until(Time, () => load.IsDone,
+                () => ui?.ProgressBarUi?.SetLoadProgress(load.Progress, midPoint, progressEnd), PollInterval);
         }
         finally
         {

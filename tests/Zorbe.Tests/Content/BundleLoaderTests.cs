@@ -179,21 +179,28 @@ public sealed class BundleLoaderTests(BookServerFixture books)
     }
 
     [Fact]
-    public void Stopping_a_download_releases_its_request_and_gives_the_close_flag_back()
+    public void A_request_is_released_when_its_download_ends_and_when_it_is_stopped_and_the_close_flag_comes_back()
     {
         var id = books.AddBook("load-stopped");
         using var h = ContentBooks.Scene(books, id);
+        var downloader = h.Scene.BundleDownloader!;
+        var common = ContentBooks.Common(books, id);
+        Assert.NotNull(h.Load(common, ContentBooks.PageUrl(books, id, 1)));
+        Assert.Equal(0, downloader.OpenRequests);
+
         var page = ContentBooks.PageUrl(books, id);
-        var path = new Uri(page).AbsolutePath;
-        h.Server.Faults.Stall(path, TimeSpan.FromMinutes(5));
-        h.Request("", page);
+        h.Server.Faults.Stall(new Uri(page).AbsolutePath, TimeSpan.FromMinutes(5));
+        var delivered = h.Request(common, page);
         h.RunUntil(() => h.Log.Has($"Downloading bundle {page}, in cache: False"));
         h.RunFor(0.5);
+        Assert.Equal(1, downloader.OpenRequests);
         Assert.False(h.Ui.isOKToCloseFlag);
 
         h.Loader.StopAllRoutines();
+        Assert.Equal(0, downloader.OpenRequests);
         Assert.True(h.Ui.isOKToCloseFlag);
-        h.RunUntil(() => h.Server.RequestLog.Snapshot().Any(e => e.Path == path && e.Aborted), what: "the server to see the request go");
+        h.RunFor(0.5);
+        Assert.Empty(delivered);
     }
 
     [Fact]
