@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Zorbe.Animations;
 using Zorbe.Content.Format;
 using Zorbe.Content.Runtime;
 using Zorbe.Content.Sound;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Zorbe.Animations;
 using Zorbe.BookApi;
 using Zorbe.Content.Cache;
 using Zorbe.Content.Download;
@@ -47,7 +48,7 @@ public sealed class SampleBookServingTests
             var loaded = page.LoadAllAssetsAsync();
             await loaded.Completion.WaitAsync(TimeSpan.FromSeconds(60));
             var root = Assert.Single(loaded.AllAssets.OfType<SceneObject>());
-            Assert.NotNull(root.Find("SceneMaster")!.GetComponent<SceneMasterPelmiko>()!.AnimatorToTrigger);
+            Assert.NotNull(root.GetComponent<SceneMasterPelmiko>()!.AnimatorToTrigger);
             if (root.GetComponent<AssetBundleLoader>() is { } older) scenesUrl = page.ResolveUrl(older.BundleURLs[0]);
             page.Unload(true);
         }

@@ -1,3 +1,4 @@
+using Zorbe.Animations;
 using Zorbe.BookApi.Sample.Content;
 using Zorbe.Content.Components;
 using Zorbe.Content.Runtime;
@@ -8,7 +9,7 @@ using Zorbe.Engine.Scene3D;
 
 namespace Zorbe.Content.Tests;
 
-/// <summary>The sample books' bundles against the content contract (with test doubles of the system's types).</summary>
+/// <summary>The sample books' bundles against the content contract (with the system's content types).</summary>
 public class SampleContentTests
 {
     private static readonly byte[] Model = PelmikoModel.Build(SampleBundles.LookFor("1944"));
@@ -34,7 +35,7 @@ public class SampleContentTests
 
         var root = Assert.Single(request.AllAssets.OfType<SceneObject>());
         Assert.Equal("RootObject", Layers.LayerToName(root.Layer));
-        var master = root.Find(PelmikoModel.SceneMaster)!.GetComponent<SceneMasterPelmiko>()!;
+        var master = root.GetComponent<SceneMasterPelmiko>()!;
         var pelmiko = root.Find(PelmikoModel.Pelmiko)!;
         Assert.Same(pelmiko.GetComponent<Animator>(), master.AnimatorToTrigger);
         Assert.Equal((2, false, false), (master.AssignmentID, master.CharacterIntroducedBefore, master.AssignmentGiven));
@@ -64,14 +65,20 @@ public class SampleContentTests
         var flower = common.LoadAsset<Material>("Flower")!;
         Assert.Equal((2450, "TransparentCutout", 1f), (flower.RenderQueue, flower.GetTag("RenderType"), flower.GetFloat("_Mode")));
         Assert.Equal(["book1944-common"], page.Dependencies);
-        var older = root.GetComponent<AssetBundleLoader>()!;
-        Assert.Equal([SampleBundles.ScenesBundleFile], older.BundleURLs);
-        Assert.True(root.Find(PelmikoModel.Island)!.GetComponent<ContentControl>()!.Press());
-        Assert.Equal("Meadow", older.SceneName);
 
-        var restart = root.Find(PelmikoModel.RestartButton)!;
-        Assert.True(restart.GetComponent<ContentControl>()!.Press());
-        Assert.Equal(1, restart.GetComponent<Restart>()!.Restarts);
+        // The controls of a copy in a running scene call the system's operations.
+        var runtime = new TestRuntime();
+        var app = SceneLoader.For(runtime.Runtime);
+        app.Register("app", _ => { });
+        app.BuildNow("app");
+        var copy = Templates.Instantiate(root, runtime.Scene);
+        runtime.Step();
+        var older = copy.GetComponent<AssetBundleLoader>()!;
+        Assert.Equal([SampleBundles.ScenesBundleFile], older.BundleURLs);
+        Assert.True(copy.Find(PelmikoModel.Island)!.GetComponent<ContentControl>()!.Press());
+        Assert.Equal("Meadow", older.SceneName);
+        Assert.True(copy.Find(PelmikoModel.RestartButton)!.GetComponent<ContentControl>()!.Press());
+        Assert.True(app.IsLoadPending);
     }
 
     [Theory]
@@ -84,7 +91,7 @@ public class SampleContentTests
         var copy = Templates.Instantiate(page.LoadAsset<SceneObject>("PelmikoContent")!, runtime.Scene);
         var pelmiko = copy.Find(PelmikoModel.Pelmiko)!;
         var animator = pelmiko.GetComponent<Animator>()!;
-        var listener = pelmiko.GetComponent<AnimationEventListener>()!;
+        Assert.NotNull(pelmiko.GetComponent<AnimationEventListener>());
         var hips = copy.Find(PelmikoModel.Pelmiko + "/Armature/Hips")!.Transform;
         runtime.Steps(3);
         Assert.Equal("Idle", animator.StateMachine!.CurrentState.Name);
@@ -99,15 +106,14 @@ public class SampleContentTests
         }
         Assert.Equal("Jump", animator.StateMachine.CurrentState.Name);
         Assert.True(highest > 0.9f, $"the hips rose to {highest} only");
-        Assert.Equal(["PlayAudio Boing", "SetOn 0"], listener.Calls);
         Assert.True(copy.Find(PelmikoModel.Confetti)!.ActiveSelf);
 
         runtime.Steps(30);
         Assert.Equal(after, animator.StateMachine.CurrentState.Name);
         runtime.Steps(60);
         Assert.Equal("Idle", animator.StateMachine.CurrentState.Name);
-        if (introducedBefore) Assert.Equal(["PlayAudio Boing", "SetOn 0"], listener.Calls);
-        else Assert.Equal(["PlayAudio Boing", "SetOn 0", "PlayAudio Hello", "AllowTransfer"], listener.Calls);
+        // Only the introduction's wave gives the assignment, through the listener to the scene master above it.
+        Assert.Equal(!introducedBefore, copy.GetComponent<SceneMasterPelmiko>()!.AssignmentGiven);
     }
 
     [Fact]

@@ -52,7 +52,7 @@ internal sealed class TestRuntime
 
     public TestRuntime() => Runtime = new EngineRuntime(Clock, new ScriptedInput());
 
-    public Scene Scene => Runtime.Scene;
+    public Engine.Core.Scene Scene => Runtime.Scene;
 
     public void Step(double seconds = 1.0 / 30)
     {

@@ -38,7 +38,7 @@ public sealed partial class TrackedPageScreenshotTests
         await using var server = await BookApiServer.StartAsync(Path.Combine(folder, "books"));
         using var x = new XvfbServer();
         SetEnv("DISPLAY", x.Display, 1);
-        using var window = new RaylibWindow(NavigationWindow.Width, NavigationWindow.Height);
+        using var window = new RaylibWindow(540, 960);
         var clock = new ManualClock();
         var runtime = new EngineRuntime(clock);
         window.UpdateScreen(runtime.Screen);

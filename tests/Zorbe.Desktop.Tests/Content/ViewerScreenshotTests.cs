@@ -34,7 +34,7 @@ public sealed class ViewerScreenshotTests
         w.Frames(120);
         var shot = w.Shot("viewer-content");
 
-        const int W = NavigationWindow.Width, H = NavigationWindow.Height;
+        var (W, H) = (w.Width, w.Height);
         // The backdrop fills the corners below the title bar.
         foreach (var (x, y) in new[] { (10, 150), (W - 10, 150), (10, H - 10), (W - 10, H - 10) })
         {

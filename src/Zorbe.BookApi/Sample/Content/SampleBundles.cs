@@ -74,6 +74,7 @@ internal static class SampleBundles
         {
             objects[""].Components =
             [
+                .. objects[""].Components!,
                 Component("AssetBundleLoader", ("BundleURLs", new[] { scenesUrl }), ("version", 1)),
             ];
             // A tap on the island opens the older content's meadow.
@@ -196,7 +197,24 @@ internal static class SampleBundles
     {
         var objects = new Dictionary<string, ObjectEntry>
         {
-            [""] = new() { Layer = "RootObject" },
+            // The scene master sits on the root, above the character whose animation events give the assignment.
+            [""] = new()
+            {
+                Layer = "RootObject",
+                Components =
+                [
+                    Component("SceneMasterPelmiko",
+                        ("AnimatorToTrigger", ComponentRef("Animator", PelmikoModel.Pelmiko)),
+                        ("AssignmentID", assignment),
+                        ("CharacterIntroducedBefore", false),
+                        ("AssignmentGiven", false),
+                        ("ObjectsToDisable", new[] { Object(PelmikoModel.Island), Object(PelmikoModel.Pelmiko), Object(PelmikoModel.RestartButton) }),
+                        ("ObjectToEnable", Object(PelmikoModel.ScreenSpace)),
+                        ("ScreenSpaceCharacterAnimator", ComponentRef("Animator", PelmikoModel.MiniPelmiko)),
+                        ("CameraFlashAnimator", ComponentRef("Animator", PelmikoModel.Flash)),
+                        ("CameraUI", Object(PelmikoModel.CameraUi))),
+                ],
+            },
             [PelmikoModel.Island] = new() { Materials = [new AssetReference("Grass", common)] },
             [PelmikoModel.Pelmiko] = new()
             {
@@ -225,22 +243,6 @@ internal static class SampleBundles
                 ],
             },
             [PelmikoModel.Confetti] = new() { Active = false },
-            [PelmikoModel.SceneMaster] = new()
-            {
-                Components =
-                [
-                    Component("SceneMasterPelmiko",
-                        ("AnimatorToTrigger", ComponentRef("Animator", PelmikoModel.Pelmiko)),
-                        ("AssignmentID", assignment),
-                        ("CharacterIntroducedBefore", false),
-                        ("AssignmentGiven", false),
-                        ("ObjectsToDisable", new[] { Object(PelmikoModel.Island), Object(PelmikoModel.Pelmiko), Object(PelmikoModel.RestartButton) }),
-                        ("ObjectToEnable", Object(PelmikoModel.ScreenSpace)),
-                        ("ScreenSpaceCharacterAnimator", ComponentRef("Animator", PelmikoModel.MiniPelmiko)),
-                        ("CameraFlashAnimator", ComponentRef("Animator", PelmikoModel.Flash)),
-                        ("CameraUI", Object(PelmikoModel.CameraUi))),
-                ],
-            },
             [PelmikoModel.ScreenSpace] = new()
             {
                 Active = false,
@@ -257,7 +259,7 @@ internal static class SampleBundles
             [PelmikoModel.Flash] = new() { Components = [Component("Animator", ("Controller", Asset("FlashController")))] },
             [PelmikoModel.CameraUi + "/PhotoButton"] = new()
             {
-                Components = [Component("ContentControl", ("Target", ComponentRef("SceneMasterPelmiko", PelmikoModel.SceneMaster)), ("Operation", "photoTaken"))],
+                Components = [Component("ContentControl", ("Target", ComponentRef("SceneMasterPelmiko", "")), ("Operation", "photoTaken"))],
             },
             [PelmikoModel.RestartButton] = new()
             {
