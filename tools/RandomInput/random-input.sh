@@ -4,9 +4,11 @@
 # crash the runtime's crash report (native stack) and dump. An app that ends on its own (back to the host) is started
 # again. Several workers run side by side, each with its own seed, display and folders.
 #
-#   tools/RandomInput/random-input.sh [--minutes N] [--workers K] [--seed S] [--rate R] [--out DIR] [-- APP ARGS...]
+#   tools/RandomInput/random-input.sh [--minutes N] [--workers K] [--seed S] [--rate R] [--out DIR] [--app DLL]
+#                                     [-- APP ARGS...]
 #
-# Needs xvfb, xdotool and a Release build of src/Zorbe.Desktop. Ends with one summary line per worker and exit code 1
+# Needs xvfb, xdotool and a Release build of src/Zorbe.Desktop (or --app: a copy of one, so that building again does
+# not change the app under a long run). Ends with one summary line per worker and exit code 1
 # if anything crashed. Re-running a seed replays the same action list (timing, and so the app's state, may differ).
 set -uo pipefail
 
@@ -16,6 +18,7 @@ seed=$(( $(date +%s) % 100000 ))
 rate=5
 out=""
 app_args=()
+app=""
 while [ $# -gt 0 ]; do
   case "$1" in
     --minutes) minutes=$2; shift 2 ;;
@@ -23,14 +26,15 @@ while [ $# -gt 0 ]; do
     --seed) seed=$2; shift 2 ;;
     --rate) rate=$2; shift 2 ;;
     --out) out=$2; shift 2 ;;
+    --app) app=$2; shift 2 ;;
     --) shift; app_args=("$@"); break ;;
-    -h|--help) sed -n '2,11p' "$0"; exit 0 ;;
+    -h|--help) sed -n '2,12p' "$0"; exit 0 ;;
     *) echo "unknown option $1" >&2; exit 2 ;;
   esac
 done
 
 repo=$(cd "$(dirname "$0")/../.." && pwd)
-app="$repo/src/Zorbe.Desktop/bin/Release/net10.0/Zorbe.Desktop.dll"
+app=${app:-$repo/src/Zorbe.Desktop/bin/Release/net10.0/Zorbe.Desktop.dll}
 [ -f "$app" ] || { echo "build first: dotnet build Zorbe.slnx -c Release (missing $app)" >&2; exit 2; }
 for tool in Xvfb xdotool; do
   command -v "$tool" >/dev/null || { echo "missing $tool (apt-get install xvfb xdotool)" >&2; exit 2; }
@@ -61,7 +65,7 @@ worker() {
     if [ -z "$pid" ]; then
       starts=$((starts + 1))
       rm -f "$dir"/crash.*
-      DOTNET_DbgEnableMiniDump=1 DOTNET_DbgMiniDumpType=2 DOTNET_EnableCrashReport=1 \
+      DOTNET_DbgEnableMiniDump=1 DOTNET_DbgMiniDumpType=1 DOTNET_EnableCrashReport=1 \
         DOTNET_DbgMiniDumpName="$dir/crash.%p.dmp" \
         dotnet "$app" --cache-dir "$dir/cache" --config-dir "$dir/config" --data-dir "$dir/data" "${app_args[@]}" \
         >"$dir/app.log" 2>&1 &
