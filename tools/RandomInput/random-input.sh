@@ -51,17 +51,20 @@ worker() {
   local actions="$dir/actions.log" crashes=0 starts=0 count=0
   : >"$actions"
 
-  local fifo display xvfb
-  fifo=$(mktemp -u) && mkfifo "$fifo"
-  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$fifo" 2>"$dir/xvfb.log" &
-  xvfb=$!
-  read -r display <"$fifo"
-  rm -f "$fifo"
-  export DISPLAY=":$display"
+  local xvfb=""
+  start_display
 
   local deadline=$(( $(date +%s) + minutes * 60 ))
   local pid="" wid="" w=540 h=960 X=0 Y=0
   while [ "$(date +%s)" -lt "$deadline" ]; do
+    # Something else on the machine may end our X server; the app cannot live without it, so both start again.
+    if ! kill -0 "$xvfb" 2>/dev/null; then
+      echo "$(date +%T.%N | cut -c1-12) display $DISPLAY lost, starting another" >>"$actions"
+      [ -n "$pid" ] && kill "$pid" 2>/dev/null && wait "$pid" 2>/dev/null
+      pid=""
+      start_display
+      continue
+    fi
     if [ -z "$pid" ]; then
       starts=$((starts + 1))
       rm -f "$dir"/crash.*
@@ -155,6 +158,17 @@ worker() {
   wait "$xvfb" 2>/dev/null
   echo "worker seed $wseed: $minutes min, $count actions, $starts app starts, $crashes crashes ($dir)"
   [ "$crashes" -eq 0 ]
+}
+
+# A fresh Xvfb on a display number it picks itself; sets xvfb and DISPLAY.
+start_display() {
+  local fifo display
+  fifo=$(mktemp -u) && mkfifo "$fifo"
+  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$fifo" 2>>"$dir/xvfb.log" &
+  xvfb=$!
+  read -r display <"$fifo"
+  rm -f "$fifo"
+  export DISPLAY=":$display"
 }
 
 # A press, a few moves and a release; with "ctrl", Ctrl is held from before the press to after the release.
