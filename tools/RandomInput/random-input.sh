@@ -41,7 +41,7 @@ for tool in Xvfb xdotool; do
 done
 out=${out:-/tmp/zorbe-random-input-$seed}
 mkdir -p "$out"
-pause=$(awk -v r="$rate" 'BEGIN { printf "%.3f", 1 / r }')
+interval=$(awk -v r="$rate" 'BEGIN { printf "%d", 1000000 / r }') # microseconds from one action to the next
 
 # One worker: its own X display, app folders and action list.
 worker() {
@@ -76,7 +76,8 @@ worker() {
       echo "$(date +%T.%N | cut -c1-12) start $starts pid $pid" >>"$actions"
       wid=""
       for _ in $(seq 100); do
-        wid=$(xdotool search --pid "$pid" 2>/dev/null | head -1)
+        # The app runs as a child of its crash watcher, so the window is found by its title on our own display.
+        wid=$(xdotool search --name "^Zorbe$" 2>/dev/null | head -1)
         [ -n "$wid" ] && break
         kill -0 "$pid" 2>/dev/null || break
         sleep 0.1
@@ -116,6 +117,7 @@ worker() {
     [ -n "$wid" ] || { sleep 0.2; continue; }
 
     count=$((count + 1))
+    local began=${EPOCHREALTIME/./}
     local a=$((RANDOM % 100)) x=$((RANDOM % w)) y=$((RANDOM % h))
     local x2=$((RANDOM % (w + 80) - 40)) y2=$((RANDOM % (h + 80) - 40))
     # A third of the drags end on or past the left edge.
@@ -150,7 +152,8 @@ worker() {
       xdotool key "$k"
     fi
     echo "$(date +%T.%N | cut -c1-12) $line" >>"$actions"
-    sleep "$pause"
+    local left=$((interval - (${EPOCHREALTIME/./} - began)))
+    [ "$left" -gt 0 ] && sleep "$(printf '0.%06d' "$left")"
   done
 
   [ -n "$pid" ] && kill "$pid" 2>/dev/null && wait "$pid" 2>/dev/null

@@ -62,6 +62,7 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
     public float disabledChildAlphaValue = 40f / 255f;
 
     private Routine? _delayedDisplayRoutine;
+    private Routine? _keyboardClosingDelay;
     private (int, int, float) _sizedFor;
     private ContainerForLinkInfoWithActions _currentContainer = new();
     private ZorbePageScanner? _subscribedScanner;
@@ -112,6 +113,9 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
 
     protected override void OnDisable()
     {
+        // The screen went away within the keyboard-closing delay: the flag must not outlive the keyboard.
+        if (_keyboardClosingDelay is not null) _isKeyboardShown = false;
+        _keyboardClosingDelay = null;
         if (_virtualKeyboard is null) return;
         _virtualKeyboard.OnPageSubmit -= LoadPageAfterKeyboardSubmit;
         _virtualKeyboard.OnHide -= RevertUIChangesAfterKeyboardHide;
@@ -472,6 +476,9 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
 
     public void MakeUIChangesAfterKeyboardShow()
     {
+        // A delay left from an earlier closing must not end the open keyboard's blocking.
+        StopRoutine(_keyboardClosingDelay);
+        _keyboardClosingDelay = null;
         _isKeyboardShown = true;
         if (bottomNavigator is not null && _virtualKeyboard is not null)
         {
@@ -503,21 +510,18 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
             }
             foreach (var child in part.SceneObject.Children) child.SetActive(true);
         }
-        if (IsActiveAndEnabled) StartRoutine(KeyboardClosingDelay());
+        // The wait runs from the last closing.
+        StopRoutine(_keyboardClosingDelay);
+        _keyboardClosingDelay = null;
+        if (IsActiveAndEnabled) _keyboardClosingDelay = StartRoutine(KeyboardClosingDelay());
         else _isKeyboardShown = false;
     }
 
     private IEnumerator KeyboardClosingDelay()
     {
-        try
-        {
-            yield return new WaitForSeconds(KeyboardClosingDelaySeconds);
-        }
-        finally
-        {
-            // Also when the screen goes away within the delay: the flag must not outlive the keyboard.
-            _isKeyboardShown = false;
-        }
+        yield return new WaitForSeconds(KeyboardClosingDelaySeconds);
+        _isKeyboardShown = false;
+        _keyboardClosingDelay = null;
     }
 
     public void LoadPageAfterKeyboardSubmit(string txt)
