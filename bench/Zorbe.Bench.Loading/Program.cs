@@ -3,17 +3,18 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Text.Json;
 using Zorbe.BookApi;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Services;
 using Zorbe.Initialization;
 using Zorbe.Scene;
 
 // Cold and warm loading of a generated book through the real system, each beside a plain baseline on the same
 // server in the same run. Usage: Zorbe.Bench.Loading [--pages N] [--runs N]
 var culture = CultureInfo.InvariantCulture;
-int pages = IntArg(args, "--pages", 300);
-int runs = IntArg(args, "--runs", 5);
-string work = Path.Combine(Path.GetTempPath(), "zorbe-bench-loading-" + Environment.ProcessId);
-string booksDir = Path.Combine(work, "books");
+var pages = IntArg(args, "--pages", 300);
+var runs = IntArg(args, "--runs", 5);
+var work = Path.Combine(Path.GetTempPath(), "zorbe-bench-loading-" + Environment.ProcessId);
+var booksDir = Path.Combine(work, "books");
 Directory.CreateDirectory(booksDir);
 try
 {
@@ -36,10 +37,10 @@ try
     var coldSys = new List<double>();
     var warmBase = new List<double>();
     var warmSys = new List<double>();
-    for (int i = 0; i < runs; i++)
+    for (var i = 0; i < runs; i++)
     {
-        string baseCache = Path.Combine(work, "baseline-" + i);
-        string sysCache = Path.Combine(work, "system-" + i);
+        var baseCache = Path.Combine(work, "baseline-" + i);
+        var sysCache = Path.Combine(work, "system-" + i);
         Settle();
         coldBase.Add(await Baseline.Cold(http, server, "1944", baseCache));
         Settle();
@@ -58,11 +59,11 @@ try
     Console.WriteLine($"runs: {runs} (medians; each run is baseline then system on the same server)");
     Console.WriteLine($"cold load  system {cs,8:0.0} ms   baseline {cb,8:0.0} ms   ratio {cs / cb:0.00}  (goal <= 1.25) {(cs <= 1.25 * cb ? "MET" : "MISSED")}");
     Console.WriteLine($"warm load  system {ws,8:0.0} ms   baseline {wb,8:0.0} ms   diff  {ws - wb:+0.0;-0.0} ms (goal <= +50 ms) {(ws - wb <= 50 ? "MET" : "MISSED")}");
-    double pairRatio = Median(coldSys.Zip(coldBase, (a, b) => a / b).ToList());
-    double pairDiff = Median(warmSys.Zip(warmBase, (a, b) => a - b).ToList());
+    var pairRatio = Median(coldSys.Zip(coldBase, (a, b) => a / b).ToList());
+    var pairDiff = Median(warmSys.Zip(warmBase, (a, b) => a - b).ToList());
     Console.WriteLine($"  per-run pairs (less sensitive to load from other processes): cold ratio median {pairRatio:0.00}, warm difference median {pairDiff:+0.0;-0.0} ms");
-    double dl = Median(datasetLoad);
-    double cdl = Median(coldObservers);
+    var dl = Median(datasetLoad);
+    var cdl = Median(coldObservers);
     Console.WriteLine($"  the gate making the {pages} page observers (the tracking engine reading the dataset) takes {cdl:0.0} ms cold, {dl:0.0} ms warm;");
     Console.WriteLine($"  without it: cold {cs - cdl:0.0} ms, ratio {(cs - cdl) / cb:0.00}; warm {ws - dl:0.0} ms, {ws - dl - wb:+0.0;-0.0} ms over the baseline");
     Console.WriteLine($"cold system runs: {string.Join(" ", coldSys.Select(v => v.ToString("0", culture)))} ms; baseline: {string.Join(" ", coldBase.Select(v => v.ToString("0", culture)))} ms");
@@ -94,7 +95,7 @@ static void Settle()
 
 static int IntArg(string[] args, string name, int fallback)
 {
-    int i = Array.IndexOf(args, name);
+    var i = Array.IndexOf(args, name);
     return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
 }
 
@@ -122,7 +123,7 @@ internal static class Baseline
         _ = ImageDecoder.Decode(await cover);
         await File.WriteAllTextAsync(Path.Combine(dir, bookId + ".xml"), await xml);
         await File.WriteAllBytesAsync(Path.Combine(dir, bookId + ".dat"), await dat);
-        string zipPath = Path.Combine(dir, bookId + "_allPages.zip");
+        var zipPath = Path.Combine(dir, bookId + "_allPages.zip");
         await File.WriteAllBytesAsync(zipPath, await zip);
         ZipFile.ExtractToDirectory(zipPath, Path.Combine(dir, bookId + "_allPages_unzipped"));
         return sw.Elapsed.TotalMilliseconds;
@@ -131,7 +132,7 @@ internal static class Baseline
     public static double Warm(string cacheDir, string bookId)
     {
         var sw = Stopwatch.StartNew();
-        int n = Directory.EnumerateFiles(Path.Combine(cacheDir, bookId + "_allPages_unzipped")).Count();
+        var n = Directory.EnumerateFiles(Path.Combine(cacheDir, bookId + "_allPages_unzipped")).Count();
         long bytes = File.ReadAllBytes(Path.Combine(cacheDir, bookId + ".xml")).Length +
                      File.ReadAllBytes(Path.Combine(cacheDir, bookId + ".dat")).Length;
         GC.KeepAlive((n, bytes));
@@ -170,10 +171,10 @@ internal static class SystemLoad
         var host = new BenchHost(bookId, server.DocumentUrl(bookId));
         services.Activity.CurrentActivity = host;
 
-        bool done = false;
+        var done = false;
         double doneAt = 0;
         var clock = Stopwatch.StartNew();
-        bool trace = Environment.GetEnvironmentVariable("ZORBE_BENCH_TRACE") == "1";
+        var trace = Environment.GetEnvironmentVariable("ZORBE_BENCH_TRACE") == "1";
         void Watch(LogKind kind, string line)
         {
             if (trace) Console.WriteLine($"  {clock.Elapsed.TotalMilliseconds,8:0.0} ms frame {runtime.Time.FrameCount}: {line[..Math.Min(line.Length, 100)]}");

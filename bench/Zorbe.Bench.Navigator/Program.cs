@@ -4,10 +4,11 @@ using System.Runtime.InteropServices;
 using OpenCvSharp;
 using SkiaSharp;
 using Zorbe.BookApi;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Services;
 using Zorbe.Model;
 using Zorbe.Scene;
-using Zorbe.UI;
+using Zorbe.UI.Shell;
 
 // Time to display the next page in the page navigator (read the picture file, decode it, make its texture and
 // sprite, lay the screen out, place the grid icons) for the sample book's pictures, beside reading and decoding the

@@ -1,15 +1,9 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Encodings.Web;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Zorbe.BookApi;
 
@@ -75,11 +69,11 @@ public sealed class BookApiServer : IAsyncDisposable
     /// </summary>
     public static async Task<BookApiServer> StartAsync(string booksDir, string url = "http://127.0.0.1:0")
     {
-        string root = Path.GetFullPath(booksDir);
+        var root = Path.GetFullPath(booksDir);
         if (!Directory.Exists(root))
             throw new DirectoryNotFoundException($"Books folder not found: {root}");
 
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ContentRootPath = root,
             // No file watchers on the books folder: nothing here is configured from files.
@@ -93,7 +87,7 @@ public sealed class BookApiServer : IAsyncDisposable
         // Stalled test requests must not hold up the end of a test run.
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
 
-        WebApplication app = builder.Build();
+        var app = builder.Build();
         BookApiServer server = new(app, root);
         app.Use(server.HandleAsync);
         app.MapGet("/api/books/{id}/", server.Document);
@@ -119,18 +113,18 @@ public sealed class BookApiServer : IAsyncDisposable
 
     private IResult Document(string id, HttpContext ctx)
     {
-        string? file = BookPaths.BookFile(BooksDirectory, id, BookPaths.DocumentFileName);
+        var file = BookPaths.BookFile(BooksDirectory, id, BookPaths.DocumentFileName);
         if (file is null || !File.Exists(file))
             return Results.NotFound();
-        string host = ctx.Request.Host.HasValue ? $"{ctx.Request.Scheme}://{ctx.Request.Host}{ctx.Request.PathBase}" : BaseAddress;
-        string filesBase = $"{host}/api/books/{Uri.EscapeDataString(id)}/files";
-        string text = File.ReadAllText(file, Encoding.UTF8).Replace(BasePlaceholder, JsonText.Encode(filesBase), StringComparison.Ordinal);
+        var host = ctx.Request.Host.HasValue ? $"{ctx.Request.Scheme}://{ctx.Request.Host}{ctx.Request.PathBase}" : BaseAddress;
+        var filesBase = $"{host}/api/books/{Uri.EscapeDataString(id)}/files";
+        var text = File.ReadAllText(file, Encoding.UTF8).Replace(BasePlaceholder, JsonText.Encode(filesBase), StringComparison.Ordinal);
         return Results.Bytes(new UTF8Encoding(false).GetBytes(text), "application/json; charset=utf-8");
     }
 
     private IResult Archive(string id)
     {
-        string? file = BookPaths.BookFile(BooksDirectory, id, BookPaths.ArchiveFileName);
+        var file = BookPaths.BookFile(BooksDirectory, id, BookPaths.ArchiveFileName);
         return file is not null && File.Exists(file) ? Results.File(file, "application/zip") : Results.NotFound();
     }
 
@@ -139,26 +133,26 @@ public sealed class BookApiServer : IAsyncDisposable
         // The stored document holds placeholders; it is only served through its own address.
         if (path == BookPaths.DocumentFileName)
             return Results.NotFound();
-        string? file = BookPaths.BookFile(BooksDirectory, id, path);
+        var file = BookPaths.BookFile(BooksDirectory, id, path);
         if (file is null || !File.Exists(file))
             return Results.NotFound();
-        if (!ContentTypes.TryGetContentType(file, out string? contentType))
+        if (!ContentTypes.TryGetContentType(file, out var contentType))
             contentType = "application/octet-stream";
         return Results.File(file, contentType);
     }
 
     private async Task HandleAsync(HttpContext ctx, RequestDelegate next)
     {
-        DateTimeOffset time = DateTimeOffset.UtcNow;
-        long started = Stopwatch.GetTimestamp();
-        string path = ctx.Request.Path.Value ?? "/";
-        FaultRule? fault = Faults.Take(path);
+        var time = DateTimeOffset.UtcNow;
+        var started = Stopwatch.GetTimestamp();
+        var path = ctx.Request.Path.Value ?? "/";
+        var fault = Faults.Take(path);
         FaultBodyStream? faultBody = null;
-        using CancellationTokenSource? stopping = fault?.Kind is FaultKind.Stall or FaultKind.CutBody
+        using var stopping = fault?.Kind is FaultKind.Stall or FaultKind.CutBody
             ? CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, _lifetime.ApplicationStopping)
             : null;
-        bool aborted = false;
-        int status = 0;
+        var aborted = false;
+        var status = 0;
         try
         {
             switch (fault?.Kind)
@@ -169,7 +163,7 @@ public sealed class BookApiServer : IAsyncDisposable
                     return;
                 case FaultKind.Status:
                     ctx.Response.StatusCode = fault.StatusCode;
-                    byte[] body = Encoding.UTF8.GetBytes($"Fault: status {fault.StatusCode}\n");
+                    var body = Encoding.UTF8.GetBytes($"Fault: status {fault.StatusCode}\n");
                     ctx.Response.ContentType = "text/plain; charset=utf-8";
                     ctx.Response.ContentLength = body.Length;
                     await ctx.Response.Body.WriteAsync(body, ctx.RequestAborted);
@@ -196,7 +190,7 @@ public sealed class BookApiServer : IAsyncDisposable
             aborted |= ctx.RequestAborted.IsCancellationRequested || faultBody?.Cut == true;
             if (status == 0 && !aborted)
                 status = StatusCodes.Status500InternalServerError;
-            long bytes = faultBody?.Written ?? (aborted ? 0 : ctx.Response.ContentLength ?? 0);
+            var bytes = faultBody?.Written ?? (aborted ? 0 : ctx.Response.ContentLength ?? 0);
             RequestLog.Add(new RequestLogEntry(time, ctx.Request.Method, path, ctx.Request.QueryString.Value ?? "",
                 status, bytes, Stopwatch.GetElapsedTime(started), aborted, fault?.ToString()));
         }
@@ -238,14 +232,14 @@ public sealed class BookApiServer : IAsyncDisposable
         {
             if (Cut)
                 return;
-            long room = fault.AfterBytes - Written;
+            var room = fault.AfterBytes - Written;
             if (_stalled || room >= buffer.Length)
             {
                 await inner.WriteAsync(buffer, cancellationToken);
                 Written += buffer.Length;
                 return;
             }
-            int head = (int)Math.Max(0, room);
+            var head = (int)Math.Max(0, room);
             if (head > 0)
             {
                 await inner.WriteAsync(buffer[..head], cancellationToken);

@@ -21,7 +21,7 @@ public static class BookPaths
     {
         if (string.IsNullOrEmpty(segment) || segment.Length > 200 || segment[0] == '.')
             return false;
-        foreach (char c in segment)
+        foreach (var c in segment)
         {
             if (char.IsControl(c) || c is '/' or '\\' or ':' or '%' or '*' or '?' or '"' or '<' or '>' or '|')
                 return false;
@@ -34,8 +34,8 @@ public static class BookPaths
     {
         if (!IsSafeBookId(bookId))
             return null;
-        string root = Path.GetFullPath(booksDir);
-        string folder = Path.GetFullPath(Path.Combine(root, bookId!));
+        var root = Path.GetFullPath(booksDir);
+        var folder = Path.GetFullPath(Path.Combine(root, bookId!));
         return IsInside(root, folder) ? folder : null;
     }
 
@@ -45,19 +45,19 @@ public static class BookPaths
     /// </summary>
     public static string? BookFile(string booksDir, string? bookId, string? relativePath)
     {
-        string? folder = BookFolder(booksDir, bookId);
+        var folder = BookFolder(booksDir, bookId);
         if (folder is null || string.IsNullOrEmpty(relativePath))
             return null;
-        string[] segments = relativePath.Split('/');
+        var segments = relativePath.Split('/');
         if (!segments.All(IsSafeSegment))
             return null;
-        string file = Path.GetFullPath(Path.Combine([folder, .. segments]));
+        var file = Path.GetFullPath(Path.Combine([folder, .. segments]));
         return IsInside(folder, file) ? file : null;
     }
 
     private static bool IsInside(string root, string candidate)
     {
-        string prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
         return candidate.StartsWith(prefix, StringComparison.Ordinal) && candidate.Length > prefix.Length;
     }
 }

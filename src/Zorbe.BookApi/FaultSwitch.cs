@@ -148,9 +148,9 @@ public sealed class FaultSwitch
     {
         lock (_lock)
         {
-            for (int i = 0; i < _rules.Count; i++)
+            for (var i = 0; i < _rules.Count; i++)
             {
-                FaultRule rule = _rules[i];
+                var rule = _rules[i];
                 if (rule.Matches(requestPath) && rule.TryConsume())
                 {
                     if (rule.RemainingTimes == 0)

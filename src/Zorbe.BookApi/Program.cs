@@ -24,7 +24,7 @@ serve.SetAction(async (parse, cancel) =>
         Console.Error.WriteLine($"Cannot serve: {e.Message}");
         return 1;
     }
-    await using BookApiServer running = server;
+    await using var running = server;
     if (!parse.GetValue(quietOption))
         server.RequestLog.Added += entry => Console.WriteLine(entry);
     Console.WriteLine($"Serving {server.BooksDirectory} at {server.BaseAddress} (book documents at {server.BooksApiBase}<id>/). Ctrl+C stops.");
@@ -57,19 +57,19 @@ Command generate = new("generate-sample", "Write sample books: page pictures, co
 };
 generate.SetAction(parse =>
 {
-    string outDir = parse.GetValue(outOption)!.FullName;
-    int pages = parse.GetValue(pagesOption);
-    string? bookId = parse.GetValue(bookIdOption);
+    var outDir = parse.GetValue(outOption)!.FullName;
+    var pages = parse.GetValue(pagesOption);
+    var bookId = parse.GetValue(bookIdOption);
     if (bookId is not null && !BookPaths.IsSafeBookId(bookId))
     {
         Console.Error.WriteLine($"Not usable as a book identifier: \"{bookId}\"");
         return 2;
     }
-    Stopwatch watch = Stopwatch.StartNew();
-    IReadOnlyList<SampleBook> books = bookId is null
+    var watch = Stopwatch.StartNew();
+    var books = bookId is null
         ? SampleBookGenerator.GenerateDefaults(outDir, pages)
         : [SampleBookGenerator.Generate(outDir, pages, bookId)];
-    foreach (SampleBook book in books)
+    foreach (var book in books)
         Console.WriteLine($"Wrote book {book.BookId} \"{book.Title}\" with {book.PageIds.Count} pages to {book.Directory}");
     Console.WriteLine($"Done in {watch.Elapsed.TotalSeconds:0.0} s.");
     return 0;

@@ -76,7 +76,7 @@ public sealed class RequestLog : IReadOnlyList<RequestLogEntry>
         TaskCompletionSource<RequestLogEntry> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (_lock)
         {
-            RequestLogEntry? found = _entries.FirstOrDefault(match);
+            var found = _entries.FirstOrDefault(match);
             if (found is not null)
                 return found;
             _waiters.Add((match, done));
@@ -102,7 +102,7 @@ public sealed class RequestLog : IReadOnlyList<RequestLogEntry>
         lock (_lock)
         {
             _entries.Add(entry);
-            for (int i = _waiters.Count - 1; i >= 0; i--)
+            for (var i = _waiters.Count - 1; i >= 0; i--)
             {
                 if (_waiters[i].Match(entry))
                 {
@@ -111,7 +111,7 @@ public sealed class RequestLog : IReadOnlyList<RequestLogEntry>
                 }
             }
         }
-        foreach (TaskCompletionSource<RequestLogEntry> w in woken)
+        foreach (var w in woken)
             w.TrySetResult(entry);
         Added?.Invoke(entry);
     }

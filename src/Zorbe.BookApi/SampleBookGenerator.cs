@@ -6,7 +6,7 @@ using Zorbe.Tracking.Datasets;
 
 namespace Zorbe.BookApi;
 
-/// <summary>What <see cref="SampleBookGenerator.Generate"/> wrote. Paths are full paths.</summary>
+/// <summary>What <c>SampleBookGenerator.Generate</c> wrote. Paths are full paths.</summary>
 public sealed record SampleBook(
     string BookId,
     string Title,
@@ -60,14 +60,14 @@ public static class SampleBookGenerator
     {
         if (!BookPaths.IsSafeBookId(bookId))
             throw new ArgumentException($"Not usable as a folder name: \"{bookId}\"", nameof(bookId));
-        SampleTheme theme = SampleTheme.For(bookId);
-        BookPlan plan = BookPlan.Create(bookId, pages, theme);
-        string bookTitle = title ?? theme.Title;
+        var theme = SampleTheme.For(bookId);
+        var plan = BookPlan.Create(bookId, pages, theme);
+        var bookTitle = title ?? theme.Title;
 
-        string root = Path.GetFullPath(outDir);
+        var root = Path.GetFullPath(outDir);
         System.IO.Directory.CreateDirectory(root);
-        string final = Path.Combine(root, bookId);
-        string work = Path.Combine(root, $".{bookId}.partial-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        var final = Path.Combine(root, bookId);
+        var work = Path.Combine(root, $".{bookId}.partial-{Environment.ProcessId}-{Guid.NewGuid():N}");
         try
         {
             WriteBook(work, plan, bookTitle);
@@ -102,7 +102,7 @@ public static class SampleBookGenerator
 
     private static void WriteBook(string dir, BookPlan plan, string bookTitle)
     {
-        string pagesDir = Path.Combine(dir, PagesFolderName);
+        var pagesDir = Path.Combine(dir, PagesFolderName);
         System.IO.Directory.CreateDirectory(pagesDir);
         System.IO.Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(dir, DatasetBaseName))!);
 
@@ -119,15 +119,15 @@ public static class SampleBookGenerator
     {
         // A fixed entry time keeps the archive byte-identical between runs.
         DateTimeOffset stamp = new(2024, 8, 1, 8, 0, 0, TimeSpan.Zero);
-        using FileStream file = File.Create(path);
+        using var file = File.Create(path);
         using ZipArchive zip = new(file, ZipArchiveMode.Create);
-        foreach (PagePlan page in plan.Pages)
+        foreach (var page in plan.Pages)
         {
             // Pictures are JPEG already; storing them saves time and nothing else.
-            ZipArchiveEntry entry = zip.CreateEntry(page.Id + ".jpg", CompressionLevel.NoCompression);
+            var entry = zip.CreateEntry(page.Id + ".jpg", CompressionLevel.NoCompression);
             entry.LastWriteTime = stamp;
-            using Stream to = entry.Open();
-            using FileStream from = File.OpenRead(Path.Combine(pagesDir, page.Id + ".jpg"));
+            using var to = entry.Open();
+            using var from = File.OpenRead(Path.Combine(pagesDir, page.Id + ".jpg"));
             from.CopyTo(to);
         }
     }
@@ -140,8 +140,8 @@ public static class SampleBookGenerator
 
     private static void WriteDataset(string basePath, string pagesDir, BookPlan plan)
     {
-        List<PagePicture> pictures = plan.Pages.Select(p => PagePicture.FromFile(Path.Combine(pagesDir, p.Id + ".jpg"))).ToList();
-        (TrackingDataset dataset, _) = DatasetBuilder.BuildInMemory(pictures);
+        var pictures = plan.Pages.Select(p => PagePicture.FromFile(Path.Combine(pagesDir, p.Id + ".jpg"))).ToList();
+        (var dataset, _) = DatasetBuilder.BuildInMemory(pictures);
         dataset.Save(basePath + ".dat");
         // The sizes are the publishers' old 5 m wide ones, which the client rewrites when it saves the XML.
         DatasetXml.WriteFile(basePath + ".xml", plan.Pages.Select(p => new TargetDescription(p.Id, 5f, TargetHeightFor(p.Number))));
@@ -151,7 +151,7 @@ public static class SampleBookGenerator
     {
         const string b = BookApiServer.BasePlaceholder;
         DocContainer doc = new(new DocBook(
-            int.TryParse(plan.BookId, out int publicId) ? publicId : (int)(StableHash.Of(plan.BookId) & 0x7FFFFFFF),
+            int.TryParse(plan.BookId, out var publicId) ? publicId : (int)(StableHash.Of(plan.BookId) & 0x7FFFFFFF),
             bookTitle,
             $"{b}/{CoverFileName}",
             plan.Theme.Category,

@@ -1,8 +1,11 @@
 using System.Diagnostics;
+using Zorbe.Desktop.CameraFeed;
 using Zorbe.Desktop.Cli;
+using Zorbe.Desktop.FrameLoop;
 using Zorbe.Desktop.Host;
 using Zorbe.Desktop.Simulator;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Services;
 using Zorbe.Scene;
 
 namespace Zorbe.Desktop;
@@ -89,12 +92,13 @@ public static class Program
             AppFlavour = options.AppFlavour,
             ApiBase = options.ApiBase,
             MockHost = options.MockHost,
+            Language = options.Language,
             OpenLinks = options.OpenLinks,
             DataDirectory = services.Paths.PersistentDataPath,
-        });
-        runtime.Services.Set(host.Bridge);
+        }, services.Activity);
 
-        ZorbeApp.Build(runtime, host.StartOptions with { Language = options.Language, Camera = options.Camera });
+        using var trackingEngine = ZorbeApp.CreateTrackingEngine(runtime, options.Camera);
+        ZorbeApp.Build(runtime, host.StartOptions);
         runtime.Scene.CreateObject("Desktop camera picture").AddComponent<CameraFeedBackground>();
         var deskControls = runtime.Scene.CreateObject("Desktop desk camera").AddComponent<DeskCameraControls>();
         DeskCameraHint.Create(runtime, deskControls);

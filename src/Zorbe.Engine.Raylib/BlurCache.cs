@@ -27,19 +27,19 @@ internal sealed class BlurCache : IDisposable
 
     private sealed class Entry
     {
-        public required Engine.Texture2D Source;
+        public required Engine.Graphics.Texture2D Source;
         public required int Version;
         public required float Sigma;
         public RenderTexture2D Across;
         public RenderTexture2D Result;
     }
 
-    public static float SigmaOf(Engine.Material? material) => Math.Clamp(material?.GetFloat("_BlurSize", 2f) ?? 2f, 0f, MaxRadius / 3f);
+    public static float SigmaOf(Engine.Graphics.Material? material) => Math.Clamp(material?.GetFloat("_BlurSize", 2f) ?? 2f, 0f, MaxRadius / 3f);
 
     /// <summary>
     /// Makes the blurred copy if it is missing or stale. Changes the render target, so call it outside other drawing.
     /// </summary>
-    public void Prepare(Engine.Texture2D source, Engine.Material? material)
+    public void Prepare(Engine.Graphics.Texture2D source, Engine.Graphics.Material? material)
     {
         DropDisposed();
         var sigma = SigmaOf(material);
@@ -72,7 +72,7 @@ internal sealed class BlurCache : IDisposable
     }
 
     /// <summary>The blurred copy made by <see cref="Prepare"/>, or the plain picture when there is none.</summary>
-    public Raylib_cs.Texture2D Blurred(Engine.Texture2D source, Engine.Material? material)
+    public Raylib_cs.Texture2D Blurred(Engine.Graphics.Texture2D source, Engine.Graphics.Material? material)
     {
         var found = Find(source);
         if (found is not null && found.Version == source.Version && found.Sigma == SigmaOf(material))
@@ -113,7 +113,7 @@ internal sealed class BlurCache : IDisposable
         _radiusLoc = RL.GetShaderLocation(_shader, "radius");
     }
 
-    private Entry? Find(Engine.Texture2D source)
+    private Entry? Find(Engine.Graphics.Texture2D source)
     {
         foreach (var e in _entries)
         {

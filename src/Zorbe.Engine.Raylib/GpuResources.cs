@@ -34,7 +34,7 @@ internal sealed class GpuResources : IDisposable
     }
 
     /// <summary>The GPU texture of an engine texture; white for a texture that cannot be uploaded.</summary>
-    public Raylib_cs.Texture2D Texture(Engine.Texture2D? texture, bool repeat)
+    public Raylib_cs.Texture2D Texture(Engine.Graphics.Texture2D? texture, bool repeat)
     {
         if (texture is null || texture.IsDisposed) return White;
         if (texture.RendererHandle is GpuTexture g && g.Owner == this && !g.Released)
@@ -50,7 +50,7 @@ internal sealed class GpuResources : IDisposable
         return created.Texture;
     }
 
-    public GpuMesh? Mesh(Engine.Mesh? mesh)
+    public GpuMesh? Mesh(Engine.Scene3D.Mesh? mesh)
     {
         if (mesh is null || mesh.IsDisposed || mesh.VertexCount == 0) return null;
         if (mesh.RendererHandle is GpuMesh g && g.Owner == this && !g.Released)
@@ -93,14 +93,14 @@ internal interface IGpuHandle
 
 internal sealed class GpuTexture : IDisposable, IGpuHandle
 {
-    public GpuTexture(GpuResources owner, Engine.Texture2D source, bool repeat)
+    public GpuTexture(GpuResources owner, Engine.Graphics.Texture2D source, bool repeat)
     {
         Owner = owner;
         Upload(source);
         var filter = source.Filter switch
         {
-            TextureFilter.Point => Raylib_cs.TextureFilter.Point,
-            TextureFilter.Trilinear when source.GenerateMipmaps => Raylib_cs.TextureFilter.Trilinear,
+            Engine.Graphics.TextureFilter.Point => Raylib_cs.TextureFilter.Point,
+            Engine.Graphics.TextureFilter.Trilinear when source.GenerateMipmaps => Raylib_cs.TextureFilter.Trilinear,
             _ => Raylib_cs.TextureFilter.Bilinear,
         };
         RL.SetTextureFilter(Texture, filter);
@@ -112,7 +112,7 @@ internal sealed class GpuTexture : IDisposable, IGpuHandle
     public int Version { get; private set; }
     public bool Released { get; private set; }
 
-    private unsafe void Upload(Engine.Texture2D source)
+    private unsafe void Upload(Engine.Graphics.Texture2D source)
     {
         fixed (byte* p = source.Pixels)
         {
@@ -127,7 +127,7 @@ internal sealed class GpuTexture : IDisposable, IGpuHandle
         Version = source.Version;
     }
 
-    public unsafe void Update(Engine.Texture2D source)
+    public unsafe void Update(Engine.Graphics.Texture2D source)
     {
         fixed (byte* p = source.Pixels)
         {
@@ -163,7 +163,7 @@ internal sealed class GpuMesh : IDisposable, IGpuHandle
 {
     private readonly Raylib_cs.Mesh[] _parts;
 
-    public GpuMesh(GpuResources owner, Engine.Mesh source)
+    public GpuMesh(GpuResources owner, Engine.Scene3D.Mesh source)
     {
         Owner = owner;
         Version = source.Version;
@@ -179,7 +179,7 @@ internal sealed class GpuMesh : IDisposable, IGpuHandle
     /// <summary>The raylib mesh of a sub-mesh, or null when it has no triangles.</summary>
     public Raylib_cs.Mesh? Part(int index) => index < _parts.Length && _parts[index].VertexCount > 0 ? _parts[index] : null;
 
-    private static unsafe Raylib_cs.Mesh Build(Engine.Mesh source, int[] triangles)
+    private static unsafe Raylib_cs.Mesh Build(Engine.Scene3D.Mesh source, int[] triangles)
     {
         var verts = source.Vertices;
         var valid = triangles.Where(i => i >= 0 && i < verts.Length).Count() == triangles.Length;

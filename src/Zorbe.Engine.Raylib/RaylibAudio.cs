@@ -1,4 +1,6 @@
 using Raylib_cs;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Scene3D;
 using RL = Raylib_cs.Raylib;
 
 namespace Zorbe.Engine.Raylib;

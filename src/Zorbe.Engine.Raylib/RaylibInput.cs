@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using Zorbe.Engine.Core;
 using RL = Raylib_cs.Raylib;
 
 namespace Zorbe.Engine.Raylib;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Scene3D;
 using Zorbe.Engine.Ui;
 using RL = Raylib_cs.Raylib;
 
@@ -26,7 +28,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private Raylib_cs.Material _litMaterial;
     private LitLocations _locs;
     private readonly List<(Renderer Renderer, int Slot, float Distance, int Queue)> _transparent = new();
-    private readonly List<(MeshRenderer Renderer, int Slot, Engine.Material? Material, int Queue)> _opaque = new();
+    private readonly List<(MeshRenderer Renderer, int Slot, Engine.Graphics.Material? Material, int Queue)> _opaque = new();
     private bool _disposed;
 
     /// <param name="uiSource">Where the frame's UI comes from; the UI toolkit's draw list of the runtime by default.</param>
@@ -139,7 +141,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Set2D(width, height, yUp: false);
     }
 
-    private void DrawMeshSlot(MeshRenderer renderer, int slot, Engine.Material? material, int queue)
+    private void DrawMeshSlot(MeshRenderer renderer, int slot, Engine.Graphics.Material? material, int queue)
     {
         var mesh = _gpu.Mesh(renderer.DrawnMesh);
         if (mesh is null) return;
@@ -147,7 +149,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var part = mesh.Part(slot);
         if (part is null) return;
 
-        var color = material?.Color ?? Engine.Color.White;
+        var color = material?.Color ?? Engine.Graphics.Color.White;
         var st = material?.GetVector("_MainTex_ST") ?? Vector4.Zero;
         if (st == Vector4.Zero) st = new Vector4(1, 1, 0, 0);
         var cutoff = queue is >= 2450 and <= 2500 ? material!.GetFloat("_Cutoff", 0.5f) : 0.004f;
@@ -174,7 +176,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (queue > 2500) RL.EndBlendMode();
     }
 
-    private static int RenderQueueOf(Engine.Material? material)
+    private static int RenderQueueOf(Engine.Graphics.Material? material)
     {
         if (material is null) return 2000;
         if (material.RenderQueue >= 0) return material.RenderQueue;
@@ -207,7 +209,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>The picture over the whole screen, aspect kept, cropped in the middle (as the AR projection assumes).</summary>
-    private void DrawBackground(Engine.Texture2D picture, int width, int height)
+    private void DrawBackground(Engine.Graphics.Texture2D picture, int width, int height)
     {
         var tex = _gpu.Texture(picture, repeat: false);
         var fill = Camera.AspectFillScale(picture.Width, picture.Height, width, height);
@@ -238,7 +240,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
         Rect? currentClip = null;
         var clipping = false;
-        uint currentTexture = uint.MaxValue;
+        var currentTexture = uint.MaxValue;
         var drawing = false;
         for (var i = 0; i < list.Count; i++)
         {
@@ -334,7 +336,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    internal static Raylib_cs.Color ToRl(Engine.Color c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
+    internal static Raylib_cs.Color ToRl(Engine.Graphics.Color c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
 
     public unsafe void Dispose()
     {

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Zorbe.Engine.Core;
 using RL = Raylib_cs.Raylib;
 
 namespace Zorbe.Engine.Raylib;

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 using Zorbe.Tracking.Cameras;
 using Zorbe.Tracking.Datasets;
 

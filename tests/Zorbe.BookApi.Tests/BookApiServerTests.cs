@@ -27,27 +27,27 @@ public sealed class BookApiServerTests(TestBooks books) : IAsyncLifetime
         Assert.StartsWith("http://127.0.0.1:", _server.BaseAddress, StringComparison.Ordinal);
         Assert.False(_server.BaseAddress.EndsWith('/'), _server.BaseAddress);
 
-        using HttpResponseMessage response = await _http.GetAsync(_server.DocumentUrl(TestBooks.BookId));
+        using var response = await _http.GetAsync(_server.DocumentUrl(TestBooks.BookId));
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
-        string text = await response.Content.ReadAsStringAsync();
+        var text = await response.Content.ReadAsStringAsync();
         Assert.Equal(System.Text.Encoding.UTF8.GetByteCount(text), response.Content.Headers.ContentLength);
         Assert.DoesNotContain(BookApiServer.BasePlaceholder, text, StringComparison.Ordinal);
         Assert.Contains($"\"title\": \"{books.Book.Title}\"", text, StringComparison.Ordinal);
 
-        using JsonDocument doc = JsonDocument.Parse(text);
-        JsonElement book = doc.RootElement.GetProperty("book");
-        string filesBase = $"{_server.BaseAddress}/api/books/{TestBooks.BookId}/files/";
+        using var doc = JsonDocument.Parse(text);
+        var book = doc.RootElement.GetProperty("book");
+        var filesBase = $"{_server.BaseAddress}/api/books/{TestBooks.BookId}/files/";
         (string Address, string File, string Type)[] files =
         [
             (book.GetProperty("coverImage").GetString()!, books.Book.CoverPath, "image/jpeg"),
             (book.GetProperty("vuforiaAsset").GetProperty("xmlFile").GetString()!, books.Book.DatasetXmlPath, "application/xml"),
             (book.GetProperty("vuforiaAsset").GetProperty("datFile").GetString()!, books.Book.DatasetDatPath, "application/octet-stream"),
         ];
-        foreach ((string address, string file, string type) in files)
+        foreach ((var address, var file, var type) in files)
         {
             Assert.StartsWith(filesBase, address, StringComparison.Ordinal);
-            using HttpResponseMessage fileResponse = await _http.GetAsync(address);
+            using var fileResponse = await _http.GetAsync(address);
             Assert.Equal(HttpStatusCode.OK, fileResponse.StatusCode);
             Assert.Equal(type, fileResponse.Content.Headers.ContentType?.MediaType);
             Assert.Equal(new FileInfo(file).Length, fileResponse.Content.Headers.ContentLength);
@@ -55,14 +55,14 @@ public sealed class BookApiServerTests(TestBooks books) : IAsyncLifetime
         }
 
         // The same document without the trailing slash.
-        using HttpResponseMessage bare = await _http.GetAsync($"{_server.BooksApiBase}{TestBooks.BookId}");
+        using var bare = await _http.GetAsync($"{_server.BooksApiBase}{TestBooks.BookId}");
         Assert.Equal(text, await bare.Content.ReadAsStringAsync());
     }
 
     [Fact]
     public async Task Archive_is_served_whole_with_its_length()
     {
-        using HttpResponseMessage response = await _http.GetAsync(_server.ArchiveUrl(TestBooks.BookId));
+        using var response = await _http.GetAsync(_server.ArchiveUrl(TestBooks.BookId));
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal("application/zip", response.Content.Headers.ContentType?.MediaType);
         Assert.Equal(new FileInfo(books.Book.ArchivePath).Length, response.Content.Headers.ContentLength);
@@ -95,7 +95,7 @@ public sealed class BookApiServerTests(TestBooks books) : IAsyncLifetime
     [InlineData("/api/books/7001%00/")]
     public async Task Unknown_books_and_files_and_paths_out_of_the_folder_are_not_found(string target)
     {
-        (int status, string body) = await RawHttp.GetAsync(_server.BaseAddress, target);
+        (var status, var body) = await RawHttp.GetAsync(_server.BaseAddress, target);
         // Kestrel itself refuses a few malformed targets with 400 before they reach the routes.
         Assert.True(status is 404 or 400, $"{target} answered {status}");
         Assert.DoesNotContain(TestBooks.Secret, body, StringComparison.Ordinal);
@@ -104,8 +104,8 @@ public sealed class BookApiServerTests(TestBooks books) : IAsyncLifetime
     [Fact]
     public async Task Paths_in_the_book_folder_are_served_with_their_subfolders()
     {
-        string page = books.Book.PageIds[2];
-        (int status, _) = await RawHttp.GetAsync(_server.BaseAddress, $"/api/books/{TestBooks.BookId}/files/pages/{page}.jpg");
+        var page = books.Book.PageIds[2];
+        (var status, _) = await RawHttp.GetAsync(_server.BaseAddress, $"/api/books/{TestBooks.BookId}/files/pages/{page}.jpg");
         Assert.Equal(200, status);
         Assert.Equal(_server.FileUrl(TestBooks.BookId, $"pages/{page}.jpg"),
             $"{_server.BaseAddress}/api/books/{TestBooks.BookId}/files/pages/{page}.jpg");
@@ -121,7 +121,7 @@ public sealed class BookApiServerTests(TestBooks books) : IAsyncLifetime
         // An entry is added when its response has ended, which may come just after the client has it all.
         await _server.RequestLog.WaitForAsync(e => e.Path == $"/api/books/{TestBooks.BookId}/", TimeSpan.FromSeconds(30));
         await _server.RequestLog.WaitForAsync(e => e.Path == "/api/books/nope/", TimeSpan.FromSeconds(30));
-        RequestLogEntry last = await _server.RequestLog.WaitForAsync(e => e.Path.EndsWith("cover.jpg", StringComparison.Ordinal), TimeSpan.FromSeconds(30));
+        var last = await _server.RequestLog.WaitForAsync(e => e.Path.EndsWith("cover.jpg", StringComparison.Ordinal), TimeSpan.FromSeconds(30));
         IReadOnlyList<RequestLogEntry> log = _server.RequestLog.OrderBy(e => e.Time).ToArray();
         Assert.Equal(
             [("GET", $"/api/books/{TestBooks.BookId}/", 200), ("GET", "/api/books/nope/", 404), ("GET", $"/api/books/{TestBooks.BookId}/files/cover.jpg", 200)],

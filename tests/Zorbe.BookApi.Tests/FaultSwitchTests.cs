@@ -26,11 +26,11 @@ public sealed class FaultSwitchTests(TestBooks books) : IAsyncLifetime
     [Fact]
     public async Task Status_fault_answers_the_code_for_the_chosen_number_of_requests_then_the_real_response()
     {
-        FaultRule rule = _server.Faults.FailWithStatus(DocumentPath, 503, times: 2);
-        using HttpClient http = NewClient();
+        var rule = _server.Faults.FailWithStatus(DocumentPath, 503, times: 2);
+        using var http = NewClient();
 
-        HttpStatusCode[] codes = new HttpStatusCode[3];
-        for (int i = 0; i < codes.Length; i++)
+        var codes = new HttpStatusCode[3];
+        for (var i = 0; i < codes.Length; i++)
             codes[i] = (await http.GetAsync(Url(DocumentPath))).StatusCode;
 
         Assert.Equal([HttpStatusCode.ServiceUnavailable, HttpStatusCode.ServiceUnavailable, HttpStatusCode.OK], codes);
@@ -45,7 +45,7 @@ public sealed class FaultSwitchTests(TestBooks books) : IAsyncLifetime
     public async Task Prefix_fault_hits_every_path_under_it_until_cleared()
     {
         _server.Faults.FailWithStatus($"/api/books/{TestBooks.BookId}/files/*", 500, FaultSwitch.Forever);
-        using HttpClient http = NewClient();
+        using var http = NewClient();
 
         Assert.Equal(HttpStatusCode.InternalServerError, (await http.GetAsync(_server.FileUrl(TestBooks.BookId, "cover.jpg"))).StatusCode);
         Assert.Equal(HttpStatusCode.InternalServerError, (await http.GetAsync(_server.FileUrl(TestBooks.BookId, "dataset/book.dat"))).StatusCode);
@@ -63,20 +63,20 @@ public sealed class FaultSwitchTests(TestBooks books) : IAsyncLifetime
     public async Task Stall_before_answering_holds_the_response_back()
     {
         _server.Faults.Stall(DocumentPath, Long);
-        using HttpClient http = NewClient();
+        using var http = NewClient();
         using (CancellationTokenSource cancel = new(TimeSpan.FromMilliseconds(500)))
             await Assert.ThrowsAnyAsync<OperationCanceledException>(() => http.GetAsync(Url(DocumentPath), cancel.Token));
-        RequestLogEntry held = await _server.RequestLog.WaitForAsync(e => e.Path == DocumentPath, Wait);
+        var held = await _server.RequestLog.WaitForAsync(e => e.Path == DocumentPath, Wait);
         Assert.True(held.Aborted);
         Assert.NotNull(held.Fault);
 
         // A short stall ends in the normal answer.
         _server.RequestLog.Clear();
         _server.Faults.Stall(DocumentPath, TimeSpan.FromMilliseconds(200));
-        using HttpResponseMessage response = await http.GetAsync(Url(DocumentPath));
+        using var response = await http.GetAsync(Url(DocumentPath));
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Contains("\"book\"", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
-        RequestLogEntry late = await _server.RequestLog.WaitForAsync(e => e.Path == DocumentPath, Wait);
+        var late = await _server.RequestLog.WaitForAsync(e => e.Path == DocumentPath, Wait);
         Assert.False(late.Aborted);
         Assert.True(late.Duration >= TimeSpan.FromMilliseconds(150), late.ToString());
     }
@@ -85,17 +85,17 @@ public sealed class FaultSwitchTests(TestBooks books) : IAsyncLifetime
     public async Task Stall_mid_body_sends_the_first_bytes_then_holds_the_rest()
     {
         _server.Faults.Stall(ArchivePath, Long, afterBytes: 1000);
-        using HttpClient http = NewClient();
-        using HttpResponseMessage response = await http.GetAsync(Url(ArchivePath), HttpCompletionOption.ResponseHeadersRead);
+        using var http = NewClient();
+        using var response = await http.GetAsync(Url(ArchivePath), HttpCompletionOption.ResponseHeadersRead);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal(new FileInfo(books.Book.ArchivePath).Length, response.Content.Headers.ContentLength);
-        await using Stream body = await response.Content.ReadAsStreamAsync();
+        await using var body = await response.Content.ReadAsStreamAsync();
 
-        byte[] buffer = new byte[64 * 1024];
-        int received = 0;
+        var buffer = new byte[64 * 1024];
+        var received = 0;
         while (received < 1000)
         {
-            int n = await body.ReadAsync(buffer.AsMemory(received), CancellationToken.None).AsTask().WaitAsync(Wait);
+            var n = await body.ReadAsync(buffer.AsMemory(received), CancellationToken.None).AsTask().WaitAsync(Wait);
             Assert.NotEqual(0, n);
             received += n;
         }
@@ -109,9 +109,9 @@ public sealed class FaultSwitchTests(TestBooks books) : IAsyncLifetime
     public async Task Short_stall_mid_body_delivers_the_whole_body()
     {
         _server.Faults.Stall(ArchivePath, TimeSpan.FromMilliseconds(100), afterBytes: 4096);
-        using HttpClient http = NewClient();
+        using var http = NewClient();
         Assert.Equal(await File.ReadAllBytesAsync(books.Book.ArchivePath), await http.GetByteArrayAsync(Url(ArchivePath)));
-        RequestLogEntry entry = await _server.RequestLog.WaitForAsync(e => e.Path == ArchivePath, Wait);
+        var entry = await _server.RequestLog.WaitForAsync(e => e.Path == ArchivePath, Wait);
         Assert.False(entry.Aborted);
         Assert.Equal(new FileInfo(books.Book.ArchivePath).Length, entry.BodyBytes);
     }
@@ -120,14 +120,14 @@ public sealed class FaultSwitchTests(TestBooks books) : IAsyncLifetime
     public async Task Cut_body_sends_the_full_length_but_only_the_first_bytes()
     {
         _server.Faults.CutBody(ArchivePath, 5000);
-        using HttpClient http = NewClient();
-        using HttpResponseMessage response = await http.GetAsync(Url(ArchivePath), HttpCompletionOption.ResponseHeadersRead);
+        using var http = NewClient();
+        using var response = await http.GetAsync(Url(ArchivePath), HttpCompletionOption.ResponseHeadersRead);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal(new FileInfo(books.Book.ArchivePath).Length, response.Content.Headers.ContentLength);
-        await using Stream body = await response.Content.ReadAsStreamAsync();
+        await using var body = await response.Content.ReadAsStreamAsync();
 
-        byte[] buffer = new byte[64 * 1024];
-        int received = 0;
+        var buffer = new byte[64 * 1024];
+        var received = 0;
         Exception? failure = null;
         try
         {
@@ -141,7 +141,7 @@ public sealed class FaultSwitchTests(TestBooks books) : IAsyncLifetime
         }
         Assert.Equal(5000, received);
         Assert.NotNull(failure);
-        RequestLogEntry entry = await _server.RequestLog.WaitForAsync(e => e.Path == ArchivePath, Wait);
+        var entry = await _server.RequestLog.WaitForAsync(e => e.Path == ArchivePath, Wait);
         Assert.True(entry.Aborted);
         Assert.Equal(5000, entry.BodyBytes);
 
@@ -153,9 +153,9 @@ public sealed class FaultSwitchTests(TestBooks books) : IAsyncLifetime
     public async Task Close_connection_ends_the_request_without_an_answer()
     {
         _server.Faults.CloseConnection(DocumentPath);
-        using HttpClient http = NewClient();
+        using var http = NewClient();
         await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync(Url(DocumentPath)));
-        RequestLogEntry entry = await _server.RequestLog.WaitForAsync(e => e.Path == DocumentPath, Wait);
+        var entry = await _server.RequestLog.WaitForAsync(e => e.Path == DocumentPath, Wait);
         Assert.Equal(0, entry.Status);
         Assert.True(entry.Aborted);
 

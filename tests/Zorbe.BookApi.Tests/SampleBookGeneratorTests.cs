@@ -19,23 +19,23 @@ public sealed class SampleBookGeneratorTests(TestBooks books)
 
     private JsonElement ReadBook()
     {
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(Book.DocumentPath));
+        using var doc = JsonDocument.Parse(File.ReadAllText(Book.DocumentPath));
         return doc.RootElement.GetProperty("book").Clone();
     }
 
     private static IEnumerable<(JsonElement Section, int Depth)> Sections(JsonElement list, int depth = 0)
     {
-        foreach (JsonElement s in list.EnumerateArray())
+        foreach (var s in list.EnumerateArray())
         {
             yield return (s, depth);
-            if (s.TryGetProperty("subsections", out JsonElement subs))
-                foreach ((JsonElement, int) inner in Sections(subs, depth + 1))
+            if (s.TryGetProperty("subsections", out var subs))
+                foreach (var inner in Sections(subs, depth + 1))
                     yield return inner;
         }
     }
 
     private static IEnumerable<JsonElement> Subsections(JsonElement section) =>
-        section.TryGetProperty("subsections", out JsonElement subs) ? subs.EnumerateArray() : [];
+        section.TryGetProperty("subsections", out var subs) ? subs.EnumerateArray() : [];
 
     private static IEnumerable<JsonElement> Pages(JsonElement section) =>
         section.GetProperty("pages").EnumerateArray().Concat(Subsections(section).SelectMany(Pages));
@@ -47,10 +47,10 @@ public sealed class SampleBookGeneratorTests(TestBooks books)
     {
         Assert.Equal(Enumerable.Range(1, TestBooks.Pages).Select(n => $"page_{n}"), Book.PageIds);
         List<byte[]> pictures = [];
-        foreach (string id in Book.PageIds)
+        foreach (var id in Book.PageIds)
         {
-            string file = Path.Combine(Book.PagesDirectory, id + ".jpg");
-            using SKCodec codec = SKCodec.Create(file);
+            var file = Path.Combine(Book.PagesDirectory, id + ".jpg");
+            using var codec = SKCodec.Create(file);
             Assert.Equal(SKEncodedImageFormat.Jpeg, codec.EncodedFormat);
             Assert.Equal((1240, 1754), (codec.Info.Width, codec.Info.Height));
             pictures.Add(File.ReadAllBytes(file));
@@ -58,18 +58,18 @@ public sealed class SampleBookGeneratorTests(TestBooks books)
         Assert.Equal(pictures.Count, pictures.Select(Convert.ToHexString).Distinct().Count());
         Assert.Equal(Book.PageIds.Count, Directory.GetFiles(Book.PagesDirectory).Length);
 
-        using SKCodec cover = SKCodec.Create(Book.CoverPath);
+        using var cover = SKCodec.Create(Book.CoverPath);
         Assert.Equal(SKEncodedImageFormat.Jpeg, cover.EncodedFormat);
     }
 
     [Fact]
     public void Document_holds_nested_sections_whose_pages_run_in_order()
     {
-        JsonElement book = ReadBook();
+        var book = ReadBook();
         Assert.Equal(7001, book.GetProperty("publicId").GetInt32());
         Assert.StartsWith("{base}/", book.GetProperty("coverImage").GetString(), StringComparison.Ordinal);
-        JsonElement sections = book.GetProperty("sections");
-        JsonElement[] top = sections.EnumerateArray().ToArray();
+        var sections = book.GetProperty("sections");
+        var top = sections.EnumerateArray().ToArray();
 
         Assert.True(top.Length >= 3);
         Assert.Contains(top, s => !Subsections(s).Any());
@@ -77,11 +77,11 @@ public sealed class SampleBookGeneratorTests(TestBooks books)
         Assert.Equal(2, Sections(sections).Max(s => s.Depth));
 
         // Depth-first, own pages first: the page numbers of the whole book in document order are 1..N.
-        string[] ids = top.SelectMany(Pages).Select(p => p.GetProperty("id").GetString()!).ToArray();
+        var ids = top.SelectMany(Pages).Select(p => p.GetProperty("id").GetString()!).ToArray();
         Assert.Equal(Book.PageIds, ids);
-        foreach ((JsonElement s, _) in Sections(sections))
+        foreach ((var s, _) in Sections(sections))
         {
-            int[] numbers = Pages(s).Select(p => PageNumber(p.GetProperty("id").GetString()!)).ToArray();
+            var numbers = Pages(s).Select(p => PageNumber(p.GetProperty("id").GetString()!)).ToArray();
             Assert.Equal(numbers.Min(), s.GetProperty("fromPage").GetInt32());
             Assert.Equal(numbers.Max(), s.GetProperty("toPage").GetInt32());
         }
@@ -90,9 +90,9 @@ public sealed class SampleBookGeneratorTests(TestBooks books)
     [Fact]
     public void Links_cover_every_icon_type_both_animation_kinds_and_the_missing_text_cases()
     {
-        JsonElement book = ReadBook();
-        JsonElement[] pages = book.GetProperty("sections").EnumerateArray().SelectMany(Pages).ToArray();
-        JsonElement[] links = pages.SelectMany(p => p.GetProperty("links").EnumerateArray()).ToArray();
+        var book = ReadBook();
+        var pages = book.GetProperty("sections").EnumerateArray().SelectMany(Pages).ToArray();
+        var links = pages.SelectMany(p => p.GetProperty("links").EnumerateArray()).ToArray();
 
         Assert.Equal(IconTypes.Order(), links.Select(l => l.GetProperty("iconType").GetString()!).Distinct().Order());
         Assert.Contains(pages, p => p.GetProperty("links").GetArrayLength() == 0);
@@ -105,9 +105,9 @@ public sealed class SampleBookGeneratorTests(TestBooks books)
         Assert.Contains(pages, p => p.GetProperty("links").GetArrayLength() > 0
             && p.GetProperty("links").EnumerateArray().All(l => Text(l, "title") == "" && Text(l, "description") == ""));
 
-        foreach (string icon in new[] { "animation", "ar" })
+        foreach (var icon in new[] { "animation", "ar" })
         {
-            JsonElement[] animations = links.Where(l => Text(l, "iconType") == icon).ToArray();
+            var animations = links.Where(l => Text(l, "iconType") == icon).ToArray();
             Assert.NotEmpty(animations);
             Assert.All(animations, l =>
             {
@@ -127,7 +127,7 @@ public sealed class SampleBookGeneratorTests(TestBooks books)
         Assert.All(links.Where(l => Text(l, "iconType") == "web"), l => Assert.Matches("^https?://", Text(l, "url")));
         Assert.All(links.Where(l => Text(l, "contentType") != "animation"), l => Assert.Matches("^https?://", l.GetProperty("content").GetProperty("android").GetString()));
 
-        foreach (JsonElement page in pages)
+        foreach (var page in pages)
         {
             (int X, int Y)[] cells = page.GetProperty("links").EnumerateArray()
                 .Select(l => (l.GetProperty("locationX").GetInt32(), l.GetProperty("locationY").GetInt32())).ToArray();
@@ -139,12 +139,12 @@ public sealed class SampleBookGeneratorTests(TestBooks books)
     [Fact]
     public void Archive_holds_every_page_picture_at_its_top_level()
     {
-        using ZipArchive zip = ZipFile.OpenRead(Book.ArchivePath);
+        using var zip = ZipFile.OpenRead(Book.ArchivePath);
         Assert.Equal(Book.PageIds.Select(id => id + ".jpg").Order(), zip.Entries.Select(e => e.FullName).Order());
-        foreach (ZipArchiveEntry entry in zip.Entries)
+        foreach (var entry in zip.Entries)
         {
             using MemoryStream copy = new();
-            using (Stream s = entry.Open())
+            using (var s = entry.Open())
                 s.CopyTo(copy);
             Assert.Equal(File.ReadAllBytes(Path.Combine(Book.PagesDirectory, entry.FullName)), copy.ToArray());
         }
@@ -153,8 +153,8 @@ public sealed class SampleBookGeneratorTests(TestBooks books)
     [Fact]
     public void Dataset_lists_one_target_per_line_with_sizes_the_client_rewrites()
     {
-        string xml = File.ReadAllText(Book.DatasetXmlPath);
-        string[] targetLines = xml.Split('\n').Where(l => l.Contains("<ImageTarget", StringComparison.Ordinal)).ToArray();
+        var xml = File.ReadAllText(Book.DatasetXmlPath);
+        var targetLines = xml.Split('\n').Where(l => l.Contains("<ImageTarget", StringComparison.Ordinal)).ToArray();
         Assert.Equal(Book.PageIds.Count, targetLines.Length);
         Assert.All(targetLines, l => Assert.Matches(@"^\s*<ImageTarget name=""page_\d+"" size=""[^""]+"" />$", l));
         Assert.Equal(Book.PageIds, DatasetXml.Read(xml).Select(t => t.Name));
@@ -162,13 +162,13 @@ public sealed class SampleBookGeneratorTests(TestBooks books)
         Assert.Contains("size=\"5.000000 6.306795\"", xml, StringComparison.Ordinal);
 
         // The client's rewrite leaves no 5 m size behind.
-        string rewritten = Regex.Replace(
+        var rewritten = Regex.Replace(
             xml.Replace("5.000000 6.306795", "0.207 0.260", StringComparison.Ordinal).Replace("5.000000 7.066747", "0.21 0.3", StringComparison.Ordinal),
             "(?<=size=\")5.+(?=\")", "0.21 0.297");
         Assert.All(DatasetXml.Read(rewritten), t => Assert.True(t.WidthMetres is > 0.2f and < 0.22f, t.ToString()));
         Assert.DoesNotContain("0.21 0.297", rewritten, StringComparison.Ordinal);
 
-        TrackingDataset dataset = TrackingDataset.Load(Book.DatasetDatPath);
+        var dataset = TrackingDataset.Load(Book.DatasetDatPath);
         Assert.Equal(Book.PageIds, dataset.Targets.Select(t => t.Name));
         Assert.All(dataset.Targets, t => Assert.True(t.Features.Count > 100, $"{t.Name}: {t.Features.Count} features"));
     }
@@ -176,26 +176,26 @@ public sealed class SampleBookGeneratorTests(TestBooks books)
     [Fact]
     public void Every_page_is_recognised_as_itself_from_a_small_turned_blurred_shot()
     {
-        string shots = Path.Combine(books.Root, "shots");
+        var shots = Path.Combine(books.Root, "shots");
         Directory.CreateDirectory(shots);
-        foreach (string id in Book.PageIds)
+        foreach (var id in Book.PageIds)
         {
-            using SKBitmap page = SKBitmap.Decode(Path.Combine(Book.PagesDirectory, id + ".jpg"));
-            using SKSurface surface = SKSurface.Create(new SKImageInfo(900, 900));
+            using var page = SKBitmap.Decode(Path.Combine(Book.PagesDirectory, id + ".jpg"));
+            using var surface = SKSurface.Create(new SKImageInfo(900, 900));
             surface.Canvas.Clear(new SKColor(90, 80, 70));
             surface.Canvas.Translate(450, 450);
             surface.Canvas.RotateDegrees(-25 + 9 * PageNumber(id));
             surface.Canvas.Scale(0.42f);
             using SKPaint blur = new() { ImageFilter = SKImageFilter.CreateBlur(2.5f, 2.5f), ColorFilter = SKColorFilter.CreateLighting(new SKColor(200, 190, 180), new SKColor(20, 20, 20)) };
             surface.Canvas.DrawBitmap(page, -page.Width / 2f, -page.Height / 2f, blur);
-            using SKImage image = surface.Snapshot();
-            using SKData jpeg = image.Encode(SKEncodedImageFormat.Jpeg, 60);
+            using var image = surface.Snapshot();
+            using var jpeg = image.Encode(SKEncodedImageFormat.Jpeg, 60);
             File.WriteAllBytes(Path.Combine(shots, "shot_" + id + ".jpg"), jpeg.ToArray());
         }
 
         StringWriter output = new();
         Assert.Equal(0, Zorbe.Tracking.TrackingTools.Recognize(Path.Combine(Book.Directory, SampleBookGenerator.DatasetBaseName), shots, output));
-        Dictionary<string, string?> found = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+        var found = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(line => JsonDocument.Parse(line).RootElement)
             .ToDictionary(e => e.GetProperty("image").GetString()!, e => e.GetProperty("target").GetString());
         Assert.Equal(Book.PageIds.ToDictionary(id => "shot_" + id, id => (string?)id), found);
@@ -204,9 +204,9 @@ public sealed class SampleBookGeneratorTests(TestBooks books)
     [Fact]
     public void Generating_again_gives_the_same_files_and_unsafe_ids_are_refused()
     {
-        string other = Path.Combine(books.Root, "again");
-        SampleBook again = SampleBookGenerator.Generate(other, TestBooks.Pages, TestBooks.BookId);
-        string[] files = Directory.GetFiles(Book.Directory, "*", SearchOption.AllDirectories)
+        var other = Path.Combine(books.Root, "again");
+        var again = SampleBookGenerator.Generate(other, TestBooks.Pages, TestBooks.BookId);
+        var files = Directory.GetFiles(Book.Directory, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(Book.Directory, f)).Order().ToArray();
         Assert.Equal(files, Directory.GetFiles(again.Directory, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(again.Directory, f)).Order());
@@ -214,16 +214,16 @@ public sealed class SampleBookGeneratorTests(TestBooks books)
         // Nothing is left of the temporary folder.
         Assert.Equal([TestBooks.BookId], Directory.GetDirectories(other).Select(Path.GetFileName));
 
-        foreach (string bad in new[] { "..", "a/b", "a\\b", ".hidden", "x\u0001", "" })
+        foreach (var bad in new[] { "..", "a/b", "a\\b", ".hidden", "x\u0001", "" })
             Assert.Throws<ArgumentException>(() => SampleBookGenerator.Generate(other, TestBooks.Pages, bad));
     }
 
     [Fact]
     public void Default_books_are_written_once_and_then_reused()
     {
-        string dir = Path.Combine(books.Root, "defaults");
+        var dir = Path.Combine(books.Root, "defaults");
         Assert.Equal(["1944", "1466"], SampleBookGenerator.EnsureDefaults(dir, pages: 4).Select(b => b.BookId));
-        DateTime written = File.GetLastWriteTimeUtc(Path.Combine(dir, "1944", "book.json"));
+        var written = File.GetLastWriteTimeUtc(Path.Combine(dir, "1944", "book.json"));
 
         Assert.Empty(SampleBookGenerator.EnsureDefaults(dir, pages: 4));
         Assert.Equal(written, File.GetLastWriteTimeUtc(Path.Combine(dir, "1944", "book.json")));

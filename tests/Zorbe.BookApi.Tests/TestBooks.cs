@@ -48,14 +48,14 @@ internal static class RawHttp
         Uri uri = new(baseAddress);
         using TcpClient tcp = new();
         await tcp.ConnectAsync(uri.Host, uri.Port);
-        await using NetworkStream stream = tcp.GetStream();
-        byte[] request = Encoding.ASCII.GetBytes($"GET {target} HTTP/1.1\r\nHost: {uri.Authority}\r\nConnection: close\r\n\r\n");
+        await using var stream = tcp.GetStream();
+        var request = Encoding.ASCII.GetBytes($"GET {target} HTTP/1.1\r\nHost: {uri.Authority}\r\nConnection: close\r\n\r\n");
         await stream.WriteAsync(request);
         using StreamReader reader = new(stream, Encoding.UTF8);
-        string all = await reader.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(30));
-        string statusLine = all.Split("\r\n")[0];
-        int status = int.Parse(statusLine.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
-        int split = all.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+        var all = await reader.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        var statusLine = all.Split("\r\n")[0];
+        var status = int.Parse(statusLine.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        var split = all.IndexOf("\r\n\r\n", StringComparison.Ordinal);
         return (status, split < 0 ? "" : all[(split + 4)..]);
     }
 }

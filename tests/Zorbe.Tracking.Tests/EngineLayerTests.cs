@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 using Zorbe.Tracking.Cameras;
 using Zorbe.Tracking.Datasets;
 

@@ -1,7 +1,6 @@
 using OpenCvSharp;
 using Zorbe.Tracking.Cameras;
 using Zorbe.Tracking.Datasets;
-using Zorbe.Tracking.Recognition;
 
 namespace Zorbe.Tracking.Tests;
 

@@ -1,5 +1,7 @@
 using System.Text.Json;
 using SkiaSharp;
+using Zorbe.Scene.Shell;
+using Zorbe.UI.Shell;
 
 namespace IconArt;
 
@@ -12,13 +14,13 @@ internal static class Program
 {
     private const int IconSize = 96;
 
-    // Page-overlay badge colours, one per app flavour, in the flavour order ZORBE, KIVO, DUNEK, BRANTOLE_CAPTURE.
+    // Page-overlay badges, one per app flavour, named as the app's icon repository asks for them.
     private static readonly (string Name, SKColor Color)[] Flavours =
     [
-        ("zorbe", SKColor.Parse("#0300A4")),
-        ("kivo", SKColor.Parse("#1D4ED8")),
-        ("dunek", SKColor.Parse("#CB007F")),
-        ("brantole", SKColor.Parse("#B51F8D")),
+        ("zorbe", BadgeColor(EnumAppFlavor.ZORBE)),
+        ("kivo", BadgeColor(EnumAppFlavor.KIVO)),
+        ("dunek", BadgeColor(EnumAppFlavor.DUNEK)),
+        ("brantole", BadgeColor(EnumAppFlavor.BRANTOLE_CAPTURE)),
     ];
 
     private static readonly SKColor Ink = SKColor.Parse("#1E1E24");
@@ -54,25 +56,15 @@ internal static class Program
         return 0;
     }
 
-    internal static SKPaint StrokePaint(SKColor color, float width) => new()
-    {
-        Color = color,
-        IsAntialias = true,
-        Style = SKPaintStyle.Stroke,
-        StrokeWidth = width,
-        StrokeCap = SKStrokeCap.Round,
-        StrokeJoin = SKStrokeJoin.Round,
-    };
-
-    internal static SKPaint FillPaint(SKColor color) => new() { Color = color, IsAntialias = true, Style = SKPaintStyle.Fill };
+    private static SKColor BadgeColor(EnumAppFlavor flavor) => ArtPaints.ToSkia(AppFlavorColors.GetLinkBadgeColor(flavor));
 
     private static void DrawGlyph(SKCanvas c, Action<SKCanvas, SKPaint, SKPaint> draw, SKColor ink, float box, float cx, float cy)
     {
         c.Save();
         c.Translate(cx - box / 2, cy - box / 2);
         c.Scale(box / 100f);
-        using var s = StrokePaint(ink, Glyphs.Stroke);
-        using var f = FillPaint(ink);
+        using var s = ArtPaints.Stroke(ink, Glyphs.Stroke);
+        using var f = ArtPaints.Fill(ink);
         draw(c, s, f);
         c.Restore();
     }
@@ -93,8 +85,8 @@ internal static class Program
             };
             c.DrawCircle(cx, cy + 3, r, sh);
         }
-        using (var white = FillPaint(SKColors.White)) c.DrawCircle(cx, cy, r, white);
-        using (var body = FillPaint(fill)) c.DrawCircle(cx, cy, r - ring, body);
+        using (var white = ArtPaints.Fill(SKColors.White)) c.DrawCircle(cx, cy, r, white);
+        using (var body = ArtPaints.Fill(fill)) c.DrawCircle(cx, cy, r - ring, body);
         DrawGlyph(c, draw, ink, glyphBox, cx, cy);
         return bmp;
     }

@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Zorbe.Scene.Shell;
 
 namespace IconArt;
 
@@ -48,12 +49,12 @@ internal static class UiPictures
         {
             if (fill)
             {
-                using var p = Program.FillPaint(SKColors.White);
+                using var p = ArtPaints.Fill(SKColors.White);
                 c.DrawCircle(size / 2f, size / 2f, size / 2f - 1, p);
             }
             else
             {
-                using var p = Program.StrokePaint(SKColors.White, 6);
+                using var p = ArtPaints.Stroke(SKColors.White, 6);
                 c.DrawCircle(size / 2f, size / 2f, size / 2f - 4, p);
             }
         }
@@ -64,7 +65,7 @@ internal static class UiPictures
     {
         var bmp = New(size, size, out var c);
         using (c)
-        using (var p = Program.StrokePaint(SKColors.White, size * 0.12f))
+        using (var p = ArtPaints.Stroke(SKColors.White, size * 0.12f))
         {
             c.RotateDegrees(rotation, size / 2f, size / 2f);
             using var path = new SKPath();
@@ -80,7 +81,7 @@ internal static class UiPictures
     {
         var bmp = New(size, size, out var c);
         using (c)
-        using (var p = Program.StrokePaint(SKColors.White, size * 0.075f))
+        using (var p = ArtPaints.Stroke(SKColors.White, size * 0.075f))
         {
             var s = size / 100f;
             using var path = new SKPath();
@@ -97,7 +98,7 @@ internal static class UiPictures
     {
         var bmp = New(size, size, out var c);
         using (c)
-        using (var p = Program.StrokePaint(SKColors.White, size * 0.11f))
+        using (var p = ArtPaints.Stroke(SKColors.White, size * 0.11f))
         {
             using var path = new SKPath();
             path.MoveTo(size * 0.2f, size * 0.52f);
@@ -112,7 +113,7 @@ internal static class UiPictures
     {
         var bmp = New(size, size, out var c);
         using (c)
-        using (var p = Program.FillPaint(SKColors.White))
+        using (var p = ArtPaints.Fill(SKColors.White))
         {
             for (var row = 0; row < 4; row++)
             {
@@ -131,16 +132,16 @@ internal static class UiPictures
         var bmp = New(KeyboardWidth, KeyboardHeight, out var c);
         using (c)
         {
-            using (var bg = Program.FillPaint(SKColor.Parse("#D5D8E0")))
+            using (var bg = ArtPaints.Fill(SKColor.Parse("#D5D8E0")))
             using (var path = new SKPath())
             {
                 path.AddRoundRect(new SKRoundRect(new SKRect(0, 0, KeyboardWidth, KeyboardHeight + 60), 44, 44));
                 c.DrawPath(path, bg);
             }
             float cw = KeyboardWidth / 3f, ch = KeyboardHeight / 4f;
-            using var shadow = Program.FillPaint(SKColor.Parse("#A9AEBB"));
-            using var plate = Program.FillPaint(SKColors.White);
-            using var dim = Program.FillPaint(SKColor.Parse("#C3C7D1"));
+            using var shadow = ArtPaints.Fill(SKColor.Parse("#A9AEBB"));
+            using var plate = ArtPaints.Fill(SKColors.White);
+            using var dim = ArtPaints.Fill(SKColor.Parse("#C3C7D1"));
             for (var row = 0; row < 4; row++)
             {
                 for (var col = 0; col < 3; col++)
@@ -160,7 +161,7 @@ internal static class UiPictures
     {
         var bmp = New(w, h, out var c);
         using (c)
-        using (var p = Program.FillPaint(SKColors.White))
+        using (var p = ArtPaints.Fill(SKColors.White))
         using (var path = new SKPath())
         {
             var rr = new SKRoundRect();

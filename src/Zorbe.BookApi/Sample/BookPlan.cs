@@ -33,14 +33,14 @@ internal sealed class BookPlan
 
     public static BookPlan Create(string bookId, int pageCount, SampleTheme theme)
     {
-        SectionTemplate[] tree = pageCount >= 24 ? theme.Sections : SmallTree(theme.Sections);
-        int[] own = AllocatePages(tree, pageCount);
+        var tree = pageCount >= 24 ? theme.Sections : SmallTree(theme.Sections);
+        var own = AllocatePages(tree, pageCount);
         Random rng = new(StableHash.Seed(bookId, -1));
 
         List<PagePlan> pages = [];
-        int slot = 0;
+        var slot = 0;
         List<DocSection> sections = [];
-        for (int t = 0; t < tree.Length; t++)
+        for (var t = 0; t < tree.Length; t++)
             sections.Add(BuildSection(tree[t], t, tree[t].Title, depth: 0));
 
         new LinkMaker(bookId, theme, rng).AddLinks(pages);
@@ -48,19 +48,19 @@ internal sealed class BookPlan
 
         DocSection BuildSection(SectionTemplate template, int topIndex, string topTitle, int depth)
         {
-            int from = pages.Count + 1;
+            var from = pages.Count + 1;
             List<DocPage> sectionPages = [];
-            for (int i = 0; i < own[slot]; i++)
+            for (var i = 0; i < own[slot]; i++)
             {
-                int n = pages.Count + 1;
+                var n = pages.Count + 1;
                 pages.Add(new PagePlan(n, PageId(n), topIndex, topTitle, template.Title, i == 0, [], StableHash.Seed(bookId, n)));
                 sectionPages.Add(new DocPage(PageId(n), pages[^1].Links));
             }
             slot++;
-            List<DocSection> subsections = template.Subsections
+            var subsections = template.Subsections
                 .Select(s => BuildSection(s, topIndex, topTitle, depth + 1)).ToList();
             // Top-level sections always carry the list, nested end sections leave it out: readers must take both.
-            List<DocSection>? written = subsections.Count > 0 || depth == 0 ? subsections : null;
+            var written = subsections.Count > 0 || depth == 0 ? subsections : null;
             return new DocSection(template.Title, sectionPages, from, pages.Count, written);
         }
     }
@@ -68,10 +68,10 @@ internal sealed class BookPlan
     /// <summary>The first two levels of the tree, cut down so that a handful of pages still nests three deep.</summary>
     private static SectionTemplate[] SmallTree(SectionTemplate[] tree)
     {
-        SectionTemplate nested = tree.First(s => s.Subsections.Any(c => c.Subsections.Count > 0));
-        SectionTemplate middle = nested.Subsections.First(c => c.Subsections.Count > 0);
-        SectionTemplate sibling = nested.Subsections.First(c => c != middle);
-        SectionTemplate[] leaves = tree.Where(s => s.Subsections.Count == 0).Take(2).ToArray();
+        var nested = tree.First(s => s.Subsections.Any(c => c.Subsections.Count > 0));
+        var middle = nested.Subsections.First(c => c.Subsections.Count > 0);
+        var sibling = nested.Subsections.First(c => c != middle);
+        var leaves = tree.Where(s => s.Subsections.Count == 0).Take(2).ToArray();
         return
         [
             leaves[0],
@@ -90,35 +90,35 @@ internal sealed class BookPlan
         void Walk(SectionTemplate s)
         {
             slots.Add(s);
-            foreach (SectionTemplate c in s.Subsections)
+            foreach (var c in s.Subsections)
                 Walk(c);
         }
-        foreach (SectionTemplate s in tree)
+        foreach (var s in tree)
             Walk(s);
 
-        bool[] isLeaf = slots.Select(s => s.Subsections.Count == 0).ToArray();
-        int leaves = isLeaf.Count(l => l);
+        var isLeaf = slots.Select(s => s.Subsections.Count == 0).ToArray();
+        var leaves = isLeaf.Count(l => l);
         if (pageCount < leaves)
             throw new ArgumentOutOfRangeException(nameof(pageCount), $"A sample book has at least {leaves} pages.");
-        int[] counts = isLeaf.Select(l => l ? 1 : 0).ToArray();
-        int left = pageCount - leaves;
+        var counts = isLeaf.Select(l => l ? 1 : 0).ToArray();
+        var left = pageCount - leaves;
         if (left >= slots.Count - leaves)
         {
-            for (int i = 0; i < slots.Count; i++)
+            for (var i = 0; i < slots.Count; i++)
                 if (!isLeaf[i])
                     counts[i] = 1;
             left -= slots.Count - leaves;
         }
-        int totalWeight = slots.Where((_, i) => isLeaf[i]).Sum(s => s.Weight);
+        var totalWeight = slots.Where((_, i) => isLeaf[i]).Sum(s => s.Weight);
         double carry = 0;
-        int given = 0;
-        int lastLeaf = Array.LastIndexOf(isLeaf, true);
-        for (int i = 0; i < slots.Count; i++)
+        var given = 0;
+        var lastLeaf = Array.LastIndexOf(isLeaf, true);
+        for (var i = 0; i < slots.Count; i++)
         {
             if (!isLeaf[i])
                 continue;
-            double exact = (double)left * slots[i].Weight / totalWeight + carry;
-            int share = i == lastLeaf ? left - given : (int)Math.Floor(exact);
+            var exact = (double)left * slots[i].Weight / totalWeight + carry;
+            var share = i == lastLeaf ? left - given : (int)Math.Floor(exact);
             carry = exact - share;
             counts[i] += share;
             given += share;
@@ -134,24 +134,24 @@ internal sealed class BookPlan
 
         public void AddLinks(List<PagePlan> pages)
         {
-            foreach (PagePlan page in pages)
+            foreach (var page in pages)
             {
                 // Every fifth page (the last one in a book shorter than that) has nothing to open.
                 if (page.Number % 5 == 0 || (pages.Count < 5 && page.Number == pages.Count))
                     continue;
-                bool textless = page.Number == 3;
-                int count = rng.Next(2, 6);
-                int[] cells = Enumerable.Range(0, GridWidth * GridHeight).OrderBy(_ => rng.Next()).Take(count).ToArray();
-                foreach (int cell in cells)
+                var textless = page.Number == 3;
+                var count = rng.Next(2, 6);
+                var cells = Enumerable.Range(0, GridWidth * GridHeight).OrderBy(_ => rng.Next()).Take(count).ToArray();
+                foreach (var cell in cells)
                     page.Links.Add(MakeLink(page, _iconOrder[_iconCursor++ % _iconOrder.Length], cell, textless));
             }
             // Small books: top up until every icon type appears at least once.
-            PagePlan[] linked = pages.Where(p => p.Links.Count > 0).ToArray();
-            int next = 0;
-            foreach (string icon in IconTypes.Where(i => !pages.Any(p => p.Links.Any(l => l.IconType == i))).ToArray())
+            var linked = pages.Where(p => p.Links.Count > 0).ToArray();
+            var next = 0;
+            foreach (var icon in IconTypes.Where(i => !pages.Any(p => p.Links.Any(l => l.IconType == i))).ToArray())
             {
-                PagePlan page = linked[next++ % linked.Length];
-                int cell = Enumerable.Range(0, GridWidth * GridHeight)
+                var page = linked[next++ % linked.Length];
+                var cell = Enumerable.Range(0, GridWidth * GridHeight)
                     .First(c => !page.Links.Any(l => l.LocationX == c % GridWidth + 1 && l.LocationY == c / GridWidth + 1));
                 page.Links.Add(MakeLink(page, icon, cell, page.Number == 3));
             }
@@ -159,9 +159,9 @@ internal sealed class BookPlan
 
         private DocLink MakeLink(PagePlan page, string icon, int cell, bool textless)
         {
-            int k = _linkIndex++;
-            string topic = page.SectionTitle.ToLowerInvariant();
-            (string title, string description) = Texts(icon, topic, page.Number);
+            var k = _linkIndex++;
+            var topic = page.SectionTitle.ToLowerInvariant();
+            (var title, var description) = Texts(icon, topic, page.Number);
             if (textless || k % 6 == 4)
                 (title, description) = ("", "");
             else if (k % 6 == 1)
@@ -169,8 +169,8 @@ internal sealed class BookPlan
             else if (k % 6 == 2)
                 title = "";
 
-            string slug = $"{page.Id}_{k}";
-            (string contentType, DocContent content, string url) = icon switch
+            var slug = $"{page.Id}_{k}";
+            (var contentType, var content, var url) = icon switch
             {
                 "animation" or "ar" => ("animation",
                     new DocContent($"{{base}}/bundles/android/{slug}_{icon}.bundle", $"{{base}}/bundles/ios/{slug}_{icon}.bundle"),
@@ -192,7 +192,7 @@ internal sealed class BookPlan
 
         private (string Title, string Description) Texts(string icon, string topic, int page)
         {
-            string place = theme.Places[(page + _linkIndex) % theme.Places.Length];
+            var place = theme.Places[(page + _linkIndex) % theme.Places.Length];
             return icon switch
             {
                 "web" => ("Lisätietoa verkossa", $"Verkkosivu aiheesta {topic}"),

@@ -6,7 +6,7 @@ namespace Zorbe.BookApi.Sample;
 /// Draws the printed pages and the cover of a sample book. Every page gets its own layout, figures and
 /// photo textures from its seed, so a camera can tell the pages apart.
 /// </summary>
-internal sealed class PagePainter
+internal sealed partial class PagePainter
 {
     public const int Width = 1240;
     public const int Height = 1754;
@@ -42,7 +42,7 @@ internal sealed class PagePainter
 
     public static byte[] PaintPage(PagePlan page, SampleTheme theme, string bookTitle, int quality)
     {
-        using SKSurface surface = SKSurface.Create(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var surface = SKSurface.Create(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
         PagePainter painter = new(surface.Canvas, new Random(page.Seed), theme, Accents[page.TopSectionIndex % Accents.Length], page.Number);
         painter.DrawPage(page, bookTitle);
         return Encode(surface, quality);
@@ -50,7 +50,7 @@ internal sealed class PagePainter
 
     public static byte[] PaintCover(string bookId, SampleTheme theme, int quality)
     {
-        using SKSurface surface = SKSurface.Create(new SKImageInfo(Width / 2, Height / 2, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var surface = SKSurface.Create(new SKImageInfo(Width / 2, Height / 2, SKColorType.Rgba8888, SKAlphaType.Premul));
         PagePainter painter = new(surface.Canvas, new Random(StableHash.Seed(bookId, 0)), theme, Accents[StableHash.Of(bookId) % Accents.Length], 0);
         painter.DrawCover();
         return Encode(surface, quality);
@@ -58,8 +58,8 @@ internal sealed class PagePainter
 
     private static byte[] Encode(SKSurface surface, int quality)
     {
-        using SKImage image = surface.Snapshot();
-        using SKData data = image.Encode(SKEncodedImageFormat.Jpeg, quality);
+        using var image = surface.Snapshot();
+        using var data = image.Encode(SKEncodedImageFormat.Jpeg, quality);
         return data.ToArray();
     }
 
@@ -68,13 +68,13 @@ internal sealed class PagePainter
         _canvas.Clear(new SKColor(252, 250, 244));
         DrawHeaderBand(page.TopSectionTitle, bookTitle);
 
-        string heading = page.FirstOfSection ? page.SectionTitle : Pick(_theme.Headings);
+        var heading = page.FirstOfSection ? page.SectionTitle : Pick(_theme.Headings);
         const float full = Width - 2 * Margin;
         switch (_rng.Next(4))
         {
             case 0:
             {
-                float y = Heading(Margin, ContentTop + 40, full, heading, 54);
+                var y = Heading(Margin, ContentTop + 40, full, heading, 54);
                 y = Paragraph(Margin, y, full, ContentBottom, _rng.Next(3, 6));
                 y = Figure(Margin, y + 20, full, _rng.Next(380, 500), PhotoFirst());
                 y = Paragraph(Margin, y + 10, full, ContentBottom, _rng.Next(2, 5));
@@ -83,17 +83,17 @@ internal sealed class PagePainter
             }
             case 1:
             {
-                float y = Heading(Margin, ContentTop + 40, full, heading, 54);
-                float w = (full - 40) / 2;
+                var y = Heading(Margin, ContentTop + 40, full, heading, 54);
+                var w = (full - 40) / 2;
                 FlowColumn(Margin, y, w, ContentBottom);
                 FlowColumn(Margin + w + 40, y, w, ContentBottom);
                 break;
             }
             case 2:
             {
-                float y = Figure(0, ContentTop - 60, Width, _rng.Next(460, 560), FigureKind.Photo, caption: false);
+                var y = Figure(0, ContentTop - 60, Width, _rng.Next(460, 560), FigureKind.Photo, caption: false);
                 y = Heading(Margin, y + 50, full, heading, 50);
-                float w = (full - 40) / 2;
+                var w = (full - 40) / 2;
                 FlowColumn(Margin, y, w, ContentBottom);
                 FlowColumn(Margin + w + 40, y, w, ContentBottom);
                 break;
@@ -101,7 +101,7 @@ internal sealed class PagePainter
             default:
             {
                 const float side = 360;
-                float y = Heading(Margin, ContentTop + 40, full - side - 40, heading, 48);
+                var y = Heading(Margin, ContentTop + 40, full - side - 40, heading, 48);
                 FlowColumn(Margin, y, full - side - 40, ContentBottom);
                 SideBar(Width - Margin - side, ContentTop + 10, side, ContentBottom);
                 break;
@@ -130,8 +130,8 @@ internal sealed class PagePainter
         using SKFont number = new(_fonts.Bold, 46);
         using SKFont small = new(_fonts.Italic, 22);
         using SKPaint ink = new() { Color = Ink, IsAntialias = true };
-        bool odd = _pageNumber % 2 == 1;
-        string text = _pageNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var odd = _pageNumber % 2 == 1;
+        var text = _pageNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _canvas.DrawText(text, odd ? Width - Margin : Margin, 1712, odd ? SKTextAlign.Right : SKTextAlign.Left, number, ink);
         _canvas.DrawText(bookTitle, odd ? Margin : Width - Margin, 1705, odd ? SKTextAlign.Left : SKTextAlign.Right, small, ink);
     }
@@ -140,7 +140,7 @@ internal sealed class PagePainter
     {
         using SKFont font = new(_fonts.Bold, size);
         using SKPaint paint = new() { Color = _accent, IsAntialias = true };
-        foreach (string line in Wrap(text, font, w))
+        foreach (var line in Wrap(text, font, w))
         {
             y += size * 1.15f;
             _canvas.DrawText(line, x, y, SKTextAlign.Left, font, paint);
@@ -153,8 +153,8 @@ internal sealed class PagePainter
         const float size = 27, lineHeight = 39;
         using SKFont font = new(_fonts.Regular, size);
         using SKPaint paint = new() { Color = Ink, IsAntialias = true };
-        string text = string.Join(' ', Enumerable.Range(0, sentences).Select(_ => Pick(_theme.Sentences)));
-        foreach (string line in Wrap(text, font, w))
+        var text = string.Join(' ', Enumerable.Range(0, sentences).Select(_ => Pick(_theme.Sentences)));
+        foreach (var line in Wrap(text, font, w))
         {
             if (y + lineHeight > bottom)
                 break;
@@ -167,14 +167,14 @@ internal sealed class PagePainter
     /// <summary>Fills a column with paragraphs, figures and boxes down to <paramref name="bottom"/>.</summary>
     private void FlowColumn(float x, float y, float w, float bottom)
     {
-        bool figure = false;
+        var figure = false;
         while (bottom - y > 90)
         {
-            int pick = _rng.Next(10);
-            float room = bottom - y;
+            var pick = _rng.Next(10);
+            var room = bottom - y;
             if ((!figure || pick < 3) && room > 330)
             {
-                float h = Math.Min(room - 60, w * (0.55f + 0.3f * (float)_rng.NextDouble()));
+                var h = Math.Min(room - 60, w * (0.55f + 0.3f * (float)_rng.NextDouble()));
                 y = Figure(x, y + 10, w, h, PhotoFirst()) + 10;
                 figure = true;
             }
@@ -198,7 +198,7 @@ internal sealed class PagePainter
     {
         using SKPaint back = new() { Color = _accent.WithAlpha(38), IsAntialias = true };
         _canvas.DrawRoundRect(new SKRect(x, y, x + w, bottom), 18, 18, back);
-        float cy = Heading(x + 24, y + 10, w - 48, Pick(_theme.Headings), 32);
+        var cy = Heading(x + 24, y + 10, w - 48, Pick(_theme.Headings), 32);
         cy = Figure(x + 24, cy, w - 48, w - 20, RandomFigure()) + 10;
         cy = Paragraph(x + 24, cy, w - 48, bottom - 20, 2);
         Box(x + 16, cy, w - 32, bottom - 20, questions: true);
@@ -208,10 +208,10 @@ internal sealed class PagePainter
     {
         using SKFont title = new(_fonts.Bold, 30);
         using SKFont body = new(_fonts.Regular, 25);
-        string[] lines = questions
+        var lines = questions
             ? Enumerable.Range(0, _rng.Next(2, 5)).Select(i => $"{i + 1}. {Pick(_theme.Questions)}").ToArray()
             : [Pick(_theme.Facts)];
-        List<string> wrapped = lines.SelectMany(l => Wrap(l, body, w - 60)).ToList();
+        var wrapped = lines.SelectMany(l => Wrap(l, body, w - 60)).ToList();
         float h = 80 + wrapped.Count * 36;
         if (y + h > bottom)
             return bottom;
@@ -223,8 +223,8 @@ internal sealed class PagePainter
         using SKPaint ink = new() { Color = Ink, IsAntialias = true };
         using SKPaint accent = new() { Color = _accent, IsAntialias = true };
         _canvas.DrawText(questions ? "Tehtävät" : "Tietoisku", x + 30, y + 46, SKTextAlign.Left, title, accent);
-        float ty = y + 58;
-        foreach (string line in wrapped)
+        var ty = y + 58;
+        foreach (var line in wrapped)
         {
             ty += 36;
             _canvas.DrawText(line, x + 30, ty, SKTextAlign.Left, body, ink);
@@ -232,399 +232,10 @@ internal sealed class PagePainter
         return y + h;
     }
 
-    private enum FigureKind { Photo, BarChart, LineChart, PieChart, Diagram, Map, Table }
-
-    private FigureKind PhotoFirst() => _hasPhoto ? RandomFigure() : FigureKind.Photo;
-
-    private FigureKind RandomFigure() => (FigureKind)_rng.Next(Enum.GetValues<FigureKind>().Length);
-
-    private float Figure(float x, float y, float w, float h, FigureKind kind, bool caption = true)
-    {
-        SKRect rect = new(x, y, x + w, y + h);
-        _canvas.Save();
-        _canvas.ClipRect(rect);
-        switch (kind)
-        {
-            case FigureKind.Photo: Photo(rect); break;
-            case FigureKind.BarChart: BarChart(rect); break;
-            case FigureKind.LineChart: LineChart(rect); break;
-            case FigureKind.PieChart: PieChart(rect); break;
-            case FigureKind.Diagram: Diagram(rect); break;
-            case FigureKind.Map: Map(rect); break;
-            default: Table(rect); break;
-        }
-        _canvas.Restore();
-        if (!caption)
-            return y + h;
-        using SKFont font = new(_fonts.Italic, 22);
-        using SKPaint paint = new() { Color = Ink.WithAlpha(200), IsAntialias = true };
-        _figureCount++;
-        string text = $"Kuva {_figureCount}. {Capitalise(Pick(_theme.Labels))} ja {Pick(_theme.Labels)}";
-        _canvas.DrawText(Wrap(text, font, w)[0], x, y + h + 30, SKTextAlign.Left, font, paint);
-        return y + h + 44;
-    }
-
-    private void Photo(SKRect r)
-    {
-        _hasPhoto = true;
-        if (_rng.Next(3) == 0)
-            CloseUp(r);
-        else
-            Landscape(r);
-        // Grain and a little vignetting, as in a printed photograph.
-        Noise(r, 0.9f + (float)_rng.NextDouble() * 0.6f, 3, 70, SKBlendMode.Overlay, turbulence: false);
-        using SKShader vignette = SKShader.CreateRadialGradient(new SKPoint(r.MidX, r.MidY), Math.Max(r.Width, r.Height) * 0.75f,
-            [SKColors.Transparent, new SKColor(0, 0, 0, 90)], [0.55f, 1f], SKShaderTileMode.Clamp);
-        using SKPaint v = new() { Shader = vignette };
-        _canvas.DrawRect(r, v);
-    }
-
-    private void Landscape(SKRect r)
-    {
-        SKColor skyTop = Hsv(200 + _rng.Next(30), 50 + _rng.Next(30), 70 + _rng.Next(25));
-        using (SKShader sky = SKShader.CreateLinearGradient(new SKPoint(r.Left, r.Top), new SKPoint(r.Left, r.Bottom),
-                   [skyTop, Hsv(30 + _rng.Next(30), 20, 98)], null, SKShaderTileMode.Clamp))
-        using (SKPaint p = new() { Shader = sky })
-            _canvas.DrawRect(r, p);
-
-        using (SKPaint sun = new() { Color = new SKColor(255, 240, 190, 230), IsAntialias = true })
-            _canvas.DrawCircle(r.Left + r.Width * (float)_rng.NextDouble(), r.Top + r.Height * 0.2f, r.Height * 0.08f, sun);
-        Noise(r, 0.004f + 0.004f * (float)_rng.NextDouble(), 4, 60, SKBlendMode.Screen, turbulence: false);
-
-        int layers = _rng.Next(2, 5);
-        for (int i = 0; i < layers; i++)
-        {
-            float baseY = r.Top + r.Height * (0.35f + 0.5f * i / layers);
-            using SKPath hill = Ridge(r, baseY, r.Height * (0.08f + 0.12f * (float)_rng.NextDouble()));
-            SKColor c = Hsv(80 + _rng.Next(70), 35 + _rng.Next(40), 25 + 55 * (layers - i) / layers);
-            using SKShader fill = SKShader.CreateLinearGradient(new SKPoint(0, baseY - r.Height * 0.2f), new SKPoint(0, r.Bottom),
-                [c, c.WithRed((byte)(c.Red / 2)).WithGreen((byte)(c.Green / 2))], null, SKShaderTileMode.Clamp);
-            using SKPaint p = new() { Shader = fill, IsAntialias = true };
-            _canvas.DrawPath(hill, p);
-            _canvas.Save();
-            _canvas.ClipPath(hill, SKClipOperation.Intersect, true);
-            Noise(r, 0.02f + 0.05f * (float)_rng.NextDouble(), 3, 110, SKBlendMode.Multiply, turbulence: true);
-            _canvas.Restore();
-        }
-        int trees = _rng.Next(6, 22);
-        using SKPaint tree = new() { IsAntialias = true };
-        for (int i = 0; i < trees; i++)
-        {
-            float tx = r.Left + r.Width * (float)_rng.NextDouble();
-            float ty = r.Top + r.Height * (0.55f + 0.4f * (float)_rng.NextDouble());
-            float th = r.Height * (0.08f + 0.2f * (float)_rng.NextDouble());
-            tree.Color = Hsv(110 + _rng.Next(40), 60, 15 + _rng.Next(25));
-            using SKPath spruce = new();
-            spruce.MoveTo(tx, ty - th);
-            spruce.LineTo(tx - th * 0.28f, ty);
-            spruce.LineTo(tx + th * 0.28f, ty);
-            spruce.Close();
-            _canvas.DrawPath(spruce, tree);
-        }
-        if (_rng.Next(2) == 0)
-        {
-            // Lake in the foreground.
-            SKRect water = new(r.Left, r.Bottom - r.Height * 0.18f, r.Right, r.Bottom);
-            using SKShader w = SKShader.CreateLinearGradient(new SKPoint(0, water.Top), new SKPoint(0, water.Bottom),
-                [Hsv(205, 60, 60), Hsv(215, 70, 35)], null, SKShaderTileMode.Clamp);
-            using SKPaint p = new() { Shader = w };
-            _canvas.DrawRect(water, p);
-            _canvas.Save();
-            _canvas.ClipRect(water);
-            Noise(water, 0.002f, 0.08f, 2, 120, SKBlendMode.Overlay);
-            _canvas.Restore();
-        }
-    }
-
-    private void CloseUp(SKRect r)
-    {
-        SKColor baseColor = Hsv(_rng.Next(360), 30 + _rng.Next(50), 45 + _rng.Next(40));
-        using (SKShader g = SKShader.CreateRadialGradient(new SKPoint(r.MidX, r.MidY), Math.Max(r.Width, r.Height) * 0.7f,
-                   [baseColor, Hsv(_rng.Next(360), 40, 30)], null, SKShaderTileMode.Clamp))
-        using (SKPaint p = new() { Shader = g })
-            _canvas.DrawRect(r, p);
-        Noise(r, 0.01f + 0.03f * (float)_rng.NextDouble(), 4, 140, SKBlendMode.Multiply, turbulence: true);
-        int blobs = _rng.Next(8, 30);
-        using SKPaint blob = new() { IsAntialias = true };
-        for (int i = 0; i < blobs; i++)
-        {
-            float cx = r.Left + r.Width * (float)_rng.NextDouble(), cy = r.Top + r.Height * (float)_rng.NextDouble();
-            float rx = r.Width * (0.03f + 0.09f * (float)_rng.NextDouble()), ry = rx * (0.5f + (float)_rng.NextDouble());
-            SKColor c = Hsv(_rng.Next(360), 20 + _rng.Next(60), 30 + _rng.Next(65));
-            using SKShader s = SKShader.CreateRadialGradient(new SKPoint(cx - rx * 0.3f, cy - ry * 0.3f), Math.Max(rx, ry) * 1.2f,
-                [c.WithAlpha(255), c.WithRed((byte)(c.Red / 3)).WithGreen((byte)(c.Green / 3)).WithBlue((byte)(c.Blue / 3))], null, SKShaderTileMode.Clamp);
-            blob.Shader = s;
-            _canvas.Save();
-            _canvas.RotateDegrees(_rng.Next(180), cx, cy);
-            _canvas.DrawOval(cx, cy, rx, ry, blob);
-            _canvas.Restore();
-        }
-        blob.Shader = null;
-    }
-
-    private void Noise(SKRect r, float frequency, int octaves, byte strength, SKBlendMode mode, bool turbulence) =>
-        Noise(r, frequency, frequency, octaves, strength, mode, turbulence);
-
-    private void Noise(SKRect r, float fx, float fy, int octaves, byte strength, SKBlendMode mode, bool turbulence = false)
-    {
-        (SKImage tile, float tileFrequency) = NoiseTiles.Get(turbulence, Math.Max(fx, fy), octaves);
-        // Each use takes its own part of the tile, turned and stretched, so no two figures share a texture.
-        SKMatrix m = SKMatrix.CreateScale(tileFrequency / fx, tileFrequency / fy)
-            .PostConcat(SKMatrix.CreateRotationDegrees(90 * _rng.Next(4)))
-            .PostConcat(SKMatrix.CreateTranslation(r.Left + _rng.Next(tile.Width), r.Top + _rng.Next(tile.Height)));
-        using SKShader shader = tile.ToShader(SKShaderTileMode.Repeat, SKShaderTileMode.Repeat, new SKSamplingOptions(SKFilterMode.Linear), m);
-        using SKPaint p = new() { Shader = shader, BlendMode = mode, Color = SKColors.Black.WithAlpha(strength) };
-        _canvas.DrawRect(r, p);
-    }
-
-    private SKPath Ridge(SKRect r, float baseY, float amplitude)
-    {
-        SKPath path = new();
-        path.MoveTo(r.Left, r.Bottom);
-        double p1 = _rng.NextDouble() * 6, p2 = _rng.NextDouble() * 6, f1 = 2 + _rng.NextDouble() * 4, f2 = 7 + _rng.NextDouble() * 9;
-        for (int i = 0; i <= 60; i++)
-        {
-            float t = i / 60f;
-            float yy = baseY - amplitude * (float)(Math.Sin(t * f1 + p1) * 0.7 + Math.Sin(t * f2 + p2) * 0.3) - amplitude * 0.3f * (float)_rng.NextDouble();
-            path.LineTo(r.Left + r.Width * t, yy);
-        }
-        path.LineTo(r.Right, r.Bottom);
-        path.Close();
-        return path;
-    }
-
-    private void BarChart(SKRect r)
-    {
-        ChartFrame(r, out SKRect plot, out int max);
-        int bars = _rng.Next(4, 9);
-        float slot = plot.Width / bars;
-        using SKPaint bar = new() { IsAntialias = true };
-        using SKFont label = new(_fonts.Regular, 19);
-        using SKPaint ink = new() { Color = Ink, IsAntialias = true };
-        int monthStart = _rng.Next(Months.Length - bars + 1);
-        for (int i = 0; i < bars; i++)
-        {
-            float v = (float)_rng.NextDouble();
-            bar.Color = i % 2 == 0 ? _accent : _accent.WithAlpha(150);
-            _canvas.DrawRect(plot.Left + slot * i + slot * 0.15f, plot.Bottom - plot.Height * v, slot * 0.7f, plot.Height * v, bar);
-            _canvas.DrawText(Months[monthStart + i], plot.Left + slot * (i + 0.5f), plot.Bottom + 24, SKTextAlign.Center, label, ink);
-            _canvas.DrawText(((int)(v * max)).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                plot.Left + slot * (i + 0.5f), plot.Bottom - plot.Height * v - 6, SKTextAlign.Center, label, ink);
-        }
-    }
-
-    private void LineChart(SKRect r)
-    {
-        ChartFrame(r, out SKRect plot, out _);
-        int points = _rng.Next(6, 13);
-        for (int s = 0; s < 2; s++)
-        {
-            using SKPaint line = new() { Color = s == 0 ? _accent : new SKColor(200, 60, 60), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4 };
-            using SKPaint dot = new() { Color = line.Color, IsAntialias = true };
-            using SKPath path = new();
-            double v = _rng.NextDouble();
-            for (int i = 0; i < points; i++)
-            {
-                v = Math.Clamp(v + (_rng.NextDouble() - 0.5) * 0.5, 0.05, 0.95);
-                SKPoint pt = new(plot.Left + plot.Width * i / (points - 1), plot.Bottom - plot.Height * (float)v);
-                if (i == 0)
-                    path.MoveTo(pt);
-                else
-                    path.LineTo(pt);
-                _canvas.DrawCircle(pt, 7, dot);
-            }
-            _canvas.DrawPath(path, line);
-        }
-    }
-
-    private void ChartFrame(SKRect r, out SKRect plot, out int max)
-    {
-        using SKPaint back = new() { Color = SKColors.White };
-        _canvas.DrawRect(r, back);
-        plot = new SKRect(r.Left + 70, r.Top + 30, r.Right - 20, r.Bottom - 40);
-        max = (_rng.Next(1, 10) * 10) * (_rng.Next(2) == 0 ? 1 : 10);
-        using SKPaint grid = new() { Color = new SKColor(210, 210, 210), StrokeWidth = 1 };
-        using SKPaint axis = new() { Color = Ink, StrokeWidth = 3 };
-        using SKFont font = new(_fonts.Regular, 18);
-        using SKPaint ink = new() { Color = Ink, IsAntialias = true };
-        for (int i = 0; i <= 4; i++)
-        {
-            float y = plot.Bottom - plot.Height * i / 4;
-            _canvas.DrawLine(plot.Left, y, plot.Right, y, grid);
-            _canvas.DrawText((max * i / 4).ToString(System.Globalization.CultureInfo.InvariantCulture), plot.Left - 10, y + 6, SKTextAlign.Right, font, ink);
-        }
-        _canvas.DrawLine(plot.Left, plot.Top, plot.Left, plot.Bottom, axis);
-        _canvas.DrawLine(plot.Left, plot.Bottom, plot.Right, plot.Bottom, axis);
-    }
-
-    private void PieChart(SKRect r)
-    {
-        using SKPaint back = new() { Color = SKColors.White };
-        _canvas.DrawRect(r, back);
-        float radius = Math.Min(r.Height * 0.42f, r.Width * 0.3f);
-        SKPoint c = new(r.Left + radius + 30, r.MidY);
-        int parts = _rng.Next(3, 6);
-        double[] shares = Enumerable.Range(0, parts).Select(_ => 0.3 + _rng.NextDouble()).ToArray();
-        double total = shares.Sum();
-        float start = _rng.Next(360);
-        using SKPaint wedge = new() { IsAntialias = true };
-        using SKPaint edge = new() { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4 };
-        using SKFont font = new(_fonts.Regular, 21);
-        using SKPaint ink = new() { Color = Ink, IsAntialias = true };
-        SKRect oval = new(c.X - radius, c.Y - radius, c.X + radius, c.Y + radius);
-        for (int i = 0; i < parts; i++)
-        {
-            float sweep = (float)(360 * shares[i] / total);
-            wedge.Color = Hsv((int)(_accent.ToHsvHue() + 57 * i) % 360, 55, 80);
-            _canvas.DrawArc(oval, start, sweep, true, wedge);
-            _canvas.DrawArc(oval, start, sweep, true, edge);
-            start += sweep;
-            float ly = r.Top + 40 + i * 40;
-            float lx = c.X + radius + 40;
-            if (lx + 30 < r.Right)
-            {
-                _canvas.DrawRect(lx, ly - 20, 24, 24, wedge);
-                _canvas.DrawText($"{Pick(_theme.Labels)} {(int)(100 * shares[i] / total)} %", lx + 34, ly, SKTextAlign.Left, font, ink);
-            }
-        }
-    }
-
-    private void Diagram(SKRect r)
-    {
-        using SKPaint back = new() { Color = Hsv(50, 8, 100) };
-        _canvas.DrawRect(r, back);
-        int nodes = _rng.Next(3, 7);
-        float rad = Math.Min(r.Width, r.Height) * 0.34f;
-        SKPoint c = new(r.MidX, r.MidY);
-        double phase = _rng.NextDouble() * Math.PI;
-        SKPoint[] at = Enumerable.Range(0, nodes)
-            .Select(i => new SKPoint(c.X + rad * 1.2f * (float)Math.Cos(phase + 2 * Math.PI * i / nodes), c.Y + rad * (float)Math.Sin(phase + 2 * Math.PI * i / nodes)))
-            .ToArray();
-        using SKPaint arrow = new() { Color = Ink, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4 };
-        using SKPaint head = new() { Color = Ink, IsAntialias = true };
-        for (int i = 0; i < nodes; i++)
-        {
-            SKPoint a = at[i], b = at[(i + 1) % nodes];
-            SKPoint d = new(b.X - a.X, b.Y - a.Y);
-            float len = d.Length;
-            SKPoint u = new(d.X / len, d.Y / len);
-            SKPoint from = new(a.X + u.X * len * 0.28f, a.Y + u.Y * len * 0.28f), to = new(b.X - u.X * len * 0.28f, b.Y - u.Y * len * 0.28f);
-            _canvas.DrawLine(from, to, arrow);
-            using SKPath tip = new();
-            tip.MoveTo(to.X + u.X * 14, to.Y + u.Y * 14);
-            tip.LineTo(to.X - u.Y * 10, to.Y + u.X * 10);
-            tip.LineTo(to.X + u.Y * 10, to.Y - u.X * 10);
-            tip.Close();
-            _canvas.DrawPath(tip, head);
-        }
-        using SKFont font = new(_fonts.Bold, 22);
-        using SKPaint box = new() { IsAntialias = true };
-        using SKPaint white = new() { Color = SKColors.White, IsAntialias = true };
-        foreach (SKPoint p in at)
-        {
-            string label = Capitalise(Pick(_theme.Labels));
-            float w = font.MeasureText(label) + 30;
-            box.Color = Hsv((int)(_accent.ToHsvHue() + _rng.Next(-30, 30) + 360) % 360, 60, 55 + _rng.Next(30));
-            _canvas.DrawRoundRect(new SKRect(p.X - w / 2, p.Y - 24, p.X + w / 2, p.Y + 24), 12, 12, box);
-            _canvas.DrawText(label, p.X, p.Y + 8, SKTextAlign.Center, font, white);
-        }
-    }
-
-    private void Map(SKRect r)
-    {
-        using (SKPaint sea = new() { Color = Hsv(200, 35, 92) })
-            _canvas.DrawRect(r, sea);
-        Noise(r, 0.01f, 2, 40, SKBlendMode.Multiply, turbulence: false);
-        int lands = _rng.Next(2, 5);
-        using SKPaint land = new() { IsAntialias = true };
-        using SKPaint coast = new() { Color = Hsv(30, 40, 40), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2 };
-        for (int i = 0; i < lands; i++)
-        {
-            SKPoint c = new(r.Left + r.Width * (float)_rng.NextDouble(), r.Top + r.Height * (float)_rng.NextDouble());
-            float size = Math.Min(r.Width, r.Height) * (0.25f + 0.35f * (float)_rng.NextDouble());
-            using SKPath blob = Blob(c, size);
-            land.Color = Hsv(60 + _rng.Next(60), 35, 70 + _rng.Next(20));
-            _canvas.DrawPath(blob, land);
-            _canvas.Save();
-            _canvas.ClipPath(blob, SKClipOperation.Intersect, true);
-            Noise(r, 0.015f, 4, 90, SKBlendMode.Multiply, turbulence: true);
-            _canvas.Restore();
-            _canvas.DrawPath(blob, coast);
-        }
-        using SKFont font = new(_fonts.Regular, 20);
-        using SKPaint ink = new() { Color = Ink, IsAntialias = true };
-        int towns = _rng.Next(3, 7);
-        for (int i = 0; i < towns; i++)
-        {
-            float x = r.Left + 40 + (r.Width - 140) * (float)_rng.NextDouble(), y = r.Top + 30 + (r.Height - 60) * (float)_rng.NextDouble();
-            _canvas.DrawCircle(x, y, 6, ink);
-            _canvas.DrawText(Pick(_theme.Places), x + 10, y - 6, SKTextAlign.Left, font, ink);
-        }
-        // Scale bar and the north arrow ("P" for north).
-        using SKPaint bar = new() { Color = Ink, StrokeWidth = 4 };
-        float sx = r.Left + 20, sy = r.Bottom - 24;
-        _canvas.DrawLine(sx, sy, sx + 150, sy, bar);
-        _canvas.DrawText($"0   {_rng.Next(1, 6) * 50} km", sx, sy - 10, SKTextAlign.Left, font, ink);
-        using SKFont north = new(_fonts.Bold, 28);
-        _canvas.DrawText("P", r.Right - 40, r.Top + 40, SKTextAlign.Center, north, ink);
-        _canvas.DrawLine(r.Right - 40, r.Top + 50, r.Right - 40, r.Top + 100, bar);
-    }
-
-    private SKPath Blob(SKPoint c, float size)
-    {
-        SKPath path = new();
-        double[] ph = Enumerable.Range(0, 4).Select(_ => _rng.NextDouble() * 6.28).ToArray();
-        for (int i = 0; i < 72; i++)
-        {
-            double a = 2 * Math.PI * i / 72;
-            double rr = size * (0.7 + 0.15 * Math.Sin(3 * a + ph[0]) + 0.1 * Math.Sin(5 * a + ph[1]) + 0.06 * Math.Sin(11 * a + ph[2]) + 0.05 * _rng.NextDouble());
-            SKPoint p = new(c.X + (float)(rr * Math.Cos(a)), c.Y + (float)(rr * Math.Sin(a) * 0.8));
-            if (i == 0)
-                path.MoveTo(p);
-            else
-                path.LineTo(p);
-        }
-        path.Close();
-        return path;
-    }
-
-    private void Table(SKRect r)
-    {
-        using SKPaint back = new() { Color = SKColors.White };
-        _canvas.DrawRect(r, back);
-        int cols = _rng.Next(3, 5), rows = Math.Clamp((int)(r.Height / 52), 3, 9);
-        float cw = r.Width / cols, rh = r.Height / rows;
-        using SKPaint header = new() { Color = _accent };
-        using SKPaint stripe = new() { Color = _accent.WithAlpha(28) };
-        using SKPaint grid = new() { Color = Ink.WithAlpha(120), StrokeWidth = 2 };
-        using SKFont bold = new(_fonts.Bold, 21);
-        using SKFont font = new(_fonts.Regular, 21);
-        using SKPaint ink = new() { Color = Ink, IsAntialias = true };
-        using SKPaint white = new() { Color = SKColors.White, IsAntialias = true };
-        _canvas.DrawRect(r.Left, r.Top, r.Width, rh, header);
-        for (int row = 0; row < rows; row++)
-        {
-            if (row > 0 && row % 2 == 0)
-                _canvas.DrawRect(r.Left, r.Top + rh * row, r.Width, rh, stripe);
-            for (int col = 0; col < cols; col++)
-            {
-                string text = row == 0 ? Capitalise(Pick(_theme.Labels))
-                    : col == 0 ? Pick(_theme.Places)
-                    : (_rng.Next(5, 2000) / (col == 1 ? 1.0 : 10.0)).ToString("0.#", System.Globalization.CultureInfo.GetCultureInfo("fi-FI"));
-                _canvas.DrawText(Wrap(text, font, cw - 16)[0], r.Left + cw * col + 12, r.Top + rh * row + rh * 0.65f, SKTextAlign.Left,
-                    row == 0 ? bold : font, row == 0 ? white : ink);
-            }
-        }
-        for (int col = 1; col < cols; col++)
-            _canvas.DrawLine(r.Left + cw * col, r.Top, r.Left + cw * col, r.Bottom, grid);
-        for (int row = 1; row < rows; row++)
-            _canvas.DrawLine(r.Left, r.Top + rh * row, r.Right, r.Top + rh * row, grid);
-    }
-
     private void DrawCover()
     {
         float w = Width / 2f, h = Height / 2f;
-        using (SKShader g = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h), [_accent, Darker(_accent)], null, SKShaderTileMode.Clamp))
+        using (var g = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, h), [_accent, Darker(_accent)], null, SKShaderTileMode.Clamp))
         using (SKPaint p = new() { Shader = g })
             _canvas.DrawRect(0, 0, w, h, p);
         Figure(40, 250, w - 80, 420, FigureKind.Photo, caption: false);
@@ -632,7 +243,7 @@ internal sealed class PagePainter
         using SKFont sub = new(_fonts.Regular, 28);
         using SKPaint white = new() { Color = SKColors.White, IsAntialias = true };
         float y = 80;
-        foreach (string line in Wrap(_theme.Title, title, w - 80))
+        foreach (var line in Wrap(_theme.Title, title, w - 80))
         {
             y += 64;
             _canvas.DrawText(line, 40, y, SKTextAlign.Left, title, white);
@@ -652,10 +263,10 @@ internal sealed class PagePainter
     private static List<string> Wrap(string text, SKFont font, float width)
     {
         List<string> lines = [];
-        string line = "";
-        foreach (string word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        var line = "";
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            string candidate = line.Length == 0 ? word : line + " " + word;
+            var candidate = line.Length == 0 ? word : line + " " + word;
             if (line.Length > 0 && font.MeasureText(candidate) > width)
             {
                 lines.Add(line);
@@ -668,60 +279,5 @@ internal sealed class PagePainter
         }
         lines.Add(line);
         return lines;
-    }
-}
-
-/// <summary>
-/// Grey Perlin noise rendered once per process into repeating tiles; drawing noise per figure from scratch
-/// costs far more than the rest of a page.
-/// </summary>
-internal static class NoiseTiles
-{
-    private const int Size = 512;
-    private static readonly float[] Frequencies = [0.004f, 0.016f, 0.06f, 0.5f];
-    private static readonly Lazy<SKImage>[] Tiles = Enumerable.Range(0, Frequencies.Length * 2 * 2)
-        .Select(i => new Lazy<SKImage>(() => Render(i), LazyThreadSafetyMode.ExecutionAndPublication)).ToArray();
-
-    /// <summary>The tile nearest to the asked frequency (log scale) and the frequency it was made with.</summary>
-    public static (SKImage Tile, float Frequency) Get(bool turbulence, float frequency, int octaves)
-    {
-        int f = 0;
-        for (int i = 1; i < Frequencies.Length; i++)
-            if (Math.Abs(Math.Log(Frequencies[i] / frequency)) < Math.Abs(Math.Log(Frequencies[f] / frequency)))
-                f = i;
-        int index = (f * 2 + (turbulence ? 1 : 0)) * 2 + (octaves > 2 ? 1 : 0);
-        return (Tiles[index].Value, Frequencies[f]);
-    }
-
-    private static SKImage Render(int index)
-    {
-        int octaves = index % 2 == 1 ? 4 : 2;
-        bool turbulence = index / 2 % 2 == 1;
-        float frequency = Frequencies[index / 4];
-        SKSizeI stitch = new(Size, Size);
-        using SKShader noise = turbulence
-            ? SKShader.CreatePerlinNoiseTurbulence(frequency, frequency, octaves, index, stitch)
-            : SKShader.CreatePerlinNoiseFractalNoise(frequency, frequency, octaves, index, stitch);
-        // Grey noise: the pattern should vary brightness, not colour.
-        using SKColorFilter grey = SKColorFilter.CreateColorMatrix(
-        [
-            0.6f, 0.3f, 0.1f, 0, 0,
-            0.6f, 0.3f, 0.1f, 0, 0,
-            0.6f, 0.3f, 0.1f, 0, 0,
-            0, 0, 0, 0, 1,
-        ]);
-        using SKSurface surface = SKSurface.Create(new SKImageInfo(Size, Size, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using SKPaint paint = new() { Shader = noise, ColorFilter = grey };
-        surface.Canvas.DrawRect(0, 0, Size, Size, paint);
-        return surface.Snapshot();
-    }
-}
-
-internal static class SkColorExtensions
-{
-    public static float ToHsvHue(this SKColor color)
-    {
-        color.ToHsv(out float h, out _, out _);
-        return h;
     }
 }

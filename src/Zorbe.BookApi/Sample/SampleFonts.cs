@@ -1,9 +1,9 @@
-using System.Diagnostics;
 using SkiaSharp;
+using Zorbe.Engine.Ui;
 
 namespace Zorbe.BookApi.Sample;
 
-/// <summary>The typefaces of the sample pages, loaded from the system's font files.</summary>
+/// <summary>The typefaces of the sample pages, found through fontconfig.</summary>
 internal sealed class SampleFonts
 {
     private static readonly Lazy<SampleFonts> Shared = new(() => new SampleFonts());
@@ -17,41 +17,9 @@ internal sealed class SampleFonts
 
     private SampleFonts()
     {
-        Regular = Load("DejaVu Sans", "DejaVuSans.ttf", SKFontStyle.Normal);
-        Bold = Load("DejaVu Sans:bold", "DejaVuSans-Bold.ttf", SKFontStyle.Bold);
-        Serif = Load("DejaVu Serif", "DejaVuSerif.ttf", SKFontStyle.Normal);
-        Italic = Load("DejaVu Sans:oblique", "DejaVuSans-Oblique.ttf", SKFontStyle.Italic);
-    }
-
-    private static SKTypeface Load(string pattern, string fileName, SKFontStyle style)
-    {
-        foreach (string? path in new[] { FontConfigMatch(pattern), Path.Combine("/usr/share/fonts/truetype/dejavu", fileName) })
-        {
-            if (path is not null && File.Exists(path) && SKTypeface.FromFile(path) is { } face)
-                return face;
-        }
-        return SKTypeface.FromFamilyName(pattern.Split(':')[0], style) ?? SKTypeface.Default;
-    }
-
-    private static string? FontConfigMatch(string pattern)
-    {
-        try
-        {
-            using Process? p = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            });
-            if (p is null)
-                return null;
-            string file = p.StandardOutput.ReadToEnd().Trim();
-            p.WaitForExit(5000);
-            return p.ExitCode == 0 && file.Length > 0 ? file : null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            return null;
-        }
+        Regular = UiFonts.Find("DejaVu Sans", "DejaVuSans.ttf", SKFontStyle.Normal);
+        Bold = UiFonts.Find("DejaVu Sans:bold", "DejaVuSans-Bold.ttf", SKFontStyle.Bold);
+        Serif = UiFonts.Find("DejaVu Serif", "DejaVuSerif.ttf", SKFontStyle.Normal);
+        Italic = UiFonts.Find("DejaVu Sans:oblique", "DejaVuSans-Oblique.ttf", SKFontStyle.Italic);
     }
 }

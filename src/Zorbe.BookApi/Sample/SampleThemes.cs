@@ -149,8 +149,8 @@ internal static class StableHash
 {
     public static uint Of(string text)
     {
-        uint hash = 2166136261;
-        foreach (char c in text)
+        var hash = 2166136261;
+        foreach (var c in text)
         {
             hash ^= c;
             hash *= 16777619;

@@ -1,5 +1,5 @@
 using Zorbe.BookApi;
-using Zorbe.Engine;
+using Zorbe.Engine.Services;
 using Zorbe.Scene;
 
 namespace Zorbe.Desktop.Host;
@@ -17,6 +17,9 @@ public sealed record DesktopHostOptions
 
     public bool MockHost { get; init; }
 
+    /// <summary>A language code or name that replaces the system language; null = the system's.</summary>
+    public string? Language { get; init; }
+
     /// <summary>Open a played link's http(s) address in the desktop's browser.</summary>
     public bool OpenLinks { get; init; }
 
@@ -27,27 +30,23 @@ public sealed record DesktopHostOptions
     public TextWriter? Output { get; init; }
 }
 
-/// <summary>The running desktop host: the activity bridge for the engine, the system's start options, the embedded server.</summary>
+/// <summary>The running desktop host: the activity behind the platform's bridge, the system's start options, the embedded server.</summary>
 public sealed class DesktopHostSession : IAsyncDisposable
 {
-    internal DesktopHostSession(DesktopHostActivity activity, ZorbeStartOptions startOptions, BookApiServer? server)
+    private readonly ActivityBridge _bridge;
+
+    internal DesktopHostSession(DesktopHostActivity activity, ActivityBridge bridge, ZorbeStartOptions startOptions, BookApiServer? server)
     {
         Activity = activity;
-        Bridge = new ActivityBridge(activity);
+        _bridge = bridge;
         StartOptions = startOptions;
         Server = server;
+        _bridge.CurrentActivity = activity;
     }
 
     public DesktopHostActivity Activity { get; }
 
-    /// <summary>
-    /// A bridge whose current activity is the desktop host: register it as the runtime's <see cref="IActivityBridge"/>
-    /// (<c>runtime.Services.Set(session.Bridge)</c>), or set the installed bridge's <c>CurrentActivity</c> to
-    /// <see cref="Activity"/>.
-    /// </summary>
-    public IActivityBridge Bridge { get; }
-
-    /// <summary>Start options with the API base and the host choice filled in; add the rest with <c>with</c>.</summary>
+    /// <summary>The options to build the system's scene with.</summary>
     public ZorbeStartOptions StartOptions { get; }
 
     /// <summary>The in-process book API when the embedded default is used, else null.</summary>
@@ -66,6 +65,8 @@ public sealed class DesktopHostSession : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // The activity goes away: the system no longer reaches it through the bridge.
+        if (_bridge.CurrentActivity == Activity) _bridge.CurrentActivity = null;
         Activity.Dispose();
         if (Server is not null) await Server.DisposeAsync();
     }
@@ -80,22 +81,23 @@ public static class DesktopHost
     /// <summary>
     /// Sets up the host. With no book identifier, document address or API base given, the sample books are written
     /// into the data folder (once; reused after), the book API is started in-process on a free loopback port and
-    /// book 1944 is opened through it, exactly as a real host would hand it over.
+    /// book 1944 is opened through it, exactly as a real host would hand it over. The host's activity becomes the
+    /// current activity of <paramref name="bridge"/> (the one the platform services installed) while the session lives.
     /// </summary>
-    public static async Task<DesktopHostSession> StartAsync(DesktopHostOptions options)
+    public static async Task<DesktopHostSession> StartAsync(DesktopHostOptions options, ActivityBridge bridge)
     {
-        string dataDir = Path.GetFullPath(options.DataDirectory);
+        var dataDir = Path.GetFullPath(options.DataDirectory);
         Directory.CreateDirectory(dataDir);
-        TextWriter output = options.Output ?? Console.Out;
+        var output = options.Output ?? Console.Out;
 
-        string? bookId = options.BookId;
-        string? apiUrl = options.ApiUrl;
-        string? apiBase = options.ApiBase;
+        var bookId = options.BookId;
+        var apiUrl = options.ApiUrl;
+        var apiBase = options.ApiBase;
         BookApiServer? server = null;
 
         if (bookId is null && apiUrl is null && apiBase is null)
         {
-            string booksDir = Path.Combine(dataDir, BooksFolderName);
+            var booksDir = Path.Combine(dataDir, BooksFolderName);
             Directory.CreateDirectory(booksDir);
             var written = SampleBookGenerator.EnsureDefaults(booksDir);
             if (written.Count > 0)
@@ -113,8 +115,8 @@ public static class DesktopHost
         if (options.AppFlavour is not null) extras["app_flavour"] = options.AppFlavour;
 
         var activity = new DesktopHostActivity(extras, Path.Combine(dataDir, AnalyticsFileName), options.OpenLinks, output);
-        var startOptions = new ZorbeStartOptions { MockHost = options.MockHost };
+        var startOptions = new ZorbeStartOptions { MockHost = options.MockHost, Language = options.Language };
         if (apiBase is not null) startOptions = startOptions with { ApiBase = apiBase };
-        return new DesktopHostSession(activity, startOptions, server);
+        return new DesktopHostSession(activity, bridge, startOptions, server);
     }
 }

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Zorbe.Engine;
+using Zorbe.Engine.Services;
 
 namespace Zorbe.Desktop.Host;
 
@@ -82,7 +82,7 @@ public sealed class DesktopHostActivity : IHostActivity, IDisposable
     private void PlayContent(string linkJson, string pageJson)
     {
         string? url = null;
-        string summary = linkJson;
+        var summary = linkJson;
         try
         {
             using var link = JsonDocument.Parse(linkJson);
@@ -110,7 +110,7 @@ public sealed class DesktopHostActivity : IHostActivity, IDisposable
     private void SendPiwikEvent(string json)
     {
         // One event per line; an event is one JSON object, so any line break in it is only white space.
-        string line = json.Replace("\r", "", StringComparison.Ordinal).Replace("\n", " ", StringComparison.Ordinal);
+        var line = json.Replace("\r", "", StringComparison.Ordinal).Replace("\n", " ", StringComparison.Ordinal);
         Print("sendPiwikEvent " + line);
         if (_analyticsPath is null) return;
         lock (_outputLock)

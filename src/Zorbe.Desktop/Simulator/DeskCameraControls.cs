@@ -1,9 +1,9 @@
 using System.Globalization;
-using Zorbe.Engine;
+using Zorbe.Common;
+using Zorbe.Engine.Core;
 using Zorbe.Initialization;
-using Zorbe.Tracking;
 using Zorbe.Tracking.Cameras;
-using Zorbe.UI;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Desktop.Simulator;
 
@@ -31,7 +31,7 @@ public sealed class DeskCameraControls : Component
     /// <summary>The printed page number on the desk; −1 while none.</summary>
     public int PageOnDesk => _pageIndex >= 0 && _pageIndex < _pages.Count ? _pages[_pageIndex].Number : -1;
 
-    public static SimulatedDeskCamera? Camera => TrackingApplication.Instance?.CameraSource as SimulatedDeskCamera;
+    public SimulatedDeskCamera? Camera => this.TrackingEngine()?.CameraSource as SimulatedDeskCamera;
 
     public static bool IsCameraState(UiState state) =>
         state is UiState.ShowingCameraToScanPage or UiState.ShowingCameraFor3DContentAnimationWithTracker;

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Ui;
-using Zorbe.UI;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Desktop.Simulator;
 
@@ -83,7 +84,7 @@ public sealed class DeskCameraHint : Component
     protected override void LateUpdate()
     {
         var state = UiManager.Instance?.GetUiState();
-        var inCamera = state is { } s && DeskCameraControls.IsCameraState(s) && DeskCameraControls.Camera is not null;
+        var inCamera = state is { } s && DeskCameraControls.IsCameraState(s) && _controls.Camera is not null;
         SetActive(_label, inCamera);
         SetActive(_keys, inCamera && _controls.ShowKeys);
         if (!inCamera) return;

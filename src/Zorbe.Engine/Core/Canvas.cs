@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Core;
 
 /// <summary>
 /// The root of a UI tree. Its size in canvas units is the screen size divided by a scale factor that maps the

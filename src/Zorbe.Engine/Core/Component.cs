@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Core;
 
 /// <summary>
 /// Behaviour attached to a scene object. Lifecycle: Awake (once, on the first activation), OnEnable,

@@ -1,4 +1,4 @@
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Core;
 
 /// <summary>Draws a frame of a runtime: a window backend, or nothing at all when headless.</summary>
 public interface IRenderer

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Core;
 
 /// <summary>A source of real time in seconds. Injected, so that tests can jump it.</summary>
 public interface IRealClock

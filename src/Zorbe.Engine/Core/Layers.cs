@@ -1,4 +1,4 @@
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Core;
 
 /// <summary>Layer names and numbers (0 to 31); cameras cull by a mask of layers.</summary>
 public static class Layers

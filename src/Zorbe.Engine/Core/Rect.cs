@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Core;
 
 /// <summary>An axis-aligned rectangle; y grows upwards.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Core;
 
 /// <summary>Resume after the given seconds of game time (follows the time scale).</summary>
 public sealed record WaitForSeconds(float Seconds);

@@ -1,4 +1,4 @@
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Core;
 
 /// <summary>
 /// The root objects of the running screen and the lifecycle bookkeeping of their components.

@@ -1,4 +1,4 @@
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Core;
 
 /// <summary>
 /// A node of the scene graph: a name, an active flag, a layer, a transform, children and components.

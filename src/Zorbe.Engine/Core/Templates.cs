@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Core;
 
 /// <summary>
 /// Deep copies of object trees. A copy gets copies of every component with their stored fields; fields that point
@@ -92,12 +92,12 @@ public static class Templates
         {
             var value = field.GetValue(clone);
             if (value is null) continue;
-            var mapped = Remap(value, map, field.FieldType);
+            var mapped = Remap(value, map);
             if (!ReferenceEquals(mapped, value)) field.SetValue(clone, mapped);
         }
     }
 
-    private static object Remap(object value, Dictionary<object, object> map, Type declared)
+    private static object Remap(object value, Dictionary<object, object> map)
     {
         if (map.TryGetValue(value, out var direct)) return direct;
         switch (value)
@@ -110,7 +110,7 @@ public static class Templates
                 for (var i = 0; i < copy.Length; i++)
                 {
                     var e = copy.GetValue(i);
-                    if (e is not null) copy.SetValue(Remap(e, map, e.GetType()), i);
+                    if (e is not null) copy.SetValue(Remap(e, map), i);
                 }
                 return copy;
             }
@@ -119,7 +119,7 @@ public static class Templates
                                  && IsRemappable(value.GetType().GetGenericArguments()[0]):
             {
                 var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                foreach (var e in list) copy.Add(e is null ? null : Remap(e, map, e.GetType()));
+                foreach (var e in list) copy.Add(e is null ? null : Remap(e, map));
                 return copy;
             }
             default:

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Core;
 
 /// <summary>
 /// Position, rotation and scale relative to the parent (right-handed, Y up, cameras look along −Z).
@@ -60,7 +60,7 @@ public class Transform
         var owner = SceneObject;
         var wasActive = owner.ActiveInHierarchy;
         var oldScene = owner.Scene;
-        Matrix4x4 world = WorldMatrix;
+        var world = WorldMatrix;
 
         if (Parent is not null) Parent._children.Remove(this);
         else oldScene?.RemoveRoot(owner);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Graphics;
 
 /// <summary>
 /// A shader, named so that content can refer to it, and the values the shader reads. The renderer looks the shader

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Zorbe.Engine;
+using Zorbe.Engine.Core;
+
+namespace Zorbe.Engine.Graphics;
 
 /// <summary>
 /// A region of a texture used by UI images. The border (left, bottom, right, top in texture pixels) is kept at its

@@ -1,4 +1,6 @@
-namespace Zorbe.Engine;
+using Zorbe.Engine.Core;
+
+namespace Zorbe.Engine.Scene3D;
 
 /// <summary>A sound in memory: interleaved float samples from −1 to 1.</summary>
 public sealed class AudioClip

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Scene3D;
 
 /// <summary>An axis-aligned box: a centre and half sizes (extents).</summary>
 public struct Bounds : IEquatable<Bounds>

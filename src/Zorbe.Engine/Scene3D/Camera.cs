@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+
+namespace Zorbe.Engine.Scene3D;
 
 /// <summary>What a camera fills the screen with before it draws its meshes.</summary>
 public enum CameraClearFlags
@@ -21,11 +24,10 @@ public enum CameraClearFlags
 /// Matrices use the row-vector convention (v * M); the projection maps view space to clip space with x, y and z in
 /// −1 to 1 (z = −1 at the near plane).
 /// </summary>
-public sealed class Camera : Component
+public sealed class Camera : SceneGraphicsComponent
 {
     private float _depth;
     private Matrix4x4? _projectionOverride;
-    private SceneGraphics? _registeredIn;
 
     /// <summary>Marks the camera that <see cref="SceneGraphics.MainCamera"/> returns.</summary>
     public bool IsMain { get; set; }
@@ -55,7 +57,7 @@ public sealed class Camera : Component
         set
         {
             _depth = value;
-            _registeredIn?.SortCameras();
+            RegisteredIn?.SortCameras();
         }
     }
 
@@ -188,20 +190,6 @@ public sealed class Camera : Component
         var s = MathF.Max(screenWidth / imageWidth, screenHeight / imageHeight);
         return new Vector2(imageWidth * s / screenWidth, imageHeight * s / screenHeight);
     }
-
-    protected internal override void OnEnable()
-    {
-        _registeredIn = SceneGraphics.For(Runtime);
-        _registeredIn.Add(this);
-    }
-
-    protected internal override void OnDisable()
-    {
-        _registeredIn?.Remove(this);
-        _registeredIn = null;
-    }
-
-    protected internal override void OnCloned(Component original) => _registeredIn = null;
 }
 
 internal static class TransformPoseExtensions

@@ -1,4 +1,7 @@
-namespace Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+
+namespace Zorbe.Engine.Scene3D;
 
 public enum LightType
 {
@@ -7,10 +10,8 @@ public enum LightType
 }
 
 /// <summary>A light of the 3D scene. Lit materials add every live light on top of the scene's ambient light.</summary>
-public sealed class Light : Component
+public sealed class Light : SceneGraphicsComponent
 {
-    private SceneGraphics? _registeredIn;
-
     public LightType Type { get; set; } = LightType.Directional;
     public Color Color { get; set; } = Color.White;
     public float Intensity { get; set; } = 1f;
@@ -20,18 +21,4 @@ public sealed class Light : Component
 
     /// <summary>The direction the light travels, in world space.</summary>
     public System.Numerics.Vector3 Direction => System.Numerics.Vector3.Transform(-System.Numerics.Vector3.UnitZ, Transform.Rotation);
-
-    protected internal override void OnEnable()
-    {
-        _registeredIn = SceneGraphics.For(Runtime);
-        _registeredIn.Add(this);
-    }
-
-    protected internal override void OnDisable()
-    {
-        _registeredIn?.Remove(this);
-        _registeredIn = null;
-    }
-
-    protected internal override void OnCloned(Component original) => _registeredIn = null;
 }

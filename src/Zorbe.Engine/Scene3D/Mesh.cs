@@ -1,6 +1,7 @@
 using System.Numerics;
+using Zorbe.Engine.Graphics;
 
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Scene3D;
 
 /// <summary>
 /// Triangles with per-vertex positions, normals, texture coordinates and optional colours, split into sub-meshes

@@ -1,4 +1,7 @@
-namespace Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+
+namespace Zorbe.Engine.Scene3D;
 
 /// <summary>
 /// Draws something with materials, one per slot (sub-mesh). <see cref="SharedMaterials"/> are the assets, possibly
@@ -6,11 +9,10 @@ namespace Zorbe.Engine;
 /// to this renderer alone, so changes to it affect only this renderer. From then on both read the same slots (as
 /// the renderer draws whatever its slots hold).
 /// </summary>
-public abstract class Renderer : Component
+public abstract class Renderer : SceneGraphicsComponent
 {
     private Material?[] _slots = [];
     private HashSet<Material> _owned = new(ReferenceEqualityComparer.Instance);
-    private SceneGraphics? _registeredIn;
 
     /// <summary>A copy of the slots; setting replaces them.</summary>
     public Material?[] SharedMaterials
@@ -82,24 +84,12 @@ public abstract class Renderer : Component
         return copy;
     }
 
-    protected internal override void OnEnable()
-    {
-        _registeredIn = SceneGraphics.For(Runtime);
-        _registeredIn.Add(this);
-    }
-
-    protected internal override void OnDisable()
-    {
-        _registeredIn?.Remove(this);
-        _registeredIn = null;
-    }
-
     // A copy starts with the original's materials as its shared ones; it makes its own instances when asked.
     protected internal override void OnCloned(Component original)
     {
         _slots = (Material?[])_slots.Clone();
         _owned = new HashSet<Material>(ReferenceEqualityComparer.Instance);
-        _registeredIn = null;
+        base.OnCloned(original);
     }
 }
 

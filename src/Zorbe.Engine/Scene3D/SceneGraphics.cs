@@ -1,4 +1,7 @@
-namespace Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+
+namespace Zorbe.Engine.Scene3D;
 
 /// <summary>
 /// The cameras, lights and renderers that are live in one runtime's scene (enabled, in an active hierarchy), kept
@@ -46,14 +49,44 @@ public sealed class SceneGraphics
         }
     }
 
-    internal void Add(Camera camera)
+    internal void Add(SceneGraphicsComponent component)
+    {
+        switch (component)
+        {
+            case Camera camera:
+                Add(camera);
+                break;
+            case Light light:
+                if (!_lights.Contains(light)) _lights.Add(light);
+                break;
+            case Renderer renderer:
+                if (!_renderers.Contains(renderer)) _renderers.Add(renderer);
+                break;
+        }
+    }
+
+    internal void Remove(SceneGraphicsComponent component)
+    {
+        switch (component)
+        {
+            case Camera camera:
+                _cameras.Remove(camera);
+                break;
+            case Light light:
+                _lights.Remove(light);
+                break;
+            case Renderer renderer:
+                _renderers.Remove(renderer);
+                break;
+        }
+    }
+
+    private void Add(Camera camera)
     {
         if (_cameras.Contains(camera)) return;
         _cameras.Add(camera);
         SortCameras();
     }
-
-    internal void Remove(Camera camera) => _cameras.Remove(camera);
 
     // A stable sort keeps enable order among equal depths.
     internal void SortCameras()
@@ -62,20 +95,6 @@ public sealed class SceneGraphics
         _cameras.Clear();
         _cameras.AddRange(sorted);
     }
-
-    internal void Add(Light light)
-    {
-        if (!_lights.Contains(light)) _lights.Add(light);
-    }
-
-    internal void Remove(Light light) => _lights.Remove(light);
-
-    internal void Add(Renderer renderer)
-    {
-        if (!_renderers.Contains(renderer)) _renderers.Add(renderer);
-    }
-
-    internal void Remove(Renderer renderer) => _renderers.Remove(renderer);
 }
 
 public static class SceneGraphicsExtensions

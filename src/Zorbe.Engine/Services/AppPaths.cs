@@ -1,4 +1,6 @@
-namespace Zorbe.Engine;
+using Zorbe.Engine.Core;
+
+namespace Zorbe.Engine.Services;
 
 /// <summary>Where the app's folders go; each one left null follows the XDG base directories.</summary>
 public sealed class AppPathOptions

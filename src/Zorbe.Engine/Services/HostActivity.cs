@@ -1,4 +1,4 @@
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Services;
 
 /// <summary>The host app's activity that shows the system: its start extras, its methods, its UI thread.</summary>
 public interface IHostActivity

@@ -1,7 +1,10 @@
 using System.Net;
 using System.Net.Http.Headers;
 
-namespace Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+
+namespace Zorbe.Engine.Services;
 
 /// <summary>
 /// HTTP GET requests through one shared client (redirects followed). Each request runs on the thread pool and is

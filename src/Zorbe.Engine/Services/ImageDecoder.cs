@@ -1,7 +1,8 @@
 using System.Runtime.InteropServices;
 using SkiaSharp;
+using Zorbe.Engine.Graphics;
 
-namespace Zorbe.Engine;
+namespace Zorbe.Engine.Services;
 
 /// <summary>
 /// Decodes PNG and JPEG (and the other formats the codec knows) into RGBA32 textures, rows from the top. JPEG goes

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text;
 
-namespace Zorbe.Engine;
+using Zorbe.Engine.Core;
+
+namespace Zorbe.Engine.Services;
 
 /// <summary>
 /// A sink for <see cref="PlatformLog"/>: every line goes to standard error and is appended to a log file, flushed

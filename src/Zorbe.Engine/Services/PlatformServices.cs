@@ -1,4 +1,6 @@
-namespace Zorbe.Engine;
+using Zorbe.Engine.Core;
+
+namespace Zorbe.Engine.Services;
 
 /// <summary>What the desktop host chooses when it sets up the platform services.</summary>
 public sealed class PlatformServiceOptions

@@ -2,7 +2,9 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
-namespace Zorbe.Engine;
+using Zorbe.Engine.Core;
+
+namespace Zorbe.Engine.Services;
 
 /// <summary>
 /// Calls from outside the frame loop (the host app, other threads) to a method by name on the components of a scene

@@ -1,6 +1,9 @@
 using System.Globalization;
 
-namespace Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+
+namespace Zorbe.Engine.Services;
 
 /// <summary>Saves pictures into albums of the photo gallery and reports each saved file's full path.</summary>
 public interface IScreenshotService

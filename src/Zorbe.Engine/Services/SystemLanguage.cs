@@ -1,4 +1,6 @@
-namespace Zorbe.Engine;
+using Zorbe.Engine.Core;
+
+namespace Zorbe.Engine.Services;
 
 /// <summary>The languages the platform can report; <see cref="Unknown"/> for a language it cannot name.</summary>
 public enum SystemLanguage

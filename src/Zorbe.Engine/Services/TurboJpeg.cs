@@ -1,7 +1,10 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+
+namespace Zorbe.Engine.Services;
 
 /// <summary>
 /// JPEG decoding through the system's libjpeg-turbo (its TurboJPEG interface), which uses the CPU's vector units and

@@ -1,5 +1,8 @@
 using System.Numerics;
 
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+
 namespace Zorbe.Engine.Ui;
 
 public enum ImageType

@@ -1,3 +1,5 @@
+using Zorbe.Engine.Core;
+
 namespace Zorbe.Engine.Ui;
 
 /// <summary>Overrides the layout sizes of its object; −1 leaves a value to the object's other sources.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Zorbe.Engine.Core;
+
 namespace Zorbe.Engine.Ui;
 
 /// <summary>
@@ -25,10 +27,10 @@ public static class LayoutRebuilder
         try
         {
             var parentSize = root.Parent is null ? Vector2.Zero : root.ParentSize;
-            CalculateHorizontal(root);
-            ControlHorizontal(root, parentSize);
-            CalculateVertical(root, parentSize);
-            ControlVertical(root, parentSize);
+            Calculate(root, parentSize, Horizontal);
+            Control(root, parentSize, Horizontal);
+            Calculate(root, parentSize, Vertical);
+            Control(root, parentSize, Vertical);
         }
         finally
         {
@@ -50,70 +52,34 @@ public static class LayoutRebuilder
 
     private static bool Live(Component c) => c.Enabled && !c.IsDestroyed;
 
-    private static void CalculateHorizontal(RectTransform rect)
-    {
-        for (var i = 0; i < rect.ChildCount; i++)
-        {
-            if (rect.GetChild(i) is RectTransform child && child.SceneObject.ActiveSelf) CalculateHorizontal(child);
-        }
-        var components = rect.SceneObject.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is LayoutGroup g && Live(g)) g.CalculateLayoutInputHorizontal();
-        }
-    }
+    private const int Horizontal = 0, Vertical = 1;
 
-    private static void ControlHorizontal(RectTransform rect, Vector2 parentSize)
+    /// <summary>Layout inputs along one axis, children before parents.</summary>
+    private static void Calculate(RectTransform rect, Vector2 parentSize, int axis)
     {
         var components = rect.SceneObject.Components;
-        for (var i = 0; i < components.Count; i++)
+        var size = Vector2.Zero;
+        if (axis == Vertical)
         {
-            if (components[i] is ILayoutSelfController c && Live(components[i])) c.SetLayoutHorizontal();
-        }
-        var size = SizeIn(rect, parentSize);
-        for (var i = 0; i < components.Count; i++)
-        {
-            var component = components[i];
-            if (component is not ILayoutController c || component is ILayoutSelfController || !Live(component)) continue;
-            if (component is LayoutGroup g)
+            // Widths are settled now; texts learn theirs on the way down, before their parents ask for heights.
+            size = SizeIn(rect, parentSize);
+            for (var i = 0; i < components.Count; i++)
             {
-                g.KnownSize = size;
-                try
-                {
-                    g.SetLayoutHorizontal();
-                }
-                finally
-                {
-                    g.KnownSize = null;
-                }
-            }
-            else
-            {
-                c.SetLayoutHorizontal();
+                if (components[i] is TextBase t) t.SetWidthHint(size.X);
             }
         }
         for (var i = 0; i < rect.ChildCount; i++)
         {
-            if (rect.GetChild(i) is RectTransform child && child.SceneObject.ActiveSelf) ControlHorizontal(child, size);
-        }
-    }
-
-    private static void CalculateVertical(RectTransform rect, Vector2 parentSize)
-    {
-        // Widths are settled now; texts learn theirs on the way down, before their parents ask for heights.
-        var size = SizeIn(rect, parentSize);
-        var components = rect.SceneObject.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is TextBase t) t.SetWidthHint(size.X);
-        }
-        for (var i = 0; i < rect.ChildCount; i++)
-        {
-            if (rect.GetChild(i) is RectTransform child && child.SceneObject.ActiveSelf) CalculateVertical(child, size);
+            if (rect.GetChild(i) is RectTransform child && child.SceneObject.ActiveSelf) Calculate(child, size, axis);
         }
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not LayoutGroup g || !Live(g)) continue;
+            if (axis == Horizontal)
+            {
+                g.CalculateLayoutInputHorizontal();
+                continue;
+            }
             g.KnownSize = size;
             try
             {
@@ -126,25 +92,26 @@ public static class LayoutRebuilder
         }
     }
 
-    private static void ControlVertical(RectTransform rect, Vector2 parentSize)
+    /// <summary>Sizes and places along one axis, parents before children, an object's fitters before its group.</summary>
+    private static void Control(RectTransform rect, Vector2 parentSize, int axis)
     {
         var components = rect.SceneObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is ILayoutSelfController c && Live(components[i])) c.SetLayoutVertical();
+            if (components[i] is ILayoutSelfController c && Live(components[i])) SetLayout(c, axis);
         }
         var size = SizeIn(rect, parentSize);
         for (var i = 0; i < components.Count; i++)
         {
             var component = components[i];
-            if (component is TextBase t) t.SetWidthHint(size.X); // a fitter may have changed the width
+            if (axis == Vertical && component is TextBase t) t.SetWidthHint(size.X); // a fitter may have changed the width
             if (component is not ILayoutController c || component is ILayoutSelfController || !Live(component)) continue;
             if (component is LayoutGroup g)
             {
                 g.KnownSize = size;
                 try
                 {
-                    g.SetLayoutVertical();
+                    SetLayout(g, axis);
                 }
                 finally
                 {
@@ -153,12 +120,18 @@ public static class LayoutRebuilder
             }
             else
             {
-                c.SetLayoutVertical();
+                SetLayout(c, axis);
             }
         }
         for (var i = 0; i < rect.ChildCount; i++)
         {
-            if (rect.GetChild(i) is RectTransform child && child.SceneObject.ActiveSelf) ControlVertical(child, size);
+            if (rect.GetChild(i) is RectTransform child && child.SceneObject.ActiveSelf) Control(child, size, axis);
         }
+    }
+
+    private static void SetLayout(ILayoutController controller, int axis)
+    {
+        if (axis == Horizontal) controller.SetLayoutHorizontal();
+        else controller.SetLayoutVertical();
     }
 }

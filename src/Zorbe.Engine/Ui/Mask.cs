@@ -1,3 +1,5 @@
+using Zorbe.Engine.Core;
+
 namespace Zorbe.Engine.Ui;
 
 /// <summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Zorbe.Engine.Core;
+
 namespace Zorbe.Engine.Ui;
 
 /// <summary>One pointer (the mouse's left button or the first finger) as the event system sees it.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Zorbe.Engine.Core;
+
 namespace Zorbe.Engine.Ui;
 
 public enum ScrollMovementType

@@ -1,3 +1,6 @@
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+
 namespace Zorbe.Engine.Ui;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Zorbe.Engine.Core;
+
 namespace Zorbe.Engine.Ui;
 
 /// <summary>An on/off control; a click flips it. The check mark graphic is shown only while on.</summary>

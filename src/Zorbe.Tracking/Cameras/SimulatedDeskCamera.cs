@@ -265,7 +265,7 @@ public sealed class SimulatedDeskCamera : ICameraSource
         double Len(Point2d a, Point2d b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
         var onScreen = Math.Max(Math.Max(Len(corners[0], corners[1]), Len(corners[3], corners[2])) / page.Width,
                                 Math.Max(Len(corners[0], corners[3]), Len(corners[1], corners[2])) / page.Height);
-        Mat src = page;
+        var src = page;
         Mat? small = null;
         var h = hPage;
         if (onScreen < 0.5)

@@ -231,7 +231,7 @@ public sealed class Recognizer : IDisposable
     private Detection? Check(FeatureSet frame, int target, List<Point2f> src, List<Point2f> dst, int frameWidth, int frameHeight,
         CameraIntrinsics? intrinsics)
     {
-        var det = Fit(target, src, dst, frameWidth, frameHeight);
+        var det = Fit(target, src, dst);
         if (det is null) { LastRejection = $"no homography from {src.Count} matches"; return null; }
         det = Refine(det, frame, frameWidth, frameHeight);
         var k = intrinsics ?? CameraIntrinsics.Default(frameWidth, frameHeight);
@@ -404,7 +404,7 @@ public sealed class Recognizer : IDisposable
                 dst.Add(new Point2f(frame.Points[best].X, frame.Points[best].Y));
             }
             if (src.Count < current.Inliers) break;
-            var refined = Fit(det.TargetIndex, src, dst, frameWidth, frameHeight, Math.Min(radius / 2, 3.0), Options.HomographyMethod);
+            var refined = Fit(det.TargetIndex, src, dst, Math.Min(radius / 2, 3.0), Options.HomographyMethod);
             if (refined is null || refined.Inliers < current.Inliers) break;
             current = refined;
             h = refined.Homography;
@@ -412,7 +412,7 @@ public sealed class Recognizer : IDisposable
         return current;
     }
 
-    internal Detection? Fit(int target, List<Point2f> src, List<Point2f> dst, int frameWidth, int frameHeight, double? threshold = null,
+    internal Detection? Fit(int target, List<Point2f> src, List<Point2f> dst, double? threshold = null,
         HomographyMethods? method = null)
     {
         if (src.Count < Options.MinInliers) return null;

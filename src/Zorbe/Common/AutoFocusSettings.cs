@@ -1,4 +1,4 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 using Zorbe.Tracking;
 
 namespace Zorbe.Common;
@@ -16,7 +16,7 @@ public sealed class AutoFocusSettings : Component
 
     protected override void Start()
     {
-        var app = TrackingApplication.Instance;
+        var app = this.TrackingEngine();
         if (app is null) return;
         app.Started += OnStarted;
         app.Paused += OnPaused;
@@ -41,7 +41,7 @@ public sealed class AutoFocusSettings : Component
 
     private void SetContinuousFocus()
     {
-        var app = TrackingApplication.Instance;
+        var app = this.TrackingEngine();
         if (CameraBehaviour is not { Enabled: true } || app is not { IsInitialized: true }) return;
         app.CameraDevice?.SetFocusMode(FocusMode.ContinuousAuto);
     }

@@ -1,5 +1,5 @@
 using System.Collections;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 using Zorbe.Tracking;
 
 namespace Zorbe.Common;
@@ -25,7 +25,7 @@ public sealed class CameraSettings : Component
 
     protected override void Start()
     {
-        var app = TrackingApplication.Instance;
+        var app = this.TrackingEngine();
         if (app is not null)
         {
             app.Initialized += OnTrackerInitialized;
@@ -51,7 +51,7 @@ public sealed class CameraSettings : Component
     private IEnumerator DelayedEngineStart()
     {
         yield return new WaitForSeconds(StartDelay);
-        var app = TrackingApplication.Instance;
+        var app = this.TrackingEngine();
         if (app is null) yield break;
         if (app.IsInitialized)
         {
@@ -77,7 +77,7 @@ public sealed class CameraSettings : Component
     {
         yield return new WaitForSeconds(CameraCheckDelay);
         DebugLogWrapper.DebugMessage("==== The tracking engine is initialised");
-        var camera = TrackingApplication.Instance?.CameraDevice;
+        var camera = this.TrackingEngine()?.CameraDevice;
         if (camera is not null)
         {
             DebugLogWrapper.DebugMessage("===== Camera Started! camera status is " + (camera.IsActive ? "True" : "False"));
@@ -104,7 +104,7 @@ public sealed class CameraSettings : Component
         }
         else if (CameraBehaviour is { Enabled: true })
         {
-            TrackingApplication.Instance?.CameraDevice?.SetFocusMode(FocusMode.ContinuousAuto);
+            this.TrackingEngine()?.CameraDevice?.SetFocusMode(FocusMode.ContinuousAuto);
         }
     }
 
@@ -113,7 +113,7 @@ public sealed class CameraSettings : Component
     public void SwitchFlashTorch(bool ON)
     {
         if (!mTrackerStarted || CameraBehaviour is not { Enabled: true }) return;
-        var camera = TrackingApplication.Instance?.CameraDevice;
+        var camera = this.TrackingEngine()?.CameraDevice;
         if (camera is not null && camera.SetFlash(ON))
         {
             DebugLogWrapper.DebugMessage("Successfully turned flash " + (ON ? "True" : "False"));
@@ -128,7 +128,7 @@ public sealed class CameraSettings : Component
 
     public bool RestartCamera()
     {
-        var app = TrackingApplication.Instance;
+        var app = this.TrackingEngine();
         if (app is null)
         {
             DebugLogWrapper.DebugErrorMessage("The tracking engine's application object is missing; the camera cannot be restarted.");

@@ -25,8 +25,8 @@ internal static class BookCache
     {
         if (IsPlainName(bookId)) return bookId;
         var sb = new StringBuilder(bookId.Length + 17);
-        foreach (char c in bookId) sb.Append(IsPlainChar(c) && c != '.' ? c : '_');
-        byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes(bookId));
+        foreach (var c in bookId) sb.Append(IsPlainChar(c) && c != '.' ? c : '_');
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(bookId));
         sb.Append('-').Append(Convert.ToHexStringLower(hash, 0, 8));
         return sb.ToString();
     }
@@ -39,7 +39,7 @@ internal static class BookCache
     /// <summary>Writes a whole file or nothing; a failure is logged and reported as false.</summary>
     public static bool TryWriteFile(string path, byte[] bytes)
     {
-        string temp = path + UnfinishedMarker + Guid.NewGuid().ToString("N");
+        var temp = path + UnfinishedMarker + Guid.NewGuid().ToString("N");
         try
         {
             File.WriteAllBytes(temp, bytes);
@@ -89,13 +89,13 @@ internal static class BookCache
     /// <summary>Removes what a run that died half way left of this file or folder.</summary>
     public static void RemoveUnfinished(string path)
     {
-        string? folder = Path.GetDirectoryName(path);
+        var folder = Path.GetDirectoryName(path);
         if (folder is null || !Directory.Exists(folder)) return;
-        string pattern = Path.GetFileName(path) + UnfinishedMarker + "*";
+        var pattern = Path.GetFileName(path) + UnfinishedMarker + "*";
         try
         {
-            foreach (string dir in Directory.EnumerateDirectories(folder, pattern)) Directory.Delete(dir, recursive: true);
-            foreach (string file in Directory.EnumerateFiles(folder, pattern)) File.Delete(file);
+            foreach (var dir in Directory.EnumerateDirectories(folder, pattern)) Directory.Delete(dir, recursive: true);
+            foreach (var file in Directory.EnumerateFiles(folder, pattern)) File.Delete(file);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -112,12 +112,12 @@ internal static class BookCache
     public static ArchiveOutcome SaveAndExtractArchive(byte[] bytes, string zipPath, string extractPath)
     {
         var skipped = new List<string>();
-        string unfinished = extractPath + UnfinishedMarker + Guid.NewGuid().ToString("N");
+        var unfinished = extractPath + UnfinishedMarker + Guid.NewGuid().ToString("N");
         try
         {
             var saveZip = Task.Run(() =>
             {
-                string zipTemp = zipPath + UnfinishedMarker + Guid.NewGuid().ToString("N");
+                var zipTemp = zipPath + UnfinishedMarker + Guid.NewGuid().ToString("N");
                 File.WriteAllBytes(zipTemp, bytes);
                 File.Move(zipTemp, zipPath, overwrite: true);
             });
@@ -138,7 +138,7 @@ internal static class BookCache
                 // The next run removes it.
             }
             var cause = Unwrap(ex);
-            string what = cause is InvalidDataException ? "the archive is damaged" : "it cannot be written to the cache folder";
+            var what = cause is InvalidDataException ? "the archive is damaged" : "it cannot be written to the cache folder";
             return new ArchiveOutcome($"{what}: {cause.Message}", skipped);
         }
     }
@@ -148,8 +148,8 @@ internal static class BookCache
 
     private static void ExtractInside(byte[] zip, string folder, List<string> skipped)
     {
-        string root = Path.GetFullPath(folder);
-        string rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        var root = Path.GetFullPath(folder);
+        var rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
         Directory.CreateDirectory(root);
 
         // Where each entry goes, decided once; null for folders and for entries that are skipped.
@@ -158,10 +158,10 @@ internal static class BookCache
         {
             var entries = archive.Entries;
             targets = new string?[entries.Count];
-            for (int i = 0; i < entries.Count; i++)
+            for (var i = 0; i < entries.Count; i++)
             {
-                string name = entries[i].FullName;
-                string target = Path.GetFullPath(Path.Combine(root, name));
+                var name = entries[i].FullName;
+                var target = Path.GetFullPath(Path.Combine(root, name));
                 if (!target.StartsWith(rootWithSeparator, StringComparison.Ordinal) || name.Contains('\0', StringComparison.Ordinal))
                 {
                     skipped.Add(name);
@@ -177,12 +177,12 @@ internal static class BookCache
         }
 
         // A reader is not shared between threads: each worker opens its own view of the same bytes.
-        int workers = Math.Clamp(Environment.ProcessorCount, 1, 8);
+        var workers = Math.Clamp(Environment.ProcessorCount, 1, 8);
         Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, worker =>
         {
             using var archive = new ZipArchive(new MemoryStream(zip, writable: false), ZipArchiveMode.Read);
             var entries = archive.Entries;
-            for (int i = worker; i < entries.Count; i += workers)
+            for (var i = worker; i < entries.Count; i += workers)
             {
                 if (targets[i] is not { } target) continue;
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);

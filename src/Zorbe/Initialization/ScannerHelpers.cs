@@ -7,8 +7,8 @@ public static class ScannerHelpers
     /// <summary>Exponential back-off with up to a second of jitter: min(2^retryCount + r, 64) seconds.</summary>
     public static float GetRetryTime(int retryCount)
     {
-        double r = Random.Shared.NextDouble();
-        double delay = Math.Pow(2, Math.Max(0, retryCount)) + r;
+        var r = Random.Shared.NextDouble();
+        var delay = Math.Pow(2, Math.Max(0, retryCount)) + r;
         return (float)Math.Min(delay, MaxRetryTime);
     }
 }

@@ -3,7 +3,9 @@ using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using Zorbe.AssetBundles;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Services;
 
 namespace Zorbe.Initialization;
 
@@ -26,7 +28,7 @@ public sealed partial class ZorbePageScanner
 
     private IEnumerator DownloadTrackerFile(string url, int progressBarOperationId, int retryCount, string suffix, bool asText)
     {
-        string path = CacheFile(suffix);
+        var path = CacheFile(suffix);
         BookCache.RemoveUnfinished(path);
         if (File.Exists(path))
         {
@@ -38,10 +40,10 @@ public sealed partial class ZorbePageScanner
         var download = new RoutineWithData(this, Downloader.DownloadFile(url, progressBarOperationId, asText));
         yield return download.routine;
 
-        bool saved = false;
+        var saved = false;
         if (download.result is not null)
         {
-            byte[] bytes = download.result is string text
+            var bytes = download.result is string text
                 ? Encoding.UTF8.GetBytes(RewriteTargetSizes(text))
                 : (byte[])download.result;
             saved = BookCache.TryWriteFile(path, bytes);
@@ -49,7 +51,7 @@ public sealed partial class ZorbePageScanner
 
         if (!saved)
         {
-            float delay = ScannerHelpers.GetRetryTime(retryCount);
+            var delay = ScannerHelpers.GetRetryTime(retryCount);
             DebugLogWrapper.DebugErrorMessage(string.Create(CultureInfo.InvariantCulture, $"Error downloading data from url {url}, retrying in {delay} second..."));
             yield return new WaitForSecondsRealtime(delay);
             yield return DownloadTrackerFile(url, progressBarOperationId, retryCount + 1, suffix, asText);
@@ -69,15 +71,15 @@ public sealed partial class ZorbePageScanner
     /// <summary>Rewrites the target sizes of a dataset XML to the printed page sizes the tracking expects.</summary>
     public static string RewriteTargetSizes(string xml)
     {
-        string text = xml.Replace("5.000000 6.306795", "0.207 0.260", StringComparison.Ordinal);
+        var text = xml.Replace("5.000000 6.306795", "0.207 0.260", StringComparison.Ordinal);
         text = text.Replace("5.000000 7.066747", "0.21 0.3", StringComparison.Ordinal);
         return SizeStartingWithFive.Replace(text, "0.21 0.297");
     }
 
     private IEnumerator DownloadAndLoadZip(string url, int progressBarOperationId)
     {
-        string extractPath = CacheFile("_allPages_unzipped");
-        string tempPath = CacheFile("_allPages.zip");
+        var extractPath = CacheFile("_allPages_unzipped");
+        var tempPath = CacheFile("_allPages.zip");
         BookCache.RemoveUnfinished(extractPath);
         BookCache.RemoveUnfinished(tempPath);
 
@@ -104,11 +106,11 @@ public sealed partial class ZorbePageScanner
             var outcome = unpack.IsFaulted
                 ? new ArchiveOutcome(unpack.Exception!.GetBaseException().Message, [])
                 : unpack.Result;
-            foreach (string entry in outcome.SkippedEntries)
+            foreach (var entry in outcome.SkippedEntries)
             {
                 DebugLogWrapper.DebugErrorMessage("Skipped a page archive entry outside its folder: " + entry);
             }
-            string? failure = outcome.Failure;
+            var failure = outcome.Failure;
             if (failure is null)
             {
                 ListOfBookPagesPaths.AddRange(FindPagePictures(extractPath));
@@ -131,9 +133,9 @@ public sealed partial class ZorbePageScanner
     public static List<string> FindPagePictures(string folder)
     {
         var result = new List<string>();
-        foreach (string file in Directory.EnumerateFiles(folder))
+        foreach (var file in Directory.EnumerateFiles(folder))
         {
-            string name = Path.GetFileName(file);
+            var name = Path.GetFileName(file);
             if (PagePictureEndings.Any(e => name.EndsWith(e, StringComparison.Ordinal))) result.Add(file);
         }
         return result;
@@ -180,7 +182,7 @@ public sealed partial class ZorbePageScanner
         }
 
         DebugLogWrapper.DebugErrorMessage(error ?? "The cover image could not be decoded.");
-        float delay = ScannerHelpers.GetRetryTime(retryCount);
+        var delay = ScannerHelpers.GetRetryTime(retryCount);
         DebugLogWrapper.DebugErrorMessage(string.Create(CultureInfo.InvariantCulture,
             $"Error downloading data from url {BookInfo.coverImage}, retrying in {delay} second..."));
         yield return new WaitForSecondsRealtime(delay);

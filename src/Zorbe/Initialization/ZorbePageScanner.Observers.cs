@@ -1,4 +1,5 @@
-using Zorbe.Engine;
+using Zorbe.Common;
+using Zorbe.Engine.Core;
 using Zorbe.PageTracking;
 using Zorbe.Tracking;
 
@@ -13,15 +14,14 @@ public sealed partial class ZorbePageScanner
     public void InitializeObservers(object? err)
     {
         if (err is not null) return;
-        string bookId = BookId ?? "";
+        var bookId = BookId ?? "";
         if (_previousDataSet.Length > 0 && _previousDataSet != bookId) DeactivatePreviousDataSet();
 
-        string databasePath = CachePath + "/" + BookCache.FileStem(bookId) + ".xml";
+        var databasePath = CachePath + "/" + BookCache.FileStem(bookId) + ".xml";
         _previousDataSet = bookId;
         try
         {
-            // The engine of this run; a process can hold runtimes of earlier runs (tests), each with its own.
-            var app = Runtime.Services.Get<TrackingApplication>() ?? TrackingApplication.Instance
+            var app = this.TrackingEngine()
                 ?? throw new InvalidOperationException("The tracking engine is not running.");
             _previousListOfObservables = app.CreateObserversFromDatabase(databasePath).ToList();
             foreach (var observer in _previousListOfObservables) observer.SceneObject.SetParent(_dynamicObjectRoot?.SceneObject);

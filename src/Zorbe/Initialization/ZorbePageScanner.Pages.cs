@@ -1,7 +1,7 @@
 using Zorbe.Interop;
 using Zorbe.Model;
 using Zorbe.PageTracking;
-using Zorbe.UI;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Initialization;
 
@@ -42,19 +42,19 @@ public sealed partial class ZorbePageScanner
     {
         if (!CanScanAndLockPages) return;
 
-        string? pageId = page.PageInfo?.id;
+        var pageId = page.PageInfo?.id;
         int? wanted = -1;
         if (HasToScanSpecificPage)
         {
-            string id = pageId ?? "";
-            int underscore = id.LastIndexOf('_');
+            var id = pageId ?? "";
+            var underscore = id.LastIndexOf('_');
             wanted = PageNumberHelperUi.ParseSimpleNumberString(underscore >= 0 ? id[(underscore + 1)..] : id);
         }
 
         if (IsLockedOnPage()) return;
         if (HasToScanSpecificPage && (wanted is null || wanted != specificPageNumberToScanFor)) return;
 
-        int? pageNumber = PageNumberHelperUi.ParsePageNumberFromPageId(pageId);
+        var pageNumber = PageNumberHelperUi.ParsePageNumberFromPageId(pageId);
         var book = BookInfo ?? page.BookInfo;
         ZorbeHostApiManager.Instance?.SendPiwikEvent(new PiwikEvent(PiwikCustomEvent.SCAN_BOOK_PAGE,
             PiwikNavigatePage.PREVIOUS_PAGE, PiwikEventToc.TOC_OPENED,

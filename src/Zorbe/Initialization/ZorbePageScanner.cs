@@ -2,11 +2,13 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Zorbe.AssetBundles;
-using Zorbe.Engine;
+using Zorbe.Common;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Services;
 using Zorbe.Interop;
 using Zorbe.Model;
-using Zorbe.PageTracking;
-using Zorbe.UI;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Initialization;
 
@@ -25,7 +27,7 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
     private const float OperationWeight = 0.25f;
     private const int MaxDocumentAttempts = 5;
 
-    private static ZorbePageScanner? _instance;
+    private static readonly SceneSingleton<ZorbePageScanner> _instance = new();
 
     /// <summary>The identifier of the book being loaded; names the cache files and the archive address.</summary>
     public static string? BookId;
@@ -41,7 +43,7 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
     private bool _coverImageGivenUp;
     private PageDataDownloader? _downloader;
 
-    public static ZorbePageScanner? Instance => _instance is { IsDestroyed: true } ? null : _instance;
+    public static ZorbePageScanner? Instance => _instance.Instance;
 
     public bool PageXmlDownloaded { get; private set; }
     public bool PageDatDownloaded { get; private set; }
@@ -56,11 +58,7 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
 
     protected override void Awake()
     {
-        if (_instance is { IsDestroyed: false } other && other != this && other.SceneObject.Scene == SceneObject.Scene)
-        {
-            DebugLogWrapper.DebugErrorMessage("Multiple ZorbePageScanners in scene.");
-        }
-        _instance = this;
+        _instance.Set(this, "Multiple ZorbePageScanners in scene.");
     }
 
     protected override void Start()
@@ -70,7 +68,7 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        _instance.Clear(this);
     }
 
     private PageDataDownloader Downloader =>
@@ -83,7 +81,7 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
     public void Initialize(object? err)
     {
         var host = ZorbeHostApiManager.Instance;
-        string appFlavour = host?.GetAppFlavour() ?? "";
+        var appFlavour = host?.GetAppFlavour() ?? "";
         UiManager.Instance?.SetAppFlavour(appFlavour);
 
         BookId = host?.GetBookId();
@@ -122,7 +120,7 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
             yield break;
         }
 
-        string? url = UrlManager.GetBookJsonUrl(BookId);
+        var url = UrlManager.GetBookJsonUrl(BookId);
         var download = new RoutineWithData(this, Downloader.DownloadFile(url, progressBarOperationId, dataAsText: true));
         yield return download.routine;
 
@@ -142,7 +140,7 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
 
         if (BookInfo is null)
         {
-            float delay = ScannerHelpers.GetRetryTime(retryCount);
+            var delay = ScannerHelpers.GetRetryTime(retryCount);
             DebugLogWrapper.DebugErrorMessage(string.Create(CultureInfo.InvariantCulture, $"Error downloading data from url {url}, retrying in {delay} second..."));
             yield return new WaitForSecondsRealtime(delay);
             yield return DownloadBookInfoJsonForBook(progressBarOperationId, retryCount + 1);
@@ -177,7 +175,7 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
         _gatePassed = true;
 
         ProgressBar?.SetLoadingBarVisible(false);
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         InitializeObservers(null);
         InitializeTrackerObjects();
         PageTrackerSetupTime = System.Diagnostics.Stopwatch.GetElapsedTime(started);

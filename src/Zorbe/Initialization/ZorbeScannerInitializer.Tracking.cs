@@ -1,3 +1,4 @@
+using Zorbe.Common;
 using Zorbe.Interop;
 using Zorbe.Tracking;
 
@@ -9,7 +10,7 @@ public sealed partial class ZorbeScannerInitializer
 
     partial void SubscribeToTrackingEngine()
     {
-        var app = TrackingApplication.Instance;
+        var app = this.TrackingEngine();
         if (app is null) return;
         app.Initialized += TrackerStartedCallback;
         _subscribed = app;

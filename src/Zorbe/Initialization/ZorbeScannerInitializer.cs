@@ -1,4 +1,4 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 
 namespace Zorbe.Initialization;
 

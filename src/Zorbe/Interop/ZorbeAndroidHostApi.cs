@@ -1,4 +1,5 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Services;
 using Zorbe.Model;
 
 namespace Zorbe.Interop;
@@ -19,7 +20,7 @@ public sealed class ZorbeAndroidHostApi : IZorbeHostApi
 
     public string? GetBookId()
     {
-        string? bookId = GetExtraDataAsStringFromIntent("bookId");
+        var bookId = GetExtraDataAsStringFromIntent("bookId");
         if (bookId is null) DebugLogWrapper.DebugErrorMessage("Intent does not contain bookId!");
         return bookId;
     }
@@ -28,7 +29,7 @@ public sealed class ZorbeAndroidHostApi : IZorbeHostApi
 
     public string? GetApiUrl()
     {
-        string? apiUrl = GetExtraDataAsStringFromIntent("api_url");
+        var apiUrl = GetExtraDataAsStringFromIntent("api_url");
         if (apiUrl is null) DebugLogWrapper.DebugErrorMessage("No API url in the intent!");
         return apiUrl;
     }

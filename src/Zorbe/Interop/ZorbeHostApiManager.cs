@@ -1,4 +1,6 @@
-using Zorbe.Engine;
+using Zorbe.Common;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Services;
 using Zorbe.Model;
 
 namespace Zorbe.Interop;
@@ -9,7 +11,9 @@ namespace Zorbe.Interop;
 /// </summary>
 public sealed class ZorbeHostApiManager : Component, IZorbeHostApi
 {
-    public static ZorbeHostApiManager? Instance { get; private set; }
+    private static readonly SceneSingleton<ZorbeHostApiManager> _instance = new();
+
+    public static ZorbeHostApiManager? Instance => _instance.Instance;
 
     internal IZorbeHostApi _hostApi;
 
@@ -29,15 +33,15 @@ public sealed class ZorbeHostApiManager : Component, IZorbeHostApi
 
     protected override void Awake()
     {
-        if (Instance is not null && !Instance.IsDestroyed && Instance.SceneObject.Scene == SceneObject.Scene)
-        {
-            DebugLogWrapper.DebugErrorMessage("Multiple HostAppCommunicator in scene.");
-        }
-        Instance = this;
+        _instance.Set(this, "Multiple HostAppCommunicator in scene.");
         SubscribeToSavedImages();
     }
 
-    protected override void OnDestroy() => UnsubscribeFromSavedImages();
+    protected override void OnDestroy()
+    {
+        UnsubscribeFromSavedImages();
+        _instance.Clear(this);
+    }
 
     public string? GetBookId()
     {

@@ -99,7 +99,7 @@ public sealed class DecimalPointFloatConverter : JsonConverter<float>
             writer.WriteNumberValue(0);
             return;
         }
-        string text = value.ToString("R", CultureInfo.InvariantCulture);
+        var text = value.ToString("R", CultureInfo.InvariantCulture);
         if (!text.Contains('.') && !text.Contains('E')) text += ".0";
         writer.WriteRawValue(text, skipInputValidation: false);
     }

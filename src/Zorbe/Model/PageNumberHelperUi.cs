@@ -10,14 +10,14 @@ public static class PageNumberHelperUi
 
     public static int? ParsePageNumberFromPageId(string? pageId)
     {
-        string failed = pageId ?? "";
+        var failed = pageId ?? "";
         if (pageId is not null)
         {
-            int underscore = pageId.LastIndexOf('_');
+            var underscore = pageId.LastIndexOf('_');
             if (underscore >= 0 && underscore < pageId.Length - 1)
             {
                 failed = pageId[(underscore + 1)..];
-                int? number = ParseSimpleNumberString(failed);
+                var number = ParseSimpleNumberString(failed);
                 if (number.HasValue) return number;
             }
         }
@@ -26,5 +26,5 @@ public static class PageNumberHelperUi
     }
 
     public static int? ParseSimpleNumberString(string? parseable) =>
-        int.TryParse(parseable, PlainInteger, CultureInfo.InvariantCulture, out int n) ? n : null;
+        int.TryParse(parseable, PlainInteger, CultureInfo.InvariantCulture, out var n) ? n : null;
 }

@@ -1,5 +1,6 @@
-using Zorbe.Engine;
-using Zorbe.UI;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+using Zorbe.UI.Navigation;
 
 namespace Zorbe.Scene;
 

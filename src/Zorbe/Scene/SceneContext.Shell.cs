@@ -1,5 +1,5 @@
 using Zorbe.SimpleLocalization;
-using Zorbe.UI;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Scene;
 

@@ -1,6 +1,6 @@
-using Zorbe.Engine;
-using Zorbe.Initialization;
 using Zorbe.Common;
+using Zorbe.Engine.Core;
+using Zorbe.Initialization;
 using Zorbe.Interop;
 using Zorbe.PageTracking;
 using Zorbe.Tracking;

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Ui;
-using Zorbe.UI;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Scene;
 

@@ -1,6 +1,6 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Graphics;
 using Zorbe.Scene.Navigation;
-using Zorbe.UI;
+using Zorbe.UI.Navigation;
 
 namespace Zorbe.Scene;
 

@@ -1,6 +1,6 @@
-using Zorbe.Engine;
-using Zorbe.Initialization;
 using Zorbe.Common;
+using Zorbe.Engine.Core;
+using Zorbe.Initialization;
 using Zorbe.Interop;
 using Zorbe.PageTracking;
 using Zorbe.Tracking;
@@ -37,17 +37,21 @@ public static partial class ZorbeApp
         BuildCameraObjects(ctx);
     }
 
-    // The tracking engine of this run, its AR camera and the components that start and focus it. A host that made
-    // the engine itself (for example on the main thread, for tests) registers it as a service before the build.
+    /// <summary>
+    /// Makes the tracking engine of a run on the given camera ("simulated", "webcam:N" or "file:PATH") and registers
+    /// it in the runtime's services, where the system finds it. The caller owns it: dispose it after the run.
+    /// </summary>
+    public static TrackingApplication CreateTrackingEngine(EngineRuntime runtime, string camera)
+    {
+        var engine = TrackingApplication.Create(runtime, camera);
+        runtime.Services.Set(engine);
+        return engine;
+    }
+
+    // The AR camera and the components that start and focus the run's tracking engine (none: they stay idle).
     private static void BuildCameraObjects(SceneContext ctx)
     {
-        var engine = ctx.Runtime.Services.Get<TrackingApplication>();
-        if (engine is null || TrackingApplication.Instance != engine)
-        {
-            engine = TrackingApplication.Create(ctx.Runtime, ctx.Options.Camera);
-            ctx.Runtime.Services.Set(engine);
-        }
-        ctx.TrackingEngine = engine;
+        ctx.TrackingEngine = ctx.Runtime.Services.Get<TrackingApplication>();
 
         var arCamera = AddChild(ctx.SystemRoot, "ARCamera");
         var behaviour = arCamera.AddComponent<ArCameraBehaviour>();

@@ -4,14 +4,11 @@ namespace Zorbe.Scene;
 public sealed record ZorbeStartOptions
 {
     /// <summary>The production book API base, of the form &lt;base&gt;/api/books/.</summary>
-    public string ApiBase { get; init; } = "http://127.0.0.1:5080/api/books/";
+    public string ApiBase { get; init; } = UrlManager.DefaultApiBase;
 
     /// <summary>Use the host bridge with fixed answers instead of the host activity.</summary>
     public bool MockHost { get; init; }
 
     /// <summary>A language code or name that replaces the system language ("fi", "sv", "en").</summary>
     public string? Language { get; init; }
-
-    /// <summary>The camera the tracking engine reads: "simulated", "webcam:N" or "file:PATH".</summary>
-    public string Camera { get; init; } = "simulated";
 }

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Zorbe.Engine;
+using Zorbe.Engine.Services;
 
 namespace Zorbe.SimpleLocalization;
 

@@ -1,5 +1,6 @@
-using Zorbe.Engine;
-using Zorbe.UI;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Services;
+using Zorbe.Common;
 
 namespace Zorbe.SimpleLocalization;
 
@@ -9,7 +10,8 @@ namespace Zorbe.SimpleLocalization;
 /// </summary>
 public sealed class LocalizationManager : Component
 {
-    private static LocalizationManager? _instance;
+    private static readonly SceneSingleton<LocalizationManager> _instance = new(foundInScene: true);
+    private bool _initialized;
 
     internal List<LocalizationData> _localizations = new();
     internal LocalizationData? _defaultLocalization;
@@ -24,15 +26,12 @@ public sealed class LocalizationManager : Component
 
     protected override void Awake()
     {
-        // An instance from an earlier run in this process is not in this scene.
-        if (_instance is not null && _instance != this && !ShellSceneLookup.IsInSameScene(_instance, this)) _instance = null;
-        ShellSceneLookup.Register(this);
+        _instance.Register(this);
     }
 
     protected override void OnDestroy()
     {
-        ShellSceneLookup.Unregister(this);
-        if (_instance == this) _instance = null;
+        _instance.Clear(this);
     }
 
     public static string GetText(string key) => InitializeInstance()?.Get(key) ?? "";
@@ -42,17 +41,15 @@ public sealed class LocalizationManager : Component
 
     public static LocalizationManager? InitializeInstance()
     {
-        if (_instance is { IsDestroyed: true }) _instance = null;
-        if (_instance is null)
-        {
-            _instance = ShellSceneLookup.Find<LocalizationManager>();
-            _instance?.Initialize();
-        }
-        return _instance;
+        // The language is chosen on the first lookup that finds this manager.
+        var manager = _instance.Instance;
+        if (manager is { _initialized: false }) manager.Initialize();
+        return manager;
     }
 
     public void Initialize()
     {
+        _initialized = true;
         var language = SystemLanguage;
         _currentLocalization = _localizations.FirstOrDefault(l => l.Language == language);
         if (_currentLocalization is null)

@@ -1,4 +1,4 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 using Zorbe.Engine.Ui;
 
 namespace Zorbe.SimpleLocalization;

@@ -1,5 +1,6 @@
 using Zorbe.Desktop.Tests.Support;
-using Zorbe.Engine;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Services;
 
 namespace Zorbe.Desktop.Tests.Cli;
 

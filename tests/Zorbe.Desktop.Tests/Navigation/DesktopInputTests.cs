@@ -1,4 +1,3 @@
-using Zorbe.UI;
 using static Zorbe.Desktop.Tests.Navigation.XTestInput;
 
 namespace Zorbe.Desktop.Tests.Navigation;

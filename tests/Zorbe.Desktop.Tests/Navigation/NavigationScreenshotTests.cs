@@ -1,5 +1,5 @@
-using Zorbe.Engine;
-using Zorbe.UI;
+using Zorbe.UI.Navigation;
+using Zorbe.UI.Shell;
 using static Zorbe.Desktop.Tests.Navigation.NavigationWindow;
 
 namespace Zorbe.Desktop.Tests.Navigation;

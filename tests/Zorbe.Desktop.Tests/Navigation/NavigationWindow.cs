@@ -1,11 +1,14 @@
 using System.Runtime.InteropServices;
 using Zorbe.BookApi;
 using Zorbe.Desktop.Tests.Support;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Raylib;
+using Zorbe.Engine.Services;
 using Zorbe.Model;
 using Zorbe.Scene;
-using Zorbe.UI;
+using Zorbe.UI.Navigation;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Desktop.Tests.Navigation;
 

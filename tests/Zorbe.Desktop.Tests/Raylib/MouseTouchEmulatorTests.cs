@@ -1,5 +1,5 @@
 using System.Numerics;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 using Zorbe.Engine.Raylib;
 
 namespace Zorbe.Desktop.Tests.Raylib;

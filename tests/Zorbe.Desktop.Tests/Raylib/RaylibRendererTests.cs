@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Zorbe.Desktop.Tests.Support;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Raylib;
+using Zorbe.Engine.Scene3D;
 using Zorbe.Engine.Ui;
 
 namespace Zorbe.Desktop.Tests.Raylib;

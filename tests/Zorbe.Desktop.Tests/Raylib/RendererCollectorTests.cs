@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Zorbe.Desktop.Tests.Support;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Raylib;
 using Zorbe.Engine.Ui;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Scene3D;
 
 namespace Zorbe.Desktop.Tests.Scene3D;
 

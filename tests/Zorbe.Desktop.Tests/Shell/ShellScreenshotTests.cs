@@ -1,6 +1,7 @@
 using Zorbe.BookApi;
 using Zorbe.Desktop.Tests.Support;
-using Zorbe.Engine;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Services;
 
 namespace Zorbe.Desktop.Tests.Shell;
 

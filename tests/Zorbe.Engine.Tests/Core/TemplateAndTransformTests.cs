@@ -1,5 +1,5 @@
 using System.Numerics;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 
 namespace Zorbe.Engine.Tests.Core;
 

@@ -1,4 +1,6 @@
 using System.Text;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Services;
 
 namespace Zorbe.Engine.Tests.Services;
 

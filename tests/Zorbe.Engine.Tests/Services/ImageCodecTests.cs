@@ -1,4 +1,6 @@
 using SkiaSharp;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Services;
 
 namespace Zorbe.Engine.Tests.Services;
 

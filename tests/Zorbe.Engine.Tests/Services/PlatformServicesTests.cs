@@ -1,3 +1,6 @@
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Services;
+
 namespace Zorbe.Engine.Tests.Services;
 
 public sealed class PlatformServicesTests : IDisposable

@@ -1,3 +1,6 @@
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Services;
+
 namespace Zorbe.Engine.Tests.Services;
 
 public sealed class SceneMessagesTests
@@ -7,6 +10,7 @@ public sealed class SceneMessagesTests
         public readonly List<string> Calls = new();
         public void HandleBack() => Calls.Add("back");
         public void Show(string what) => Calls.Add("show " + what);
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0051", Justification = "Messages must not reach private methods.")]
         private void Hidden() => Calls.Add("hidden");
         public void Throws() => throw new InvalidOperationException("boom");
     }

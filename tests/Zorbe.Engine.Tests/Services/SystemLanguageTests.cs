@@ -1,3 +1,5 @@
+using Zorbe.Engine.Services;
+
 namespace Zorbe.Engine.Tests.Services;
 
 public sealed class SystemLanguageTests

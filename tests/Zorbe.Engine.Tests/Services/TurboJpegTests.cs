@@ -1,3 +1,6 @@
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Services;
+
 namespace Zorbe.Engine.Tests.Services;
 
 public sealed class TurboJpegTests

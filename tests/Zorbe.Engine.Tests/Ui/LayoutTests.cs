@@ -1,4 +1,6 @@
 using System.Numerics;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Ui;
 
 namespace Zorbe.Engine.Tests.Ui;

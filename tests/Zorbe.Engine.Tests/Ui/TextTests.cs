@@ -1,3 +1,4 @@
+using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Ui;
 
 namespace Zorbe.Engine.Tests.Ui;

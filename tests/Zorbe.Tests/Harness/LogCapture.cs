@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 
 namespace Zorbe.Tests.Harness;
 

@@ -1,6 +1,8 @@
 using Zorbe.BookApi;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Services;
 using Zorbe.Scene;
+using Zorbe.Tracking;
 
 namespace Zorbe.Tests.Harness;
 
@@ -52,6 +54,7 @@ public sealed class ZorbeHarness : IAsyncDisposable
     public string CacheDirectory { get; private set; } = "";
     public string ConfigDirectory { get; private set; } = "";
     private PlatformServices _services = null!;
+    private TrackingApplication? _trackingEngine;
 
     public static async Task<ZorbeHarness> StartAsync(Action<HarnessOptions>? configure = null)
     {
@@ -97,11 +100,11 @@ public sealed class ZorbeHarness : IAsyncDisposable
         if (Options.AppFlavour is not null) Host.Extras["app_flavour"] = Options.AppFlavour;
         Options.BeforeStart?.Invoke(Server);
 
+        _trackingEngine = ZorbeApp.CreateTrackingEngine(Runtime, Options.Camera);
         Scene = ZorbeApp.Build(Runtime, new ZorbeStartOptions
         {
             ApiBase = Server.BooksApiBase,
             Language = Options.Language,
-            Camera = Options.Camera,
         });
     }
 
@@ -160,6 +163,7 @@ public sealed class ZorbeHarness : IAsyncDisposable
         }
         finally
         {
+            _trackingEngine?.Dispose();
             _services?.Dispose();
             Log.Dispose();
             await Server.DisposeAsync();

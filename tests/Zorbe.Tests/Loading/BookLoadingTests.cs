@@ -1,7 +1,7 @@
 using Zorbe.BookApi;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 using Zorbe.Initialization;
-using Zorbe.UI;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Tests.Loading;
 
@@ -14,8 +14,8 @@ public sealed class BookLoadingTests(BookServerFixture books)
     [Fact]
     public void A_book_loads_completely_and_a_second_run_makes_no_request_for_its_cached_files()
     {
-        string id = books.AddBook("load-twice");
-        string cache = books.NewCacheDir();
+        var id = books.AddBook("load-twice");
+        var cache = books.NewCacheDir();
         using (var first = NewScene(id, cache))
         {
             first.Start();
@@ -28,7 +28,7 @@ public sealed class BookLoadingTests(BookServerFixture books)
             Assert.Equal(1, first.Host.CountOf("onTesmoInitialized"));
             Assert.Equal(1, first.Log.Count("==== Loading prep "));
             Assert.True(File.Exists(Path.Combine(cache, id + "_allPages.zip")));
-            string xml = File.ReadAllText(Path.Combine(cache, id + ".xml"));
+            var xml = File.ReadAllText(Path.Combine(cache, id + ".xml"));
             Assert.DoesNotContain("size=\"5.", xml, StringComparison.Ordinal);
             Assert.Contains("size=\"0.207 0.260\"", xml, StringComparison.Ordinal);
             Assert.Equal(File.ReadAllBytes(books.Sample.DatasetDatPath), File.ReadAllBytes(Path.Combine(cache, id + ".dat")));
@@ -52,7 +52,7 @@ public sealed class BookLoadingTests(BookServerFixture books)
     [Fact]
     public void Without_a_book_id_the_test_book_id_names_the_files_and_the_archive_address()
     {
-        string id = books.AddBook(ZorbePageScanner.TestBookId);
+        var id = books.AddBook(ZorbePageScanner.TestBookId);
         using var scene = NewScene(id, giveBookId: false);
         scene.Start();
         Assert.True(scene.RunUntil(() => scene.Loaded));
@@ -67,15 +67,15 @@ public sealed class BookLoadingTests(BookServerFixture books)
     [Fact]
     public void A_document_that_fails_five_times_is_retried_on_the_schedule_then_control_goes_back_to_the_host()
     {
-        string id = books.AddBook("doc-404");
+        var id = books.AddBook("doc-404");
         books.Server.Faults.FailWithStatus("/api/books/doc-404/", 404, FaultSwitch.Forever);
         using var scene = NewScene(id);
         var requestTimes = new List<double>();
-        int seen = 0;
+        var seen = 0;
         scene.Start();
-        bool back = scene.RunUntil(() => scene.Host.CountOf("onBackPressedFromTesmo") > 0, maxVirtualSeconds: 60, eachFrame: () =>
+        var back = scene.RunUntil(() => scene.Host.CountOf("onBackPressedFromTesmo") > 0, maxVirtualSeconds: 60, eachFrame: () =>
         {
-            int count = books.RequestsFor(id, "");
+            var count = books.RequestsFor(id, "");
             if (count > seen)
             {
                 seen = count;
@@ -85,10 +85,10 @@ public sealed class BookLoadingTests(BookServerFixture books)
         Assert.True(back);
         Assert.Equal(5, books.RequestsFor(id, ""));
         Assert.Equal(5, requestTimes.Count);
-        double[] gaps = requestTimes.Zip(requestTimes.Skip(1), (a, b) => b - a).ToArray();
-        for (int i = 0; i < gaps.Length; i++)
+        var gaps = requestTimes.Zip(requestTimes.Skip(1), (a, b) => b - a).ToArray();
+        for (var i = 0; i < gaps.Length; i++)
         {
-            double min = Math.Pow(2, i);
+            var min = Math.Pow(2, i);
             Assert.InRange(gaps[i], min, min + 1.5);
         }
         var delays = scene.Log.Errors.Where(e => e.StartsWith("Error downloading data from url " + books.Server.DocumentUrl(id), StringComparison.Ordinal)).ToArray();
@@ -104,9 +104,9 @@ public sealed class BookLoadingTests(BookServerFixture books)
     [InlineData("""{"book":{"publicId":"not a number"}}""")]
     public void An_unreadable_document_is_logged_and_fetched_again_like_a_failed_download(string badDocument)
     {
-        string id = books.AddBook("bad-doc-" + Math.Abs(badDocument.GetHashCode()));
-        string docPath = Path.Combine(books.BooksDir, id, BookPaths.DocumentFileName);
-        string good = File.ReadAllText(docPath);
+        var id = books.AddBook("bad-doc-" + Math.Abs(badDocument.GetHashCode()));
+        var docPath = Path.Combine(books.BooksDir, id, BookPaths.DocumentFileName);
+        var good = File.ReadAllText(docPath);
         File.WriteAllText(docPath, badDocument);
         using var scene = NewScene(id);
         scene.Start();
@@ -123,7 +123,7 @@ public sealed class BookLoadingTests(BookServerFixture books)
     [Fact]
     public void A_document_without_a_dat_address_stops_loading_before_the_host_is_told_and_before_any_file()
     {
-        string id = books.AddBook("no-dat", doc => doc.Replace("\"datFile\"", "\"someOtherKey\"", StringComparison.Ordinal));
+        var id = books.AddBook("no-dat", doc => doc.Replace("\"datFile\"", "\"someOtherKey\"", StringComparison.Ordinal));
         using var scene = NewScene(id);
         scene.Start();
         Assert.True(scene.RunUntil(() => scene.Log.Has("Malformed json? Unable to find vuforia asset urls.")));
@@ -141,16 +141,16 @@ public sealed class BookLoadingTests(BookServerFixture books)
     [InlineData("pages_images_archive")]
     public void Whichever_file_finishes_last_the_gate_passes_once_after_it(string lastFile)
     {
-        string id = books.AddBook("last-" + lastFile.Replace('/', '-'));
-        string path = lastFile == "pages_images_archive" ? $"/api/books/{id}/pages_images_archive" : $"/api/books/{id}/files/{lastFile}";
+        var id = books.AddBook("last-" + lastFile.Replace('/', '-'));
+        var path = lastFile == "pages_images_archive" ? $"/api/books/{id}/pages_images_archive" : $"/api/books/{id}/files/{lastFile}";
         books.Server.Faults.Stall(path, TimeSpan.FromSeconds(1.5));
         using var scene = NewScene(id);
         scene.Start();
         var s = scene.Scanner;
-        bool allButLastWhileWaiting = false;
+        var allButLastWhileWaiting = false;
         Assert.True(scene.RunUntil(() => scene.Loaded, eachFrame: () =>
         {
-            int done = new[] { s.PageXmlDownloaded, s.PageDatDownloaded, s.CoverImageDownloaded, s.ZipArchiveWithAllPagesDownloaded }.Count(f => f);
+            var done = new[] { s.PageXmlDownloaded, s.PageDatDownloaded, s.CoverImageDownloaded, s.ZipArchiveWithAllPagesDownloaded }.Count(f => f);
             if (done == 3 && !scene.Loaded) allButLastWhileWaiting = true;
         }));
         Assert.True(allButLastWhileWaiting, "the other three finished first and the gate stayed closed");
@@ -162,8 +162,8 @@ public sealed class BookLoadingTests(BookServerFixture books)
     [Fact]
     public void Only_files_directly_in_the_archive_with_a_picture_ending_are_page_pictures()
     {
-        byte[] jpeg = File.ReadAllBytes(books.Sample.CoverPath);
-        string id = books.AddBook("filtering", archiveEntries: new Dictionary<string, byte[]>
+        var jpeg = File.ReadAllBytes(books.Sample.CoverPath);
+        var id = books.AddBook("filtering", archiveEntries: new Dictionary<string, byte[]>
         {
             ["x_3.PNG"] = jpeg,
             ["x_4.gif"] = jpeg,
@@ -182,7 +182,7 @@ public sealed class BookLoadingTests(BookServerFixture books)
     [Fact]
     public void An_archive_with_pictures_only_in_a_subfolder_gives_no_page_pictures_and_loading_completes()
     {
-        string id = books.AddBook("subfolder-only", archiveEntries: new Dictionary<string, byte[]> { ["pages/x_1.jpg"] = [1] });
+        var id = books.AddBook("subfolder-only", archiveEntries: new Dictionary<string, byte[]> { ["pages/x_1.jpg"] = [1] });
         using var scene = NewScene(id);
         scene.Start();
         Assert.True(scene.RunUntil(() => scene.Loaded));
@@ -197,7 +197,7 @@ public sealed class BookLoadingTests(BookServerFixture books)
     [InlineData("0.5 0.7", "0.5 0.7")]
     public void Target_sizes_are_rewritten(string size, string expected)
     {
-        string xml = $"<ImageTarget name=\"p_1\" size=\"{size}\" />\n<ImageTarget name=\"p_2\" size=\"1 2\" />";
+        var xml = $"<ImageTarget name=\"p_1\" size=\"{size}\" />\n<ImageTarget name=\"p_2\" size=\"1 2\" />";
         Assert.Equal($"<ImageTarget name=\"p_1\" size=\"{expected}\" />\n<ImageTarget name=\"p_2\" size=\"1 2\" />",
             ZorbePageScanner.RewriteTargetSizes(xml));
     }
@@ -214,10 +214,10 @@ public sealed class BookLoadingTests(BookServerFixture books)
     [Fact]
     public void Retry_times_follow_the_doubling_schedule_with_up_to_a_second_of_jitter()
     {
-        for (int retry = 0; retry < 9; retry++)
+        for (var retry = 0; retry < 9; retry++)
         {
             double min = Math.Min(Math.Pow(2, retry), 64), max = Math.Min(Math.Pow(2, retry) + 1, 64);
-            for (int i = 0; i < 200; i++) Assert.InRange(ScannerHelpers.GetRetryTime(retry), min, max);
+            for (var i = 0; i < 200; i++) Assert.InRange(ScannerHelpers.GetRetryTime(retry), min, max);
         }
         Assert.Equal(64f, ScannerHelpers.GetRetryTime(6));
     }

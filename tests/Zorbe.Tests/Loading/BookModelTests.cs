@@ -1,6 +1,6 @@
-using Zorbe.Tests.Harness;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 using Zorbe.Model;
+using Zorbe.Tests.Harness;
 
 namespace Zorbe.Tests.Loading;
 

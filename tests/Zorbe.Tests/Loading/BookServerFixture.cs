@@ -36,7 +36,7 @@ public sealed class BookServerFixture : IAsyncLifetime
     /// <summary>A fresh cache folder for one run of the system.</summary>
     public string NewCacheDir()
     {
-        string dir = Path.Combine(Root, "cache-" + Guid.NewGuid().ToString("N"));
+        var dir = Path.Combine(Root, "cache-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         return dir;
     }
@@ -44,11 +44,11 @@ public sealed class BookServerFixture : IAsyncLifetime
     /// <summary>A copy of the sample book under another identifier, its document edited, optionally its archive replaced.</summary>
     public string AddBook(string id, Func<string, string>? editDocument = null, IReadOnlyDictionary<string, byte[]>? archiveEntries = null)
     {
-        string dir = Path.Combine(BooksDir, id);
+        var dir = Path.Combine(BooksDir, id);
         CopyDirectory(Sample.Directory, dir);
         if (editDocument is not null)
         {
-            string doc = Path.Combine(dir, BookPaths.DocumentFileName);
+            var doc = Path.Combine(dir, BookPaths.DocumentFileName);
             File.WriteAllText(doc, editDocument(File.ReadAllText(doc)));
         }
         if (archiveEntries is not null) File.WriteAllBytes(Path.Combine(dir, BookPaths.ArchiveFileName), MakeZip(archiveEntries));
@@ -77,8 +77,8 @@ public sealed class BookServerFixture : IAsyncLifetime
     private static void CopyDirectory(string from, string to)
     {
         Directory.CreateDirectory(to);
-        foreach (string file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)), overwrite: true);
-        foreach (string sub in Directory.GetDirectories(from)) CopyDirectory(sub, Path.Combine(to, Path.GetFileName(sub)));
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)), overwrite: true);
+        foreach (var sub in Directory.GetDirectories(from)) CopyDirectory(sub, Path.Combine(to, Path.GetFileName(sub)));
     }
 }
 

@@ -22,15 +22,15 @@ public sealed class CacheSafetyTests(BookServerFixture books)
     public void A_book_id_that_is_not_a_plain_name_never_puts_a_file_outside_the_cache_folder(string hostileId)
     {
         // The cache folder sits one level below a fresh parent, so an escape of one or more levels is visible.
-        string parent = books.NewCacheDir();
-        string cache = Path.Combine(parent, "cache");
+        var parent = books.NewCacheDir();
+        var cache = Path.Combine(parent, "cache");
         Directory.CreateDirectory(cache);
         using var scene = NewScene(hostileId, BookServerFixture.SampleId, cache);
         scene.Start();
         // The archive address has the id escaped, so the server has no archive for it; the rest loads.
         Assert.True(scene.RunUntil(() => scene.Loaded));
         Assert.Equal([cache], Directory.GetFileSystemEntries(parent));
-        string[] entries = Directory.GetFileSystemEntries(cache).Select(Path.GetFileName).ToArray()!;
+        var entries = Directory.GetFileSystemEntries(cache).Select(Path.GetFileName).ToArray()!;
         Assert.Equal(2, entries.Length);
         Assert.All(entries, e => Assert.Matches("^[A-Za-z0-9_-][A-Za-z0-9._-]*-[0-9a-f]{16}\\.(xml|dat)$", e));
         Assert.All(entries, e => Assert.DoesNotContain("..", e, StringComparison.Ordinal));
@@ -39,8 +39,8 @@ public sealed class CacheSafetyTests(BookServerFixture books)
     [Fact]
     public void Two_ids_that_clean_up_to_the_same_name_do_not_share_a_cache()
     {
-        string cache = books.NewCacheDir();
-        foreach (string id in new[] { "x/y", "x_y" })
+        var cache = books.NewCacheDir();
+        foreach (var id in new[] { "x/y", "x_y" })
         {
             using var scene = NewScene(id, BookServerFixture.SampleId, cache);
             scene.Start();
@@ -52,8 +52,8 @@ public sealed class CacheSafetyTests(BookServerFixture books)
     [Fact]
     public void Archive_entries_that_would_land_outside_the_folder_are_skipped_and_logged()
     {
-        byte[] jpeg = File.ReadAllBytes(books.Sample.CoverPath);
-        string id = books.AddBook("zip-slip", archiveEntries: new Dictionary<string, byte[]>
+        var jpeg = File.ReadAllBytes(books.Sample.CoverPath);
+        var id = books.AddBook("zip-slip", archiveEntries: new Dictionary<string, byte[]>
         {
             ["p_1.jpg"] = jpeg,
             ["../outside_2.jpg"] = jpeg,
@@ -61,7 +61,7 @@ public sealed class CacheSafetyTests(BookServerFixture books)
             ["/tmp/zorbe-absolute_4.jpg"] = jpeg,
             ["inner/../p_5.jpg"] = jpeg,
         });
-        string cache = books.NewCacheDir();
+        var cache = books.NewCacheDir();
         using var scene = NewScene(id, cache);
         scene.Start();
         Assert.True(scene.RunUntil(() => scene.Loaded));
@@ -75,8 +75,8 @@ public sealed class CacheSafetyTests(BookServerFixture books)
     [Fact]
     public void An_archive_cut_short_is_not_taken_for_a_cache_and_the_next_run_fetches_it_again()
     {
-        string id = books.AddBook("zip-cut");
-        string cache = books.NewCacheDir();
+        var id = books.AddBook("zip-cut");
+        var cache = books.NewCacheDir();
         books.Server.Faults.CutBody($"/api/books/{id}/pages_images_archive", afterBytes: 10_000);
         using (var first = NewScene(id, cache))
         {
@@ -97,11 +97,11 @@ public sealed class CacheSafetyTests(BookServerFixture books)
     [Fact]
     public void A_damaged_archive_leaves_no_folder_behind_and_what_a_dead_run_left_is_removed()
     {
-        string id = books.AddBook("zip-damaged");
+        var id = books.AddBook("zip-damaged");
         File.WriteAllBytes(Path.Combine(books.BooksDir, id, BookPaths.ArchiveFileName), [0x50, 0x4B, 0x03, 0x04, 1, 2, 3, 4, 5]);
-        string cache = books.NewCacheDir();
+        var cache = books.NewCacheDir();
         // A run that died while extracting left a half folder under its temporary name.
-        string dead = Path.Combine(cache, id + "_allPages_unzipped.unfinished-0123");
+        var dead = Path.Combine(cache, id + "_allPages_unzipped.unfinished-0123");
         Directory.CreateDirectory(dead);
         File.WriteAllBytes(Path.Combine(dead, "p_1.jpg"), [1]);
 
@@ -116,7 +116,7 @@ public sealed class CacheSafetyTests(BookServerFixture books)
     [Fact]
     public void The_cover_is_retried_five_times_and_then_loading_completes_without_it()
     {
-        string id = books.AddBook("cover-404");
+        var id = books.AddBook("cover-404");
         books.Server.Faults.FailWithStatus($"/api/books/{id}/files/cover.jpg", 404, FaultSwitch.Forever);
         using var scene = NewScene(id);
         scene.Start();
@@ -131,7 +131,7 @@ public sealed class CacheSafetyTests(BookServerFixture books)
     [Fact]
     public void A_cover_that_fails_twice_is_loaded_on_the_third_attempt()
     {
-        string id = books.AddBook("cover-flaky");
+        var id = books.AddBook("cover-flaky");
         books.Server.Faults.FailWithStatus($"/api/books/{id}/files/cover.jpg", 503, times: 2);
         using var scene = NewScene(id);
         scene.Start();
@@ -145,10 +145,10 @@ public sealed class CacheSafetyTests(BookServerFixture books)
     [Fact]
     public void A_dataset_file_that_cannot_be_written_is_logged_and_retried_until_it_can()
     {
-        string id = books.AddBook("unwritable-xml");
-        string cache = books.NewCacheDir();
+        var id = books.AddBook("unwritable-xml");
+        var cache = books.NewCacheDir();
         // A folder where the file should go: no file can be written under that name.
-        string blocked = Path.Combine(cache, id + ".xml");
+        var blocked = Path.Combine(cache, id + ".xml");
         Directory.CreateDirectory(blocked);
         using var scene = NewScene(id, cache);
         scene.Start();
@@ -163,8 +163,8 @@ public sealed class CacheSafetyTests(BookServerFixture books)
     [Fact]
     public void An_archive_that_cannot_be_written_ends_like_a_failed_download_with_a_clear_error()
     {
-        string id = books.AddBook("unwritable-zip");
-        string cache = books.NewCacheDir();
+        var id = books.AddBook("unwritable-zip");
+        var cache = books.NewCacheDir();
         Directory.CreateDirectory(Path.Combine(cache, id + "_allPages.zip"));
         using var scene = NewScene(id, cache);
         scene.Start();
@@ -177,7 +177,7 @@ public sealed class CacheSafetyTests(BookServerFixture books)
     [Fact]
     public void A_dataset_file_that_fails_is_retried_and_its_progress_ends_at_one()
     {
-        string id = books.AddBook("dat-flaky");
+        var id = books.AddBook("dat-flaky");
         books.Server.Faults.FailWithStatus($"/api/books/{id}/files/dataset/book.dat", 500, times: 2);
         using var scene = NewScene(id);
         scene.Start();

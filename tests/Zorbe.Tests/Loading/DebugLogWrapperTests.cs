@@ -1,5 +1,5 @@
+using Zorbe.Engine.Core;
 using Zorbe.Tests.Harness;
-using Zorbe.Engine;
 
 namespace Zorbe.Tests.Loading;
 

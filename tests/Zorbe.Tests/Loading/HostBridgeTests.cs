@@ -1,7 +1,9 @@
-using Zorbe.Tests.Harness;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Services;
 using Zorbe.Interop;
 using Zorbe.Model;
+using Zorbe.Tests.Harness;
 
 namespace Zorbe.Tests.Loading;
 

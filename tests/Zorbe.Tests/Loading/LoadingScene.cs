@@ -1,9 +1,10 @@
-using Zorbe.Tests.Harness;
 using System.Diagnostics;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Services;
 using Zorbe.Initialization;
 using Zorbe.Interop;
-using Zorbe.UI;
+using Zorbe.Tests.Harness;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Tests.Loading;
 
@@ -75,7 +76,7 @@ internal sealed class LoadingScene : IDisposable
     {
         var wall = Stopwatch.StartNew();
         Stopwatch? grace = null;
-        double end = Now + maxVirtualSeconds;
+        var end = Now + maxVirtualSeconds;
         while (!condition())
         {
             if (wall.Elapsed > TimeSpan.FromSeconds(60)) return false;
@@ -94,7 +95,7 @@ internal sealed class LoadingScene : IDisposable
     /// <summary>Steps frames for a stretch of virtual time.</summary>
     public void RunFor(double virtualSeconds, double step = 0.05)
     {
-        double end = Now + virtualSeconds;
+        var end = Now + virtualSeconds;
         RunUntil(() => Now >= end, virtualSeconds + 1, step);
     }
 

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Zorbe.Engine;
+using Zorbe.Engine.Services;
 
 namespace Zorbe.Tests.Loading;
 

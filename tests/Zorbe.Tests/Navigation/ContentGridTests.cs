@@ -1,7 +1,7 @@
 using System.Numerics;
-using Zorbe.Engine;
 using Zorbe.Model;
-using Zorbe.UI;
+using Zorbe.UI.Navigation;
+using Zorbe.UI.Shell;
 using static Zorbe.Tests.Navigation.NavBooks;
 
 namespace Zorbe.Tests.Navigation;

@@ -1,5 +1,6 @@
-using Zorbe.Engine;
-using Zorbe.UI;
+using Zorbe.Engine.Graphics;
+using Zorbe.UI.Navigation;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Tests.Navigation;
 

@@ -1,7 +1,7 @@
-using Zorbe.Engine.Ui;
 using Zorbe.Model;
 using Zorbe.PageTracking;
-using Zorbe.UI;
+using Zorbe.UI.Navigation;
+using Zorbe.UI.Shell;
 using static Zorbe.Tests.Navigation.NavBooks;
 
 namespace Zorbe.Tests.Navigation;
@@ -101,7 +101,7 @@ public sealed class LinkActionTests
         Assert.Equal(("p_12", "ar"), (scene.Nav.CurrentActivated3DButton!.pageInfo.id, scene.Nav.CurrentActivated3DButton.linkInfo.iconType));
         Assert.Empty(scene.Host.Played);
 
-        var target = new Zorbe.Engine.SceneObject("ImageTarget-p_12");
+        var target = new Zorbe.Engine.Core.SceneObject("ImageTarget-p_12");
         target.SetParent(scene.Ctx.SystemRoot);
         var handler = target.AddComponent<ZorbeTrackedPageHandler>();
         handler.PageInfo = scene.Scanner.BookInfo!.GetPage("p_12");
@@ -116,7 +116,7 @@ public sealed class LinkActionTests
     public void Without_a_waiting_link_a_tracked_page_changes_nothing()
     {
         using var scene = OpenPage(Link("web"));
-        var target = new Zorbe.Engine.SceneObject("ImageTarget-p_12");
+        var target = new Zorbe.Engine.Core.SceneObject("ImageTarget-p_12");
         var handler = target.AddComponent<ZorbeTrackedPageHandler>();
         scene.Nav.OnPageIsTracked(handler);
         Assert.Empty(scene.Host.Played);

@@ -1,12 +1,15 @@
 using System.Numerics;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Services;
 using Zorbe.Engine.Ui;
 using Zorbe.Initialization;
 using Zorbe.Interop;
 using Zorbe.Model;
 using Zorbe.Scene;
 using Zorbe.Tests.Harness;
-using Zorbe.UI;
+using Zorbe.UI.Navigation;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Tests.Navigation;
 

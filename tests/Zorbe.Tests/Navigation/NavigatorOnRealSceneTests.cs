@@ -1,5 +1,6 @@
 using Zorbe.Tests.Harness;
-using Zorbe.UI;
+using Zorbe.UI.Navigation;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Tests.Navigation;
 

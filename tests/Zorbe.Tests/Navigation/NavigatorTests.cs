@@ -1,6 +1,6 @@
 using System.Numerics;
 using Zorbe.Model;
-using Zorbe.UI;
+using Zorbe.UI.Shell;
 using static Zorbe.Tests.Navigation.NavBooks;
 
 namespace Zorbe.Tests.Navigation;
@@ -233,11 +233,11 @@ public sealed class NavigatorTests : IDisposable
     public void Arrow_keys_press_the_inner_buttons()
     {
         using var scene = Sparse(5, 1, 4);
-        scene.Input.PressKey(Zorbe.Engine.Key.Right);
+        scene.Input.PressKey(Zorbe.Engine.Core.Key.Right);
         scene.Step();
         Assert.Equal(4, scene.Nav.CurrentPageNumber);
         Assert.Equal(PiwikCustomEvent.NAVIGATE_BOOK, Assert.Single(scene.Host.Events).eventName);
-        scene.Input.PressKey(Zorbe.Engine.Key.Left);
+        scene.Input.PressKey(Zorbe.Engine.Core.Key.Left);
         scene.Step();
         Assert.Equal(1, scene.Nav.CurrentPageNumber);
     }

@@ -1,6 +1,8 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
 using Zorbe.Model;
-using Zorbe.UI;
+using Zorbe.UI.Navigation;
+using Zorbe.UI.Shell;
 using static Zorbe.Tests.Navigation.NavBooks;
 
 namespace Zorbe.Tests.Navigation;

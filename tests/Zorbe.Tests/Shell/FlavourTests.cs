@@ -1,8 +1,9 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Ui;
 using Zorbe.Scene.Shell;
 using Zorbe.SimpleLocalization;
-using Zorbe.UI;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Tests.Shell;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Zorbe.Tests.Harness;
 
 namespace Zorbe.Tests.Shell;
 

@@ -1,5 +1,5 @@
 using Zorbe.Tests.Harness;
-using Zorbe.UI;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Tests.Shell;
 

@@ -1,8 +1,9 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Services;
 using Zorbe.Model;
 using Zorbe.Tests.Harness;
 using Zorbe.Tracking;
-using Zorbe.UI;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Tests.Shell;
 

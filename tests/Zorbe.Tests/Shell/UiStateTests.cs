@@ -1,6 +1,5 @@
-using Zorbe.Engine;
-using Zorbe.Tests.Harness;
-using Zorbe.UI;
+using Zorbe.Engine.Core;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Tests.Shell;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Zorbe.Engine;
+using Zorbe.Engine.Graphics;
 using Zorbe.Initialization;
 using Zorbe.PageTracking;
 using Zorbe.Tests.Loading;
 using Zorbe.Tracking;
-using Zorbe.UI;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Tests.Tracking;
 
@@ -39,7 +39,7 @@ public sealed class CameraScanTests(BookServerFixture books)
     [Fact]
     public void Observers_of_another_book_replace_the_previous_ones_and_the_same_book_keeps_them()
     {
-        string other = books.AddBook("second-dataset");
+        var other = books.AddBook("second-dataset");
         using var scene = Loaded();
         var scanner = ZorbePageScanner.Instance!;
         var first = scene.Context.DynamicObjectRoot!.GetComponentsInChildren<ImageTargetObserver>();
@@ -154,8 +154,8 @@ public sealed class CameraScanTests(BookServerFixture books)
     [Fact]
     public void A_dataset_target_without_a_page_in_the_book_gets_a_named_observer_and_no_handler()
     {
-        string dropped = PageId(2);
-        string id = books.AddBook("target-without-page",
+        var dropped = PageId(2);
+        var id = books.AddBook("target-without-page",
             doc => doc.Replace($"\"id\": \"{dropped}\"", "\"id\": \"not-in-the-dataset\"", StringComparison.Ordinal));
         using var scene = Loaded(id);
         var observer = scene.Context.DynamicObjectRoot!.GetComponentsInChildren<ImageTargetObserver>().Single(o => o.TargetName == dropped);
@@ -167,7 +167,7 @@ public sealed class CameraScanTests(BookServerFixture books)
     [Fact]
     public void A_damaged_dat_file_is_logged_and_loading_still_completes_without_observers()
     {
-        string id = books.AddBook("damaged-dat");
+        var id = books.AddBook("damaged-dat");
         File.WriteAllBytes(Path.Combine(books.BooksDir, id, "dataset", "book.dat"), [1, 2, 3, 4, 5, 6, 7, 8]);
         using var scene = Loaded(id);
         Assert.True(scene.Log.Has("Error on init observables "));
@@ -177,7 +177,7 @@ public sealed class CameraScanTests(BookServerFixture books)
     [Fact]
     public void When_the_engine_cannot_start_the_back_gesture_goes_to_the_host_and_nothing_loads()
     {
-        string id = books.AddBook("no-camera");
+        var id = books.AddBook("no-camera");
         using var scene = new SystemScene(books, id, camera: "file:/nonexistent/zorbe-camera-folder");
         Assert.True(scene.RunUntil(() => scene.Host.CountOf("onBackPressedFromTesmo") > 0, maxVirtualSeconds: 10));
         scene.RunFor(2);
@@ -220,7 +220,7 @@ public sealed class CameraScanTests(BookServerFixture books)
 
         scene.Input.Click(new Vector2(500, 900));
         scene.Step(0.05);
-        double tap = scene.Now;
+        var tap = scene.Now;
         scene.Input.ReleaseMouse();
         // 0.2 s after the tap the camera is in trigger mode for 1.0 s, then back in its default mode.
         StepTo(scene, tap + 0.15);
@@ -256,7 +256,7 @@ public sealed class CameraScanTests(BookServerFixture books)
             last = device.FocusMode;
         }
         scene.Input.TouchBegin(0, new Vector2(500, 900));
-        for (int i = 0; i < 120; i++)
+        for (var i = 0; i < 120; i++)
         {
             scene.Step(0.05);
             Watch();
@@ -269,7 +269,7 @@ public sealed class CameraScanTests(BookServerFixture books)
         triggers.Clear();
         scene.Input.TouchBegin(0, new Vector2(400, 900));
         scene.Input.TouchBegin(1, new Vector2(600, 900));
-        for (int i = 0; i < 40; i++)
+        for (var i = 0; i < 40; i++)
         {
             scene.Step(0.05);
             Watch();

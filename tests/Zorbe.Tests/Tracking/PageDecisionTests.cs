@@ -1,11 +1,12 @@
-using Zorbe.Tests.Harness;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Services;
 using Zorbe.Initialization;
 using Zorbe.Interop;
 using Zorbe.Model;
 using Zorbe.PageTracking;
+using Zorbe.Tests.Harness;
 using Zorbe.Tests.Loading;
-using Zorbe.UI;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Tests.Tracking;
 

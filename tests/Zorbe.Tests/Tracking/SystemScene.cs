@@ -1,7 +1,8 @@
-using Zorbe.Tests.Harness;
 using System.Diagnostics;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Services;
 using Zorbe.Scene;
+using Zorbe.Tests.Harness;
 using Zorbe.Tests.Loading;
 using Zorbe.Tracking;
 using Zorbe.Tracking.Cameras;
@@ -75,7 +76,7 @@ internal sealed class SystemScene : IDisposable
     {
         var wall = Stopwatch.StartNew();
         Stopwatch? grace = null;
-        double end = Now + maxVirtualSeconds;
+        var end = Now + maxVirtualSeconds;
         while (!condition())
         {
             if (wall.Elapsed > TimeSpan.FromSeconds(90)) return false;
@@ -96,7 +97,7 @@ internal sealed class SystemScene : IDisposable
 
     public void RunFor(double seconds, double step = 1.0 / 30)
     {
-        double end = Now + seconds;
+        var end = Now + seconds;
         while (Now < end) Step(step);
     }
 

@@ -1,5 +1,6 @@
-using Zorbe.Engine;
-using Zorbe.UI;
+using Zorbe.Engine.Graphics;
+using Zorbe.UI.Navigation;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Scene.Navigation;
 
@@ -12,7 +13,7 @@ internal static class NavKit
     public static readonly Color InkSoft = Color.FromHex("#5B5E6B");
     public static readonly Color Hairline = Color.FromHex("#DADDE4");
     public static readonly Color ButtonGrey = Color.FromHex("#E4E6EC");
-    public static readonly Color Accent = Color.FromHex("#0300A4");
+    public static readonly Color Accent = AppFlavorColors.ZorbeAccent;
 
     public const int TitleSize = 40;
     public const int BodySize = 32;

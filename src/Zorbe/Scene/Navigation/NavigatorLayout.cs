@@ -1,7 +1,9 @@
 using System.Numerics;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Ui;
-using Zorbe.UI;
+using Zorbe.UI.Navigation;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Scene.Navigation;
 
@@ -12,7 +14,6 @@ namespace Zorbe.Scene.Navigation;
 /// </summary>
 internal static class NavigatorLayout
 {
-    public const float TitleBarHeight = 160f;
     public const float BottomBarHeight = 176f;
     public const float NavButtonSize = 112f;
     public const int GridColumns = 4;
@@ -22,7 +23,7 @@ internal static class NavigatorLayout
 
     public static void Build(SceneContext ctx)
     {
-        var root = UiKit.Ui("NavigateBookPagesUi", ctx.UiRoot).Stretch(top: TitleBarHeight);
+        var root = UiKit.Ui("NavigateBookPagesUi", ctx.UiRoot).Stretch(top: TitleBarUi.Height);
         root.Img(null, NavKit.ScreenBackground);
         var nav = root.AddComponent<NavigateBookPagesUi>();
         nav._rootCanvas = ctx.UiRoot.GetComponent<Canvas>();

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Ui;
-using Zorbe.UI;
+using Zorbe.UI.Navigation;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Scene.Navigation;
 
@@ -22,7 +24,7 @@ internal static class TableOfContentsLayout
 
     public static void Build(SceneContext ctx)
     {
-        var root = UiKit.Ui("TableOfContentsUi", ctx.UiRoot).Stretch(top: NavigatorLayout.TitleBarHeight);
+        var root = UiKit.Ui("TableOfContentsUi", ctx.UiRoot).Stretch(top: TitleBarUi.Height);
         root.Img(null, NavKit.ScreenBackground);
         var toc = root.AddComponent<TableOfContentsUi>();
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using SkiaSharp;
-using Zorbe.Engine;
-using Zorbe.UI;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Ui;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Scene.Shell;
 
@@ -22,12 +23,14 @@ internal enum ShellIcon
 /// </summary>
 internal static class ShellArt
 {
+    private static readonly float[] ContentsRows = [0.28f, 0.5f, 0.72f];
+
     public static Sprite Icon(ShellIcon icon, int px)
     {
         return Draw(px, px, $"icon-{icon}", canvas =>
         {
             var s = (float)px;
-            using var stroke = StrokePaint(SKColors.White, s * 0.085f);
+            using var stroke = ArtPaints.Stroke(SKColors.White, s * 0.085f);
             switch (icon)
             {
                 case ShellIcon.Back:
@@ -59,7 +62,7 @@ internal static class ShellArt
                         canvas.DrawPath(top, stroke);
                     }
                     canvas.DrawCircle(s * 0.5f, s * 0.56f, s * 0.14f, stroke);
-                    using (var dot = FillPaint(SKColors.White))
+                    using (var dot = ArtPaints.Fill(SKColors.White))
                     {
                         canvas.DrawCircle(s * 0.75f, s * 0.43f, s * 0.04f, dot);
                     }
@@ -70,7 +73,7 @@ internal static class ShellArt
                         path.MoveTo(s * 0.24f, s * 0.52f);
                         path.LineTo(s * 0.43f, s * 0.7f);
                         path.LineTo(s * 0.77f, s * 0.32f);
-                        using var bold = StrokePaint(SKColors.White, s * 0.12f);
+                        using var bold = ArtPaints.Stroke(SKColors.White, s * 0.12f);
                         canvas.DrawPath(path, bold);
                     }
                     break;
@@ -84,14 +87,14 @@ internal static class ShellArt
                         bolt.LineTo(s * 0.74f, s * 0.42f);
                         bolt.LineTo(s * 0.52f, s * 0.42f);
                         bolt.Close();
-                        using var fill = FillPaint(SKColors.White);
+                        using var fill = ArtPaints.Fill(SKColors.White);
                         canvas.DrawPath(bolt, fill);
                     }
                     break;
                 case ShellIcon.Contents:
-                    using (var dot = FillPaint(SKColors.White))
+                    using (var dot = ArtPaints.Fill(SKColors.White))
                     {
-                        foreach (var y in new[] { 0.28f, 0.5f, 0.72f })
+                        foreach (var y in ContentsRows)
                         {
                             canvas.DrawCircle(s * 0.22f, s * y, s * 0.06f, dot);
                             canvas.DrawLine(s * 0.38f, s * y, s * 0.82f, s * y, stroke);
@@ -109,7 +112,7 @@ internal static class ShellArt
         var size = r * 2 + 4;
         return Draw(size, size, name, canvas =>
         {
-            using var paint = FillPaint(SKColors.White);
+            using var paint = ArtPaints.Fill(SKColors.White);
             canvas.DrawRoundRect(new SKRect(0, 0, size, size), r, r, paint);
         }, border: new Vector4(r + 1), pixelsPerUnit: 100f * oversample);
     }
@@ -123,12 +126,12 @@ internal static class ShellArt
             var r = new SKRect(w, w, px - w, px - w);
             if (filled)
             {
-                using var fill = FillPaint(SKColors.White);
+                using var fill = ArtPaints.Fill(SKColors.White);
                 canvas.DrawRoundRect(r, px * 0.2f, px * 0.2f, fill);
             }
             else
             {
-                using var stroke = StrokePaint(SKColors.White, w * 1.2f);
+                using var stroke = ArtPaints.Stroke(SKColors.White, w * 1.2f);
                 canvas.DrawRoundRect(r, px * 0.2f, px * 0.2f, stroke);
             }
         });
@@ -144,7 +147,7 @@ internal static class ShellArt
         var size = inner + spill * 2;
         return Draw(size, size, name, canvas =>
         {
-            using var paint = FillPaint(new SKColor(10, 10, 30, 70));
+            using var paint = ArtPaints.Fill(new SKColor(10, 10, 30, 70));
             paint.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, b * 0.5f);
             canvas.DrawRoundRect(new SKRect(spill, spill + b * 0.35f, spill + inner, spill + inner + b * 0.35f), r, r, paint);
         }, border: new Vector4(spill + r + 1), pixelsPerUnit: 100f * oversample);
@@ -155,7 +158,7 @@ internal static class ShellArt
     {
         return Draw(widthPx, heightPx, name, canvas =>
         {
-            using var paint = FillPaint(SKColors.White);
+            using var paint = ArtPaints.Fill(SKColors.White);
             canvas.DrawRoundRect(new SKRect(0, 0, widthPx, heightPx), heightPx / 2f, heightPx / 2f, paint);
         });
     }
@@ -182,7 +185,7 @@ internal static class ShellArt
             var s = (float)px;
             var w = s * 0.12f;
             canvas.Scale(right ? -1 : 1, bottom ? -1 : 1, s / 2, s / 2);
-            using var stroke = StrokePaint(SKColors.White, w);
+            using var stroke = ArtPaints.Stroke(SKColors.White, w);
             using var path = new SKPath();
             var r = s * 0.3f;
             path.MoveTo(w / 2, s - w / 2);
@@ -197,16 +200,16 @@ internal static class ShellArt
     public static Sprite BrandMark(EnumAppFlavor flavor, int widthPx)
     {
         var heightPx = widthPx / 2;
-        var accent = ToSk(AppFlavorColors.GetAccentColor(flavor));
+        var accent = ArtPaints.ToSkia(AppFlavorColors.GetAccentColor(flavor));
         return Draw(widthPx, heightPx, $"brand-{flavor}", canvas =>
         {
             var h = (float)heightPx;
             var cx = widthPx / 2f;
             var symbolCentre = new SKPoint(cx, h * 0.34f);
             var r = h * 0.3f;
-            using var fill = FillPaint(accent);
-            using var light = FillPaint(accent.WithAlpha(70));
-            using var white = FillPaint(SKColors.White);
+            using var fill = ArtPaints.Fill(accent);
+            using var light = ArtPaints.Fill(accent.WithAlpha(70));
+            using var white = ArtPaints.Fill(SKColors.White);
             switch (flavor)
             {
                 case EnumAppFlavor.KIVO:
@@ -251,7 +254,7 @@ internal static class ShellArt
                         page.Close();
                         canvas.DrawPath(page, white);
                     }
-                    using (var spine = StrokePaint(accent, r * 0.07f))
+                    using (var spine = ArtPaints.Stroke(accent, r * 0.07f))
                     {
                         canvas.DrawLine(cx, symbolCentre.Y - r * 0.22f, cx, symbolCentre.Y + r * 0.42f, spine);
                     }
@@ -265,25 +268,11 @@ internal static class ShellArt
                 EnumAppFlavor.BRANTOLE_CAPTURE => "Brantole",
                 _ => "Zorbe",
             };
-            using var font = new SKFont(ShellFonts.Bold, h * 0.24f);
-            using var text = FillPaint(new SKColor(0x22, 0x22, 0x2A));
+            using var font = new SKFont(UiFonts.Bold, h * 0.24f);
+            using var text = ArtPaints.Fill(new SKColor(0x22, 0x22, 0x2A));
             canvas.DrawText(word, cx, h * 0.93f, SKTextAlign.Center, font, text);
         });
     }
-
-    private static SKPaint StrokePaint(SKColor color, float width) => new()
-    {
-        Color = color,
-        IsAntialias = true,
-        Style = SKPaintStyle.Stroke,
-        StrokeWidth = width,
-        StrokeCap = SKStrokeCap.Round,
-        StrokeJoin = SKStrokeJoin.Round,
-    };
-
-    private static SKPaint FillPaint(SKColor color) => new() { Color = color, IsAntialias = true, Style = SKPaintStyle.Fill };
-
-    private static SKColor ToSk(Color c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
 
     private static Sprite Draw(int width, int height, string name, Action<SKCanvas> draw, Vector4 border = default, float pixelsPerUnit = 100f)
     {
@@ -315,20 +304,5 @@ internal static class ShellArt
         }
         var texture = new Texture2D(width, height, pixels, name);
         return new Sprite(texture, pixelsPerUnit: pixelsPerUnit, border: border, name: name);
-    }
-}
-
-/// <summary>The typefaces of the shell's pictures, from the system's font files.</summary>
-internal static class ShellFonts
-{
-    private static readonly Lazy<SKTypeface> _bold = new(() => Load("DejaVuSans-Bold.ttf", SKFontStyle.Bold));
-
-    public static SKTypeface Bold => _bold.Value;
-
-    private static SKTypeface Load(string fileName, SKFontStyle style)
-    {
-        var path = Path.Combine("/usr/share/fonts/truetype/dejavu", fileName);
-        if (File.Exists(path) && SKTypeface.FromFile(path) is { } face) return face;
-        return SKTypeface.FromFamilyName("DejaVu Sans", style) ?? SKTypeface.Default;
     }
 }

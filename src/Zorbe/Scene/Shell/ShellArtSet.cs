@@ -1,5 +1,5 @@
-using Zorbe.Engine;
-using Zorbe.UI;
+using Zorbe.Engine.Graphics;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Scene.Shell;
 

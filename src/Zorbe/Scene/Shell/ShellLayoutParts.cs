@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Zorbe.Common;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 using Zorbe.Engine.Ui;
-using Zorbe.UI;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.Scene.Shell;
 

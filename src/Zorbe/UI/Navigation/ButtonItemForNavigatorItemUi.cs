@@ -1,7 +1,9 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Ui;
+using Zorbe.UI.Shell;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Navigation;
 
 /// <summary>One labelled button of the navigator's link list: icon and title, and a subtitle under them.</summary>
 public sealed class ButtonItemForNavigatorItemUi : Component

@@ -1,8 +1,9 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 using Zorbe.Engine.Ui;
 using Zorbe.Model;
+using Zorbe.UI.Shell;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Navigation;
 
 /// <summary>The icon button that stands for one link over the page picture.</summary>
 public sealed class ContentButtonUi : Component

@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 using Zorbe.Engine.Ui;
 using Zorbe.Model;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Navigation;
 
 /// <summary>
 /// Lays the displayed page's links over the page picture as icon buttons on a W x H grid; each link names its cell

@@ -1,7 +1,8 @@
 using System.Text.Json;
-using Zorbe.Engine;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Services;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Navigation;
 
 public sealed partial class IconRepository
 {

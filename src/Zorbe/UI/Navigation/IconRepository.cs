@@ -1,6 +1,7 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Graphics;
+using Zorbe.UI.Shell;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Navigation;
 
 public enum IconTypeToChose
 {

@@ -1,6 +1,6 @@
 using Zorbe.Model;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Navigation;
 
 /// <summary>A link of the displayed page and the action its buttons run; none for links that do nothing.</summary>
 public sealed class LinkInfoWithAction

@@ -1,8 +1,7 @@
-using Zorbe.Engine;
-using Zorbe.Engine.Ui;
 using Zorbe.Model;
+using Zorbe.UI.Shell;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Navigation;
 
 /// <summary>
 /// A viewer that shows 3D content on screen without the camera. Declared here so the navigator can hand it a link

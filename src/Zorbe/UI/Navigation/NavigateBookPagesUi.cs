@@ -1,14 +1,17 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Services;
 using Zorbe.Engine.Ui;
 using Zorbe.Initialization;
 using Zorbe.Interop;
 using Zorbe.Model;
 using Zorbe.PageTracking;
+using Zorbe.UI.Shell;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Navigation;
 
 /// <summary>
 /// The book's main screen: one page picture at a time with the page's links as a list and as icons over the
@@ -17,10 +20,8 @@ namespace Zorbe.UI;
 /// </summary>
 public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
 {
-    private const float SwipeThresholdPixels = 200f;
     private const float KeyboardClosingDelaySeconds = 0.2f;
     private const float DelayedDisplaySeconds = 0.1f;
-    internal const string LastPageKeyFormat = "book{0}lastpage";
 
     // Scene references.
     internal RectTransform? _mainScrollView;
@@ -44,20 +45,14 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
     internal Component? play3DcontentScript;
 
     // State.
-    private readonly List<PageInfoWithSprite> listOfAllPagesInner = new();
-    private int _smallestPageNumber = -1;
-    private int _largestPageNumber = -1;
-    private int _currentPageIndexFromList;
-    private bool _hasLoadedData;
+    private readonly BookPageList _pages = new();
+    private readonly SwipeDetector _swipes = new();
+    private PagePictureLoader? _pictures;
     private BookInfo? _localBookInfo;
-    private Sprite? _previousSpriteUsedForDisplay;
     private Image? _imageHolderForSprite;
     private bool _isKeyboardShown;
     internal PageWithLinkHolder? _currentActivated3DButton;
     internal ZorbeTrackedPageHandler? _currentTrackedPage;
-    private Vector2 lastSingleTouchPosition;
-    private bool isTouching;
-    private int prevTouchCount;
     public float disabledParentAlphaValue = 150f / 255f;
     public float disabledChildAlphaValue = 40f / 255f;
 
@@ -68,22 +63,27 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
     private ZorbePageScanner? _subscribedScanner;
     private UiManager? _subscribedUiManager;
 
-    public IReadOnlyList<PageInfoWithSprite> listOfAllPages => listOfAllPagesInner;
-    public PageInfoWithSprite? CurrentEntry =>
-        _hasLoadedData && _currentPageIndexFromList < listOfAllPagesInner.Count ? listOfAllPagesInner[_currentPageIndexFromList] : null;
+    public IReadOnlyList<PageInfoWithSprite> listOfAllPages => _pages.Pages;
+    public PageInfoWithSprite? CurrentEntry => _pages.Current;
     public int CurrentPageNumber => CurrentEntry?.pageNumber ?? -1;
     public bool IsKeyboardShown => _isKeyboardShown;
-    public bool HasLoadedData => _hasLoadedData;
+    public bool HasLoadedData => _pages.IsLoaded;
     public PageWithLinkHolder? CurrentActivated3DButton => _currentActivated3DButton;
     public ContainerForLinkInfoWithActions CurrentLinkRecords => _currentContainer;
-    public Sprite? CurrentPageSprite => _previousSpriteUsedForDisplay;
-    public int SmallestPageNumber => _smallestPageNumber;
+    public Sprite? CurrentPageSprite => _pictures?.Current;
+    public int SmallestPageNumber => _pages.SmallestPageNumber;
     public ContentButtonsGridNewForPageNavigatorUi? ContentGrid => _contentButtonsGridNewForPageNavigatorUi;
     public InputField? PageNumberField => _pageNumberTextComponent;
     public RectTransform? BottomNavigator => bottomNavigator;
     public RectTransform? MainScrollView => _mainScrollView;
     public RectTransform? LinkListContainer => _scrollViewContentToInsertButtons;
-    public int LargestPageNumber => _largestPageNumber;
+    public int LargestPageNumber => _pages.LargestPageNumber;
+
+    private PagePictureLoader Pictures => _pictures ??= new PagePictureLoader(Runtime);
+
+    private RememberedPage Remembered => new(Runtime.Services.Get<SettingsStore>());
+
+    private int BookPublicId => _localBookInfo?.publicId ?? 0;
 
     protected override void Awake()
     {
@@ -131,7 +131,15 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
 
     protected override void Update()
     {
-        DetectSwipe();
+        switch (_swipes.Feed(Input.Touches))
+        {
+            case PageSwipe.Forward:
+                InnerNavigateForwardWithBookPageWithPlayableContent(true);
+                break;
+            case PageSwipe.Back:
+                InnerNavigateBehindWithBookPageWithPlayableContent(true);
+                break;
+        }
         HandleArrowKeys();
         // A desktop window can change size while the screen is up; the layout sizes follow it.
         if ((Screen.Width, Screen.Height, Screen.SafeArea.Height) != _sizedFor) AdjustSizeOfLayoutElements();
@@ -148,20 +156,11 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
 
         SceneObject.SetActive(true);
         AdjustSizeOfLayoutElements();
-        if (!_hasLoadedData) LoadData();
+        if (!_pages.IsLoaded) LoadData();
 
         var number = pageNumberToShow;
-        if (number == -1) number = ReadRememberedPage();
-
-        _currentPageIndexFromList = 0;
-        for (var i = 0; i < listOfAllPagesInner.Count; i++)
-        {
-            if (listOfAllPagesInner[i].pageNumber == number)
-            {
-                _currentPageIndexFromList = i;
-                break;
-            }
-        }
+        if (number == -1) number = Remembered.Read(BookPublicId);
+        _pages.ShowNumberOrFirst(number);
         LoadSinglePageData();
     }
 
@@ -171,80 +170,23 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
 
     public void LoadData()
     {
-        listOfAllPagesInner.Clear();
         var scanner = ZorbePageScanner.Instance;
         _localBookInfo = scanner?.BookInfo;
-        var allPages = _localBookInfo?.allPagesAsList ?? new List<PageInfo>();
-        var paths = scanner?.ListOfBookPagesPaths;
-
-        if (paths is { Count: > 0 })
-        {
-            // The page number text of every described page, once; a page id without a number gives "".
-            var pageNumberTexts = allPages
-                .Select(p => PageNumberHelperUi.ParsePageNumberFromPageId(p.id)?.ToString(CultureInfo.InvariantCulture) ?? "")
-                .ToList();
-            var ordered = paths
-                .Select(path => (path, text: NumberTextOfPath(path)))
-                .OrderBy(x => PageNumberHelperUi.ParseSimpleNumberString(x.text) ?? 0)
-                .ToList();
-            foreach (var (path, text) in ordered)
-            {
-                var match = pageNumberTexts.IndexOf(text);
-                listOfAllPagesInner.Add(new PageInfoWithSprite
-                {
-                    spriteFullPath = path,
-                    pageNumber = PageNumberHelperUi.ParseSimpleNumberString(text) ?? 0,
-                    pgInfo = match >= 0 ? allPages[match] : null,
-                });
-            }
-        }
-        else
-        {
-            var entries = allPages.Select(p => new PageInfoWithSprite
-            {
-                pgInfo = p,
-                spriteFullPath = null,
-                pageNumber = PageNumberHelperUi.ParsePageNumberFromPageId(p.id) ?? 0,
-            });
-            listOfAllPagesInner.AddRange(entries.OrderBy(e => e.pageNumber).ToList());
-        }
-
-        if (listOfAllPagesInner.Count > 0)
-        {
-            _smallestPageNumber = listOfAllPagesInner[0].pageNumber;
-            _largestPageNumber = listOfAllPagesInner[^1].pageNumber;
-            _currentPageIndexFromList = 0;
-            CheckNavigationButtonsDisplayStatus();
-        }
-        else
-        {
-            _smallestPageNumber = 0;
-            _largestPageNumber = 0;
-        }
-        _currentPageIndexFromList = 0;
-        _hasLoadedData = true;
-    }
-
-    /// <summary>The text between the last "_" and the last "." of a path.</summary>
-    internal static string NumberTextOfPath(string path)
-    {
-        var start = path.LastIndexOf('_') + 1;
-        var dot = path.LastIndexOf('.');
-        var end = dot >= start ? dot : path.Length;
-        return path[start..end];
+        _pages.Load(_localBookInfo?.allPagesAsList ?? new List<PageInfo>(), scanner?.ListOfBookPagesPaths);
+        if (_pages.Count > 0) CheckNavigationButtonsDisplayStatus();
     }
 
     // ---- Display ------------------------------------------------------------------------------------------------
 
     private void LoadSinglePageData()
     {
-        if (!_hasLoadedData) return;
-        if (listOfAllPagesInner.Count == 0)
+        if (!_pages.IsLoaded) return;
+        if (_pages.Count == 0)
         {
             DebugLogWrapper.DebugErrorMessage("The book has no pages to show.");
             return;
         }
-        var entry = listOfAllPagesInner[_currentPageIndexFromList];
+        var entry = _pages.Pages[_pages.CurrentIndex];
 
         var container = _scrollViewContentToInsertButtons?.SceneObject;
         if (container is not null)
@@ -259,17 +201,16 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
         ReleaseDisplayedPicture();
         if (entry.spriteFullPath is not null)
         {
-            var sprite = LoadPagePicture(entry.spriteFullPath);
+            var sprite = Pictures.Load(entry.spriteFullPath, DrawnLongSidePixels);
             if (sprite is not null)
             {
-                _previousSpriteUsedForDisplay = sprite;
                 if (_imageHolderForSprite is not null) _imageHolderForSprite.Sprite = sprite;
                 aspect = sprite.Width / sprite.Height;
             }
         }
         if (_pagePictureAspectRatioFitter is not null) _pagePictureAspectRatioFitter.AspectRatio = aspect;
 
-        SaveRememberedPage(entry.pageNumber);
+        Remembered.Save(BookPublicId, entry.pageNumber);
         SetPageNumberLabel(entry.pageNumber);
 
         _contentButtonsGridNewForPageNavigatorUi?.SetAspectRatio(aspect);
@@ -297,31 +238,6 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
         _delayedDisplayRoutine = null;
     }
 
-    private Sprite? LoadPagePicture(string path)
-    {
-        try
-        {
-            var bytes = File.ReadAllBytes(path);
-            var texture = PageImageDecoding.Decode(Runtime, bytes, Path.GetFileName(path), DrawnLongSidePixels);
-            if (texture is null)
-            {
-                DebugLogWrapper.DebugErrorMessage("Cannot decode the page picture " + path);
-                return null;
-            }
-            return new Sprite(texture, pivot: new Vector2(0.5f, 0.5f), name: Path.GetFileName(path));
-        }
-        catch (IOException e)
-        {
-            DebugLogWrapper.DebugErrorMessage("Cannot read the page picture " + path + ": " + e.Message);
-            return null;
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            DebugLogWrapper.DebugErrorMessage("Cannot read the page picture " + path + ": " + e.Message);
-            return null;
-        }
-    }
-
     /// <summary>The long side, in screen pixels, of a picture of the given aspect ratio fitted into the page frame.</summary>
     private float DrawnLongSidePixels(float aspect)
     {
@@ -335,8 +251,7 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
     private void ReleaseDisplayedPicture()
     {
         if (_imageHolderForSprite is not null) _imageHolderForSprite.Sprite = null;
-        _previousSpriteUsedForDisplay?.Texture.Dispose();
-        _previousSpriteUsedForDisplay = null;
+        _pictures?.Release();
     }
 
     private void SetPageNumberLabel(int pageNumber)
@@ -344,36 +259,19 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
         if (_pageNumberTextComponent is not null) _pageNumberTextComponent.Text = pageNumber.ToString(CultureInfo.InvariantCulture);
     }
 
-    private string LastPageKey() =>
-        string.Format(CultureInfo.InvariantCulture, LastPageKeyFormat, _localBookInfo?.publicId ?? 0);
-
-    private int ReadRememberedPage()
-    {
-        var store = Runtime.Services.Get<SettingsStore>();
-        return store?.GetInt(LastPageKey(), -1) ?? -1;
-    }
-
-    private void SaveRememberedPage(int pageNumber)
-    {
-        var store = Runtime.Services.Get<SettingsStore>();
-        if (store is null) return;
-        store.SetInt(LastPageKey(), pageNumber);
-        store.Save();
-    }
-
     // ---- Navigation ---------------------------------------------------------------------------------------------
 
     public void NavigateForwardWithBookPage()
     {
-        if (!_hasLoadedData || _currentPageIndexFromList >= listOfAllPagesInner.Count - 1) return;
-        _currentPageIndexFromList++;
+        if (!_pages.HasNext) return;
+        _pages.MoveTo(_pages.CurrentIndex + 1);
         LoadSinglePageData();
     }
 
     public void NavigateBehindWithBookPage()
     {
-        if (!_hasLoadedData || _currentPageIndexFromList <= 0) return;
-        _currentPageIndexFromList--;
+        if (!_pages.HasPrevious) return;
+        _pages.MoveTo(_pages.CurrentIndex - 1);
         LoadSinglePageData();
     }
 
@@ -383,47 +281,38 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
 
     public void InnerNavigateForwardWithBookPageWithPlayableContent(bool isSwipe)
     {
-        if (!_hasLoadedData || _currentPageIndexFromList >= listOfAllPagesInner.Count - 1) return;
-        var target = NextDescribedIndex(_currentPageIndexFromList, +1);
+        if (!_pages.HasNext) return;
+        var target = _pages.NextDescribedIndex(+1);
         if (target < 0) return;
         SendPageChangeEvent(isSwipe, PiwikNavigatePage.NEXT_PAGE);
-        _currentPageIndexFromList = target;
+        _pages.MoveTo(target);
         LoadSinglePageData();
     }
 
     public void InnerNavigateBehindWithBookPageWithPlayableContent(bool isSwipe)
     {
-        if (!_hasLoadedData || _currentPageIndexFromList <= 0) return;
-        var target = NextDescribedIndex(_currentPageIndexFromList, -1);
+        if (!_pages.HasPrevious) return;
+        var target = _pages.NextDescribedIndex(-1);
         if (target < 0) return;
         SendPageChangeEvent(isSwipe, PiwikNavigatePage.PREVIOUS_PAGE);
-        _currentPageIndexFromList = target;
+        _pages.MoveTo(target);
         LoadSinglePageData();
-    }
-
-    private int NextDescribedIndex(int from, int step)
-    {
-        for (var i = from + step; i >= 0 && i < listOfAllPagesInner.Count; i += step)
-        {
-            if (listOfAllPagesInner[i].pgInfo is not null) return i;
-        }
-        return -1;
     }
 
     private void SendPageChangeEvent(bool isSwipe, PiwikNavigatePage direction)
     {
-        var left = listOfAllPagesInner[_currentPageIndexFromList].pageNumber;
+        var left = _pages.Pages[_pages.CurrentIndex].pageNumber;
         var evt = new PiwikEvent(isSwipe ? PiwikCustomEvent.SWIPE_BOOK : PiwikCustomEvent.NAVIGATE_BOOK, direction,
             PiwikEventToc.TOC_OPENED, BookIdText(), _localBookInfo?.title, left.ToString(CultureInfo.InvariantCulture));
         ZorbeHostApiManager.Instance?.SendPiwikEvent(evt);
     }
 
-    private string BookIdText() => (_localBookInfo?.publicId ?? 0).ToString(CultureInfo.InvariantCulture);
+    private string BookIdText() => BookPublicId.ToString(CultureInfo.InvariantCulture);
 
     public void CheckNavigationButtonsDisplayStatus()
     {
-        var hasNext = NextDescribedIndex(_currentPageIndexFromList, +1) >= 0;
-        var hasPrevious = NextDescribedIndex(_currentPageIndexFromList, -1) >= 0;
+        var hasNext = _pages.NextDescribedIndex(+1) >= 0;
+        var hasPrevious = _pages.NextDescribedIndex(-1) >= 0;
         SetNavigationButtonOpacity(rightInnerNavButton, hasNext);
         SetNavigationButtonOpacity(leftInnerNavButton, hasPrevious);
     }
@@ -446,7 +335,7 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
         var w = _mainScrollView.Width;
         var scale = _rootCanvas?.ScaleFactor ?? 1f;
         var safeHeight = runtime?.Screen.SafeArea.Height ?? 1920f;
-        var h = (safeHeight / scale - 160f) * 0.8f;
+        var h = (safeHeight / scale - TitleBarUi.Height) * 0.8f;
         if (runtime is not null) _sizedFor = (runtime.Screen.Width, runtime.Screen.Height, runtime.Screen.SafeArea.Height);
 
         if (_scrollViewContentToInsertButtons?.SceneObject.GetComponent<LayoutElement>() is { } listLayout)
@@ -526,17 +415,16 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
 
     public void LoadPageAfterKeyboardSubmit(string txt)
     {
-        if (!_hasLoadedData) return;
+        if (!_pages.IsLoaded) return;
         var number = PageNumberHelperUi.ParseSimpleNumberString(txt);
         if (number is null)
         {
             if (CurrentEntry is { } current) SetPageNumberLabel(current.pageNumber);
             return;
         }
-        var clamped = Math.Clamp(number.Value, _smallestPageNumber, Math.Max(_smallestPageNumber, _largestPageNumber));
-        var index = listOfAllPagesInner.FindIndex(e => e.pageNumber == clamped);
+        var index = _pages.IndexOfTypedNumber(number.Value);
         if (index < 0) return;
-        _currentPageIndexFromList = index;
+        _pages.MoveTo(index);
         LoadSinglePageData();
     }
 
@@ -548,44 +436,7 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
         _imageHolderForSprite.Material = param is EnumAppFlavor.ZORBE or EnumAppFlavor.KIVO ? _gaussianBlurMaterial : null;
     }
 
-    // ---- Swipes and keys ----------------------------------------------------------------------------------------
-
-    private void DetectSwipe()
-    {
-        var touches = Input.Touches;
-        if (touches.Count == 1 && prevTouchCount <= 1)
-        {
-            var t = touches[0];
-            switch (t.Phase)
-            {
-                case TouchPhase.Began:
-                    lastSingleTouchPosition = t.Position;
-                    isTouching = true;
-                    break;
-                case TouchPhase.Moved when isTouching:
-                    var d = t.Position.X - lastSingleTouchPosition.X;
-                    if (d < -SwipeThresholdPixels)
-                    {
-                        lastSingleTouchPosition = t.Position;
-                        isTouching = false;
-                        InnerNavigateForwardWithBookPageWithPlayableContent(true);
-                    }
-                    else if (d > SwipeThresholdPixels)
-                    {
-                        lastSingleTouchPosition = t.Position;
-                        isTouching = false;
-                        InnerNavigateBehindWithBookPageWithPlayableContent(true);
-                    }
-                    break;
-                case TouchPhase.Ended:
-                case TouchPhase.Canceled:
-                    isTouching = false;
-                    break;
-            }
-        }
-        if (touches.Count != 1) isTouching = false;
-        prevTouchCount = touches.Count;
-    }
+    // ---- Keys ----------------------------------------------------------------------------------------
 
     /// <summary>Desktop: the arrow keys press the inner buttons, as a tap on them would.</summary>
     private void HandleArrowKeys()

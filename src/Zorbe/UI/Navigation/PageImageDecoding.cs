@@ -1,6 +1,8 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Services;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Navigation;
 
 /// <summary>
 /// Decodes a page picture file's bytes into a texture. A picture larger than it will be drawn is decoded at the

@@ -1,11 +1,13 @@
 using System.Globalization;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Ui;
 using Zorbe.Initialization;
 using Zorbe.Interop;
 using Zorbe.Model;
+using Zorbe.UI.Shell;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Navigation;
 
 /// <summary>
 /// A section without subsections: its title, start page and the icons of the kinds of content its pages link to;

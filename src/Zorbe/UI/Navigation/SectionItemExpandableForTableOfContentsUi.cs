@@ -1,8 +1,10 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Ui;
 using Zorbe.Model;
+using Zorbe.UI.Shell;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Navigation;
 
 /// <summary>A section with subsections: a header row that opens and closes its child rows in place.</summary>
 public sealed class SectionItemExpandableForTableOfContentsUi : Component, ISectionItemGeneralForTableOfContentsUi

@@ -1,11 +1,13 @@
 using System.Globalization;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Ui;
 using Zorbe.Initialization;
 using Zorbe.Interop;
 using Zorbe.Model;
+using Zorbe.UI.Shell;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Navigation;
 
 /// <summary>
 /// The book's sections as a tree of rows: expandable rows open their subsections in place, end rows show the start

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 using Zorbe.Engine.Ui;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Navigation;
 
 /// <summary>
 /// The on-screen numeric keyboard for typing a page number: 3 x 4 keys that edit one input field. Submitting hands
@@ -24,7 +24,6 @@ public sealed class VirtualKeyboard : Component
     public string previousText = "";
 
     private GraphicRaycaster? raycaster;
-    private EventSystem? eventSystem;
     private Vector2 pointerData;
     private long _openedInFrame = -1;
 
@@ -38,7 +37,6 @@ public sealed class VirtualKeyboard : Component
     {
         Input.MultiTouchEnabled = true;
         raycaster = canvas?.GetComponent<GraphicRaycaster>();
-        eventSystem = EventSystem.For(Runtime);
     }
 
     protected override void Update()

@@ -1,6 +1,6 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Shell;
 
 /// <summary>The full-screen white panel of the start-up screen; its own scene object is the panel.</summary>
 public sealed class BlankWhiteBackgroundUi : Component, IShowHidePanel

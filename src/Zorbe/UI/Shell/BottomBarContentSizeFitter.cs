@@ -1,7 +1,7 @@
 using System.Globalization;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Shell;
 
 /// <summary>Grows and shrinks a panel by exactly as much as one of its children changes height.</summary>
 public sealed class BottomBarContentSizeFitter : Component

@@ -1,7 +1,7 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 using Zorbe.Engine.Ui;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Shell;
 
 /// <summary>Shows, on its image, the picture of the database's key for the flavour in force.</summary>
 public sealed class ChangeImageBasedOnAppFlavor : Component

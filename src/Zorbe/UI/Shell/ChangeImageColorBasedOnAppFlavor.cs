@@ -1,7 +1,7 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 using Zorbe.Engine.Ui;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Shell;
 
 /// <summary>Tints its object's image and text in the flavour's accent colour, keeping their alpha.</summary>
 public sealed class ChangeImageColorBasedOnAppFlavor : Component

@@ -1,8 +1,8 @@
 using System.Collections;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 using Zorbe.Engine.Ui;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Shell;
 
 /// <summary>Re-runs the layout of its element's subtree each time it is enabled, and once more a frame later.</summary>
 public sealed class ContentFitterRefresh : Component

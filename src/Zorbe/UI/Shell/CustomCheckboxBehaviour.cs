@@ -1,7 +1,8 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Ui;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Shell;
 
 /// <summary>The look of a checkbox: a check mark and the flavour's accent when on, plain white when off.</summary>
 public sealed class CustomCheckboxBehaviour : Component

@@ -1,7 +1,7 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 using Zorbe.Engine.Ui;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Shell;
 
 public enum UIPartsEnum
 {

@@ -1,6 +1,8 @@
-using Zorbe.Engine;
+using Zorbe.Common;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Shell;
 
 /// <summary>One keyed picture with a variant per app flavour.</summary>
 public sealed class ImageDatabaseEntity
@@ -23,22 +25,16 @@ public sealed class ImageDatabaseEntity
 /// <summary>The per-flavour pictures of the layout, by key.</summary>
 public sealed class ImageDatabaseForAppFlavors : Component
 {
-    private static ImageDatabaseForAppFlavors? _instance;
+    private static readonly SceneSingleton<ImageDatabaseForAppFlavors> _instance = new();
 
     public List<ImageDatabaseEntity> listOfImageEntities = new();
     public EnumAppFlavor innerAppFlavor = EnumAppFlavor.ZORBE;
 
-    public static ImageDatabaseForAppFlavors? Instance => _instance is { IsDestroyed: true } ? null : _instance;
+    public static ImageDatabaseForAppFlavors? Instance => _instance.Instance;
 
     protected override void Awake()
     {
-        var existing = Instance;
-        if (existing is not null && existing != this && ShellSceneLookup.IsInSameScene(existing, this))
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        _instance = this;
+        if (!_instance.TrySet(this)) Destroy(SceneObject);
     }
 
     protected override void Start()
@@ -51,7 +47,7 @@ public sealed class ImageDatabaseForAppFlavors : Component
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        _instance.Clear(this);
     }
 
     public void SetAppFlavour(EnumAppFlavor appFlavour)

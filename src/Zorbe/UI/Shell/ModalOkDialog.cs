@@ -1,7 +1,7 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 using Zorbe.Engine.Ui;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Shell;
 
 /// <summary>A message with an optional header, shown until the user confirms it. Callers pass localised texts.</summary>
 public sealed class ModalOkDialog : Component

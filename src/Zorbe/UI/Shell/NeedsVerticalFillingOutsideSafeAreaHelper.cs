@@ -1,7 +1,7 @@
 using System.Numerics;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Shell;
 
 public enum FILLING_TOWARDS_DIRECTION
 {

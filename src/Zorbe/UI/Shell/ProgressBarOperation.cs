@@ -1,4 +1,4 @@
-namespace Zorbe.UI;
+namespace Zorbe.UI.Shell;
 
 /// <summary>One download reported to the progress bar: its share of the bar and its progress (0 to 1, not clamped).</summary>
 public sealed class ProgressBarOperation

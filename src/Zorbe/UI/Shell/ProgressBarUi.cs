@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Globalization;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 using Zorbe.Engine.Ui;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Shell;
 
 /// <summary>
 /// The one download progress bar. The book loader reports several downloads under operation ids and the bar shows
@@ -60,7 +60,7 @@ public sealed class ProgressBarUi : Component
         Show(sum);
     }
 
-    public void SetLoadProgress(float progress, float progressStart, float progressEnd, int operationId = 0)
+    public void SetLoadProgress(float progress, float progressStart, float progressEnd)
     {
         var p = Math.Clamp(progress, 0f, 1f);
         Show(progressStart + (progressEnd - progressStart) * p);

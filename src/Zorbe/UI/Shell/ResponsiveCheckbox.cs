@@ -1,9 +1,9 @@
 using System.Collections;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 using Zorbe.Engine.Ui;
 using Zorbe.SimpleLocalization;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Shell;
 
 /// <summary>A checkbox as wide as its translated label.</summary>
 public sealed class ResponsiveCheckbox : Component

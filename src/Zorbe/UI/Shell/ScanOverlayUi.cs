@@ -1,28 +1,23 @@
-using Zorbe.Engine;
+using Zorbe.Common;
+using Zorbe.Engine.Core;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Shell;
 
 /// <summary>The overlay over the camera picture while the user scans a page; its own scene object is the overlay.</summary>
 public sealed class ScanOverlayUi : Component, IShowHidePanel
 {
-    private static ScanOverlayUi? _instance;
+    private static readonly SceneSingleton<ScanOverlayUi> _instance = new();
 
-    public static ScanOverlayUi? Instance => _instance is { IsDestroyed: true } ? null : _instance;
+    public static ScanOverlayUi? Instance => _instance.Instance;
 
     protected override void Awake()
     {
-        var existing = Instance;
-        if (existing is not null && existing != this && ShellSceneLookup.IsInSameScene(existing, this))
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        _instance = this;
+        if (!_instance.TrySet(this)) Destroy(SceneObject);
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        _instance.Clear(this);
     }
 
     public void Show() => SceneObject.SetActive(true);

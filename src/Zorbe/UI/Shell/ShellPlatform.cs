@@ -1,6 +1,7 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Services;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Shell;
 
 /// <summary>The platform services the shell reads.</summary>
 internal static class ShellPlatform

@@ -1,9 +1,11 @@
 using System.Collections;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 using Zorbe.Engine.Ui;
 using Zorbe.Initialization;
 
-namespace Zorbe.UI;
+using Zorbe.UI.Navigation;
+
+namespace Zorbe.UI.Shell;
 
 /// <summary>
 /// The bar at the top of every screen but the blank one: back button on the left, close, camera and contents
@@ -12,6 +14,9 @@ namespace Zorbe.UI;
 /// </summary>
 public sealed class TitleBarUi : Component
 {
+    /// <summary>The bar's height in canvas units (reference 1080 x 1920); the screens under it start there.</summary>
+    public const float Height = 160;
+
     internal Text? _titleText;
     internal SceneObject? _textObject;
     internal SceneObject? _leftPart;

@@ -1,7 +1,8 @@
-using Zorbe.Engine;
+using Zorbe.Common;
+using Zorbe.Engine.Core;
 using Zorbe.Tracking;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Shell;
 
 /// <summary>
 /// What the shell needs from the tracking engine: whether it is initialised, its de-initialised event and its
@@ -10,19 +11,21 @@ namespace Zorbe.UI;
 /// </summary>
 internal static class TrackingEngineLink
 {
-    public static bool IsInitialized(Component owner) => TrackingApplication.Instance?.IsInitialized ?? false;
+    public static bool IsInitialized(Component owner) => Engine(owner)?.IsInitialized ?? false;
 
     public static void SubscribeDeinitialized(Component owner, Action handler)
     {
-        var engine = TrackingApplication.Instance;
+        var engine = Engine(owner);
         if (engine is not null) engine.Deinitialized += handler;
     }
 
     public static void UnsubscribeDeinitialized(Component owner, Action handler)
     {
-        var engine = TrackingApplication.Instance;
+        var engine = Engine(owner);
         if (engine is not null) engine.Deinitialized -= handler;
     }
+
+    private static TrackingApplication? Engine(Component owner) => owner.TrackingEngine();
 
     /// <summary>Stops the AR camera: the engine's camera behaviour is disabled when the scene has one.</summary>
     public static void DisableCameraBehaviour(Component owner)

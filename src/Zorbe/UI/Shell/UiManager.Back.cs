@@ -1,8 +1,7 @@
 using System.Collections;
-using Zorbe.Engine;
 using Zorbe.Interop;
 
-namespace Zorbe.UI;
+namespace Zorbe.UI.Shell;
 
 public sealed partial class UiManager
 {

@@ -1,11 +1,12 @@
-using System.Collections;
 using System.Globalization;
-using Zorbe.Engine;
+using Zorbe.Common;
+using Zorbe.Engine.Core;
 using Zorbe.Initialization;
-using Zorbe.Interop;
 using Zorbe.SimpleLocalization;
 
-namespace Zorbe.UI;
+using Zorbe.UI.Navigation;
+
+namespace Zorbe.UI.Shell;
 
 /// <summary>
 /// Owns the screen's panels and the one current UI state; every change of screen goes through
@@ -14,7 +15,6 @@ namespace Zorbe.UI;
 /// </summary>
 public sealed partial class UiManager : Component
 {
-    private static UiManager? _instance;
 
     internal ProgressBarUi? _progressBarUi;
     internal TitleBarUi? _titleBarUi;
@@ -46,15 +46,9 @@ public sealed partial class UiManager : Component
     /// <summary>Raised when the host's flavour is applied; subscribers run in subscription order.</summary>
     public event Action<EnumAppFlavor>? OnAppFlavorChanged;
 
-    public static UiManager? Instance
-    {
-        get
-        {
-            if (_instance is { IsDestroyed: true }) _instance = null;
-            _instance ??= ShellSceneLookup.Find<UiManager>();
-            return _instance;
-        }
-    }
+    private static readonly SceneSingleton<UiManager> _instance = new(foundInScene: true);
+
+    public static UiManager? Instance => _instance.Instance;
 
     public ProgressBarUi? ProgressBarUi => _progressBarUi;
     public NavigateBookPagesUi? NavigateBookPagesUi => _navigateBookPagesUi;
@@ -63,12 +57,7 @@ public sealed partial class UiManager : Component
 
     protected override void Awake()
     {
-        ShellSceneLookup.Register(this);
-        if (_instance is not null && _instance != this && ShellSceneLookup.IsInSameScene(_instance, this))
-        {
-            DebugLogWrapper.DebugErrorMessage("Multiple UiManagers in scene.");
-        }
-        _instance = this;
+        _instance.Set(this, "Multiple UiManagers in scene.");
         isOKToCloseFlag = false;
         LockOrientation();
         _titleBarUi?.Hide();
@@ -100,8 +89,7 @@ public sealed partial class UiManager : Component
     protected override void OnDestroy()
     {
         TrackingEngineLink.UnsubscribeDeinitialized(this, trackerDeinit);
-        ShellSceneLookup.Unregister(this);
-        if (_instance == this) _instance = null;
+        _instance.Clear(this);
     }
 
     private void trackerDeinit() => DebugLogWrapper.DebugMessage("==== The tracking engine was deinitialized");

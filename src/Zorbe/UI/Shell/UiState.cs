@@ -1,4 +1,4 @@
-namespace Zorbe.UI;
+namespace Zorbe.UI.Shell;
 
 /// <summary>The screens of the system; only the listed values are used.</summary>
 public enum UiState

@@ -1,9 +1,10 @@
 using System.Diagnostics;
-using Zorbe.Desktop.Cli;
-using Zorbe.Engine;
+using Zorbe.Desktop.CameraFeed;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Scene3D;
 using Zorbe.Tracking;
 
-namespace Zorbe.Desktop.Tests.Cli;
+namespace Zorbe.Desktop.Tests.CameraFeed;
 
 public sealed class CameraFeedBackgroundTests
 {

@@ -1,7 +1,8 @@
 using System.Collections;
-using Zorbe.Engine;
+using Zorbe.Common;
+using Zorbe.Engine.Core;
 using Zorbe.Tracking;
-using Zorbe.UI;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.PageTracking;
 
@@ -24,12 +25,12 @@ public sealed class FocusManager : Component
     private ArCameraBehaviour? CameraBehaviour =>
         _arCameraBehaviour ??= SceneObject.Scene?.FindObjectOfType<ArCameraBehaviour>(includeInactive: true);
 
-    private static CameraDevice? Camera => TrackingApplication.Instance?.CameraDevice;
+    private CameraDevice? Camera => this.TrackingEngine()?.CameraDevice;
 
     protected override void Start()
     {
         Input.MultiTouchEnabled = true;
-        var app = TrackingApplication.Instance;
+        var app = this.TrackingEngine();
         if (app is null) return;
         app.Started += OnTrackerStarted;
         app.Stopped += OnTrackerStopped;
@@ -56,7 +57,7 @@ public sealed class FocusManager : Component
     {
         if (!_toggleFocusOnClick || pauseNextTouch) return;
         if (UiManager.Instance is not { } ui || !ui.CanFocusCamera()) return;
-        bool tapped = (Input.MousePresent && Input.MouseLeftPressedThisFrame) || Input.TouchCount == 1;
+        var tapped = (Input.MousePresent && Input.MouseLeftPressedThisFrame) || Input.TouchCount == 1;
         if (tapped) StartRoutine(ToggleFocus());
     }
 

@@ -1,4 +1,5 @@
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Services;
 using Zorbe.Initialization;
 using Zorbe.Model;
 

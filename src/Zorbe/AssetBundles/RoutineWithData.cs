@@ -1,5 +1,5 @@
 using System.Collections;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
 
 namespace Zorbe.AssetBundles;
 

@@ -1,4 +1,5 @@
-using Zorbe.Engine;
+using Zorbe.Common;
+using Zorbe.Engine.Core;
 
 namespace Zorbe;
 
@@ -20,19 +21,16 @@ public sealed class DebugLogWrapper : Component
     public static bool EnableDebuggingMessages = true;
     public static DebugLogLevel LogLevel = DebugLogLevel.LEVEL1;
 
-    public static DebugLogWrapper? Instance { get; private set; }
+    private static readonly SceneSingleton<DebugLogWrapper> _instance = new();
+
+    public static DebugLogWrapper? Instance => _instance.Instance;
 
     public bool _enableDebuggingMessagesI = true;
     public DebugLogLevel _logLevelI = DebugLogLevel.LEVEL1;
 
     protected override void Awake()
     {
-        // An instance left behind by an earlier scene of this process no longer counts.
-        if (Instance is null || Instance.IsDestroyed || Instance.SceneObject.Scene != SceneObject.Scene)
-        {
-            Instance = this;
-        }
-        else
+        if (!_instance.TrySet(this))
         {
             DebugMessage("DebugLogWrapper object destroyed", DebugLogLevel.LEVEL1);
             Destroy(SceneObject);
@@ -43,7 +41,7 @@ public sealed class DebugLogWrapper : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        _instance.Clear(this);
     }
 
     public static void DebugMessage(string varMessage, DebugLogLevel varLevel)

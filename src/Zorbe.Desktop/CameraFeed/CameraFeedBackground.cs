@@ -1,8 +1,10 @@
 using System.Numerics;
-using Zorbe.Engine;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
+using Zorbe.Engine.Scene3D;
 using Zorbe.Tracking;
 
-namespace Zorbe.Desktop.Cli;
+namespace Zorbe.Desktop.CameraFeed;
 
 /// <summary>
 /// Shows the tracking engine's camera picture behind the 3D scene while its camera behaviour is on and has a picture.

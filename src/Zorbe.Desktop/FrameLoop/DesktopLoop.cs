@@ -1,8 +1,12 @@
 using System.Diagnostics;
-using Zorbe.Engine;
+using Zorbe.Desktop.Cli;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Raylib;
+using Zorbe.Engine.Scene3D;
+using Zorbe.Engine.Services;
 
-namespace Zorbe.Desktop.Cli;
+namespace Zorbe.Desktop.FrameLoop;
 
 /// <summary>
 /// The desktop frame loop: per frame, the window's size goes to the screen, the runtime runs its frame (input, updates,

@@ -1,6 +1,7 @@
 using System.Collections;
-using Zorbe.Engine;
-using Zorbe.UI;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Services;
+using Zorbe.UI.Shell;
 
 namespace Zorbe.AssetBundles;
 
@@ -33,7 +34,7 @@ public sealed class PageDataDownloader
             {
                 SetProgress(request.DownloadProgress, progressBarOperationId);
                 // Progress is read every 0.1 s of real time; the end of the request is noticed on the next frame.
-                double next = _clock().RealtimeSinceStartup + PollInterval;
+                var next = _clock().RealtimeSinceStartup + PollInterval;
                 yield return new WaitUntil(() => running.IsDone || _clock().RealtimeSinceStartup >= next);
             }
             SetProgress(1f, progressBarOperationId);
