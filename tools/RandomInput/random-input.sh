@@ -127,10 +127,10 @@ worker() {
     local line
     if [ "$a" -lt 28 ]; then
       line="click $x $y"
-      xdotool mousemove $((X + x)) $((Y + y)) click 1
+      tap $((X + x)) $((Y + y))
     elif [ "$a" -lt 34 ]; then
       line="click table-of-contents button"
-      xdotool mousemove $((X + 444)) $((Y + 40)) click 1
+      tap $((X + 444)) $((Y + 40))
     elif [ "$a" -lt 48 ]; then
       line="drag $x $y -> $x2 $y2"
       drag "$wid" "$x" "$y" "$x2" "$y2" ""
@@ -144,12 +144,12 @@ worker() {
     elif [ "$a" -lt 90 ]; then
       local d=$((RANDOM % 10))
       line="key $d"
-      xdotool key "$d"
+      press "$d"
     else
       local keys=(Return BackSpace Left Right Return Left Right BackSpace Return Left Right Escape)
       local k=${keys[$((RANDOM % ${#keys[@]}))]}
       line="key $k"
-      xdotool key "$k"
+      press "$k"
     fi
     echo "$(date +%T.%N | cut -c1-12) $line" >>"$actions"
     local left=$((interval - (${EPOCHREALTIME/./} - began)))
@@ -172,6 +172,16 @@ start_display() {
   read -r display <"$fifo"
   rm -f "$fifo"
   export DISPLAY=":$display"
+}
+
+# The window reads the mouse and keys once a frame: a press and release within one frame would go unseen, so each
+# is held for a few frames, as a finger or a key would be.
+tap() {
+  xdotool mousemove "$1" "$2" mousedown 1 sleep 0.06 mouseup 1
+}
+
+press() {
+  xdotool keydown "$1" sleep 0.06 keyup "$1"
 }
 
 # A press, a few moves and a release; with "ctrl", Ctrl is held from before the press to after the release.
