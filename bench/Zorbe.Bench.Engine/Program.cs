@@ -1,3 +1,4 @@
+using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
@@ -41,7 +42,7 @@ namespace Zorbe.Bench.Engine
         public void ScreenFrameWithChangingText()
         {
             _frame++;
-            _screen.ProgressText!.Text = (_frame % 100).ToString("00") + "%";
+            _screen.ProgressText!.Text = (_frame % 100).ToString("00", CultureInfo.InvariantCulture) + "%";
             _screen.Fill!.FillAmount = _frame % 100 / 100f;
             _screen.Frame();
         }

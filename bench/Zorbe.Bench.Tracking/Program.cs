@@ -22,11 +22,11 @@ for (var i = 0; i < args.Length; i++)
     switch (args[i])
     {
         case "--sizes": sizes = args[++i].Split(',').Select(int.Parse).ToList(); break;
-        case "--views": views = int.Parse(args[++i]); break;
-        case "--desk-views": deskViews = int.Parse(args[++i]); break;
-        case "--baseline-views": baselineViews = int.Parse(args[++i]); break;
+        case "--views": views = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--desk-views": deskViews = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--baseline-views": baselineViews = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--pages": pagesDir = args[++i]; break;
-        case "--seed": seed = int.Parse(args[++i]); break;
+        case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--dump": dumpDir = args[++i]; break;
         default:
             Console.Error.WriteLine("usage: Zorbe.Bench.Tracking [--sizes 10,100,1000] [--views N] [--desk-views N] [--baseline-views N] [--pages DIR] [--seed N]");
@@ -193,7 +193,7 @@ void RunSize(int n)
     Console.WriteLine($"   of which (median / p95 ms): feature extraction {Pct(extractTimes, 50):F2} / {Pct(extractTimes, 95):F2}, index look-up {Pct(indexTimes, 50):F2} / {Pct(indexTimes, 95):F2}, "
         + $"candidate checks {Pct(verifyTimes, 50):F2} / {Pct(verifyTimes, 95):F2} ({candidateCounts.Average():F1} candidates checked on average)");
     Console.WriteLine($"   corner error p90 {Pct(cornerErrors, 90):F2} px; misses whose page was among the index's {recognizer.Options.MaxCandidates} candidates: {missRanks.Count(r => r < recognizer.Options.MaxCandidates)} of {missRanks.Count}");
-    Console.WriteLine($"   inlier density of right pages: min {(rightDensity.Count == 0 ? 0 : rightDensity.Min()):F3}, p5 {Pct(rightDensity, 5):F3}, median {Pct(rightDensity, 50):F3}; of wrong pages: {string.Join(" ", wrongDensity.Select(d => d.ToString("F3")))}");
+    Console.WriteLine($"   inlier density of right pages: min {(rightDensity.Count == 0 ? 0 : rightDensity.Min()):F3}, p5 {Pct(rightDensity, 5):F3}, median {Pct(rightDensity, 50):F3}; of wrong pages: {string.Join(" ", wrongDensity.Select(d => d.ToString("F3", CultureInfo.InvariantCulture)))}");
     Console.WriteLine($"   some misses: {string.Join("; ", missReasons)}");
     foreach (var m in pageMats.Values) m.Dispose();
 }

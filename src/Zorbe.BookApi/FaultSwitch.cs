@@ -100,18 +100,15 @@ public sealed class FaultSwitch
     /// </summary>
     public FaultRule Stall(string path, TimeSpan delay, int times = 1, long afterBytes = -1)
     {
-        if (delay < TimeSpan.Zero)
-            throw new ArgumentOutOfRangeException(nameof(delay));
-        if (afterBytes < -1)
-            throw new ArgumentOutOfRangeException(nameof(afterBytes));
+        ArgumentOutOfRangeException.ThrowIfLessThan(delay, TimeSpan.Zero);
+        ArgumentOutOfRangeException.ThrowIfLessThan(afterBytes, -1);
         return Add(new FaultRule(FaultKind.Stall, path, times) { Delay = delay, AfterBytes = afterBytes });
     }
 
     /// <summary>Send the headers and the first <paramref name="afterBytes"/> body bytes, then abort the connection.</summary>
     public FaultRule CutBody(string path, long afterBytes, int times = 1)
     {
-        if (afterBytes < 0)
-            throw new ArgumentOutOfRangeException(nameof(afterBytes));
+        ArgumentOutOfRangeException.ThrowIfNegative(afterBytes);
         return Add(new FaultRule(FaultKind.CutBody, path, times) { AfterBytes = afterBytes });
     }
 

@@ -7,6 +7,7 @@ using Zorbe.Desktop.Simulator;
 using Zorbe.Engine.Core;
 using Zorbe.Engine.Services;
 using Zorbe.Scene;
+using Zorbe.Tracking;
 
 namespace Zorbe.Desktop;
 
@@ -97,7 +98,7 @@ public static class Program
             DataDirectory = services.Paths.PersistentDataPath,
         }, services.Activity);
 
-        using var trackingEngine = ZorbeApp.CreateTrackingEngine(runtime, options.Camera);
+        using var trackingEngine = TrackingApplication.Create(runtime, options.Camera);
         ZorbeApp.Build(runtime, host.StartOptions);
         runtime.Scene.CreateObject("Desktop camera picture").AddComponent<CameraFeedBackground>();
         var deskControls = runtime.Scene.CreateObject("Desktop desk camera").AddComponent<DeskCameraControls>();

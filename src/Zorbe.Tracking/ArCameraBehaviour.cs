@@ -16,17 +16,17 @@ public sealed class ArCameraBehaviour : Component
     public CameraPicture? Picture => _picture;
 
     /// <summary>The camera's intrinsics (for a matching field of view of the 3D camera), once initialised.</summary>
-    public CameraIntrinsics? Intrinsics => TrackingApplication.Instance?.CameraDevice?.Intrinsics;
+    public CameraIntrinsics? Intrinsics => this.TrackingEngine()?.CameraDevice?.Intrinsics;
 
     internal void SetPicture(CameraPicture picture) => _picture = picture;
 
     internal void ClearPicture() => _picture = null;
 
-    protected override void Awake() => TrackingApplication.Instance?.Register(this);
+    protected override void Awake() => this.TrackingEngine()?.Register(this);
 
-    protected override void OnEnable() => TrackingApplication.Instance?.CameraBehaviourChanged(this);
+    protected override void OnEnable() => this.TrackingEngine()?.CameraBehaviourChanged(this);
 
-    protected override void OnDisable() => TrackingApplication.Instance?.CameraBehaviourChanged(this);
+    protected override void OnDisable() => this.TrackingEngine()?.CameraBehaviourChanged(this);
 
-    protected override void OnDestroy() => TrackingApplication.Instance?.Unregister(this);
+    protected override void OnDestroy() => this.TrackingEngine()?.Unregister(this);
 }

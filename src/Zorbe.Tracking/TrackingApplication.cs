@@ -35,20 +35,16 @@ public sealed class TrackingApplication : IDisposable
         ProcessOnMainThread = processOnMainThread;
     }
 
-    /// <summary>The engine of this run, or null when the run has none.</summary>
-    public static TrackingApplication? Instance { get; private set; }
-
     /// <summary>
-    /// Creates the run's engine and hooks its <see cref="Tick"/> into the start of every frame of
-    /// <paramref name="runtime"/>. With <paramref name="processOnMainThread"/> each frame is recognised inside the
+    /// Creates the run's engine, registers it in the runtime's services (where components find it) and hooks its
+    /// <see cref="Tick"/> into the start of every frame of <paramref name="runtime"/>. The caller owns it. With <paramref name="processOnMainThread"/> each frame is recognised inside the
     /// tick instead of on the worker thread, which makes headless runs deterministic.
     /// </summary>
     public static TrackingApplication Create(EngineRuntime runtime, Func<ICameraSource> cameraFactory, bool processOnMainThread = false)
     {
-        Instance?.Dispose();
         var app = new TrackingApplication(runtime, cameraFactory, processOnMainThread);
         runtime.AddEarlyFrameWork(app.Tick);
-        Instance = app;
+        runtime.Services.Set(app);
         return app;
     }
 
@@ -342,6 +338,6 @@ public sealed class TrackingApplication : IDisposable
         _camera?.Dispose();
         _camera = null;
         _runtime.RemoveEarlyFrameWork(Tick);
-        if (Instance == this) Instance = null;
+        _runtime.Services.Remove(this);
     }
 }

@@ -34,8 +34,8 @@ public sealed class SampleBookGeneratorTests(TestBooks books)
         }
     }
 
-    private static IEnumerable<JsonElement> Subsections(JsonElement section) =>
-        section.TryGetProperty("subsections", out var subs) ? subs.EnumerateArray() : [];
+    private static List<JsonElement> Subsections(JsonElement section) =>
+        section.TryGetProperty("subsections", out var subs) ? [.. subs.EnumerateArray()] : [];
 
     private static IEnumerable<JsonElement> Pages(JsonElement section) =>
         section.GetProperty("pages").EnumerateArray().Concat(Subsections(section).SelectMany(Pages));
@@ -72,8 +72,8 @@ public sealed class SampleBookGeneratorTests(TestBooks books)
         var top = sections.EnumerateArray().ToArray();
 
         Assert.True(top.Length >= 3);
-        Assert.Contains(top, s => !Subsections(s).Any());
-        Assert.Contains(top, s => Subsections(s).Any(c => Subsections(c).Any()));
+        Assert.Contains(top, s => Subsections(s).Count == 0);
+        Assert.Contains(top, s => Subsections(s).Any(c => Subsections(c).Count > 0));
         Assert.Equal(2, Sections(sections).Max(s => s.Depth));
 
         // Depth-first, own pages first: the page numbers of the whole book in document order are 1..N.

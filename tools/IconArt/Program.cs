@@ -12,6 +12,8 @@ namespace IconArt;
 /// </summary>
 internal static class Program
 {
+    private static readonly JsonSerializerOptions IndentedJson = new() { WriteIndented = true };
+
     private const int IconSize = 96;
 
     // Page-overlay badges, one per app flavour, named as the app's icon repository asks for them.
@@ -48,7 +50,7 @@ internal static class Program
             Save(Badge(draw, Orange, SKColors.White, ring: 6, shadow: false, glyphBox: 52), outDir, orange);
             index.Add(new { iconType = type, overlay, blackWhite = bw, orange });
         }
-        var json = JsonSerializer.Serialize(new { icons = index }, new JsonSerializerOptions { WriteIndented = true });
+        var json = JsonSerializer.Serialize(new { icons = index }, IndentedJson);
         File.WriteAllText(Path.Combine(outDir, "icons.json"), json + "\n");
 
         UiPictures.WriteAll(Path.Combine(outDir, "Ui"));

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Zorbe.Common;
 using Zorbe.Engine.Core;
 using Zorbe.Initialization;
+using Zorbe.Tracking;
 using Zorbe.Tracking.Cameras;
 using Zorbe.UI.Shell;
 

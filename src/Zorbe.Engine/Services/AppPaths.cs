@@ -89,7 +89,7 @@ public sealed class AppPaths
         return path;
     }
 
-    private static IReadOnlyDictionary<string, string?> ReadProcessEnvironment()
+    private static Dictionary<string, string?> ReadProcessEnvironment()
     {
         var result = new Dictionary<string, string?>(StringComparer.Ordinal);
         foreach (System.Collections.DictionaryEntry e in System.Environment.GetEnvironmentVariables())

@@ -177,11 +177,11 @@ internal sealed class TurboJpegLibrary
             ? Marshal.GetDelegateForFunctionPointer<T>(address)
             : throw new EntryPointNotFoundException(name);
 
-    /// <exception cref="OutOfMemoryException">The library cannot allocate a decoder.</exception>
+    /// <exception cref="InsufficientMemoryException">The library cannot allocate a decoder.</exception>
     internal Handle Open()
     {
         var handle = new Handle(this, _init());
-        return handle.IsInvalid ? throw new OutOfMemoryException("libjpeg-turbo could not create a decoder.") : handle;
+        return handle.IsInvalid ? throw new InsufficientMemoryException("libjpeg-turbo could not create a decoder.") : handle;
     }
 
     internal bool ReadHeader(Handle handle, ReadOnlySpan<byte> jpeg, out int width, out int height, out int colorspace) =>

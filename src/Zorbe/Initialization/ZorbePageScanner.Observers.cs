@@ -1,4 +1,3 @@
-using Zorbe.Common;
 using Zorbe.Engine.Core;
 using Zorbe.PageTracking;
 using Zorbe.Tracking;

@@ -1,4 +1,3 @@
-using Zorbe.Common;
 using Zorbe.Interop;
 using Zorbe.Tracking;
 

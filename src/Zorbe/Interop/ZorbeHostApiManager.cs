@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zorbe.Common;
 using Zorbe.Engine.Core;
 using Zorbe.Engine.Services;
@@ -86,7 +87,7 @@ public sealed class ZorbeHostApiManager : Component, IZorbeHostApi
         }
         catch (Exception ex)
         {
-            DebugLogWrapper.DebugErrorMessage(string.Format(errorFormat, ex));
+            DebugLogWrapper.DebugErrorMessage(string.Format(CultureInfo.InvariantCulture, errorFormat, ex));
         }
     }
 

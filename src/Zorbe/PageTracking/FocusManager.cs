@@ -1,5 +1,4 @@
 using System.Collections;
-using Zorbe.Common;
 using Zorbe.Engine.Core;
 using Zorbe.Tracking;
 using Zorbe.UI.Shell;

@@ -37,17 +37,6 @@ public static partial class ZorbeApp
         BuildCameraObjects(ctx);
     }
 
-    /// <summary>
-    /// Makes the tracking engine of a run on the given camera ("simulated", "webcam:N" or "file:PATH") and registers
-    /// it in the runtime's services, where the system finds it. The caller owns it: dispose it after the run.
-    /// </summary>
-    public static TrackingApplication CreateTrackingEngine(EngineRuntime runtime, string camera)
-    {
-        var engine = TrackingApplication.Create(runtime, camera);
-        runtime.Services.Set(engine);
-        return engine;
-    }
-
     // The AR camera and the components that start and focus the run's tracking engine (none: they stay idle).
     private static void BuildCameraObjects(SceneContext ctx)
     {

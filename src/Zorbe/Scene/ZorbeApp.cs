@@ -6,7 +6,8 @@ namespace Zorbe.Scene;
 /// <summary>Builds the system's one screen layout into a runtime.</summary>
 public static partial class ZorbeApp
 {
-    public static SceneContext Build(EngineRuntime runtime, ZorbeStartOptions options)
+    /// <summary>The app builds every part; tests of one subsystem build only the parts it needs.</summary>
+    public static SceneContext Build(EngineRuntime runtime, ZorbeStartOptions options, AppParts parts = AppParts.All)
     {
         UiSystem.Install(runtime);
         var systemRoot = new SceneObject("System");
@@ -16,9 +17,9 @@ public static partial class ZorbeApp
         var ctx = new SceneContext(runtime, options, systemRoot, uiRoot);
 
         // Order matters: later builders read what earlier ones made, and objects wake in this order.
-        BuildSystemObjects(ctx);
-        BuildNavigationLayout(ctx);
-        BuildShellLayout(ctx);
+        if (parts.HasFlag(AppParts.SystemObjects)) BuildSystemObjects(ctx);
+        if (parts.HasFlag(AppParts.Navigation)) BuildNavigationLayout(ctx);
+        if (parts.HasFlag(AppParts.Shell)) BuildShellLayout(ctx);
 
         runtime.Scene.Add(systemRoot);
         runtime.Scene.Add(uiRoot);

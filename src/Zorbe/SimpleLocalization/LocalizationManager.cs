@@ -1,6 +1,7 @@
+using System.Globalization;
+using Zorbe.Common;
 using Zorbe.Engine.Core;
 using Zorbe.Engine.Services;
-using Zorbe.Common;
 
 namespace Zorbe.SimpleLocalization;
 
@@ -54,7 +55,7 @@ public sealed class LocalizationManager : Component
         _currentLocalization = _localizations.FirstOrDefault(l => l.Language == language);
         if (_currentLocalization is null)
         {
-            DebugLogWrapper.DebugErrorMessage(string.Format("Unable to find localization for language {0}, falling back to {1}.",
+            DebugLogWrapper.DebugErrorMessage(string.Format(CultureInfo.InvariantCulture, "Unable to find localization for language {0}, falling back to {1}.",
                 language, _defaultLocalization?.Language));
             _currentLocalization = _defaultLocalization;
         }
@@ -67,7 +68,7 @@ public sealed class LocalizationManager : Component
         var text = _currentLocalization?.GetText(key);
         if (text is not null) return text;
 
-        DebugLogWrapper.DebugErrorMessage(string.Format("Localized text for localization key {0} not found! Using default localization ({1}).",
+        DebugLogWrapper.DebugErrorMessage(string.Format(CultureInfo.InvariantCulture, "Localized text for localization key {0} not found! Using default localization ({1}).",
             key, _defaultLocalization?.Language));
         text = _defaultLocalization?.GetText(key);
         if (text is not null) return text;

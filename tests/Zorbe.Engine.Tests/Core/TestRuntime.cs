@@ -24,7 +24,7 @@ internal sealed class TestRuntime
 }
 
 /// <summary>Writes every lifecycle call into a shared journal.</summary>
-internal class Recorder : Component
+internal sealed class Recorder : Component
 {
     public List<string> Journal { get; set; } = new();
     public string Tag { get; set; } = "";

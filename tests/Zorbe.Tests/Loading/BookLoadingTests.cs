@@ -1,6 +1,7 @@
 using Zorbe.BookApi;
 using Zorbe.Engine.Core;
 using Zorbe.Initialization;
+using Zorbe.Tests.Harness;
 using Zorbe.UI.Shell;
 
 namespace Zorbe.Tests.Loading;
@@ -8,8 +9,8 @@ namespace Zorbe.Tests.Loading;
 [Collection(BookServerCollection.Name)]
 public sealed class BookLoadingTests(BookServerFixture books)
 {
-    private LoadingScene NewScene(string bookId, string? cacheDir = null, bool giveBookId = true) =>
-        new(cacheDir ?? books.NewCacheDir(), giveBookId ? bookId : null, books.Server.DocumentUrl(bookId), books.Server.BooksApiBase);
+    private ZorbeHarness NewScene(string bookId, string? cacheDir = null, bool giveBookId = true) =>
+        LoadingHarness.Start(books, giveBookId ? bookId : null, bookId, cacheDir);
 
     [Fact]
     public void A_book_loads_completely_and_a_second_run_makes_no_request_for_its_cached_files()
@@ -18,8 +19,8 @@ public sealed class BookLoadingTests(BookServerFixture books)
         var cache = books.NewCacheDir();
         using (var first = NewScene(id, cache))
         {
-            first.Start();
-            Assert.True(first.RunUntil(() => first.Loaded));
+            first.StartLoading();
+            first.RunUntil(() => first.LoadingPrepared);
             var s = first.Scanner;
             Assert.Equal(BookServerFixture.SamplePages, s.ListOfBookPagesPaths.Count);
             Assert.All(s.ListOfBookPagesPaths, p => Assert.StartsWith(Path.Combine(cache, id + "_allPages_unzipped"), p, StringComparison.Ordinal));
@@ -37,14 +38,13 @@ public sealed class BookLoadingTests(BookServerFixture books)
         int xmlBefore = books.RequestsFor(id, ".xml"), datBefore = books.RequestsFor(id, ".dat");
         int zipBefore = books.RequestsFor(id, "pages_images_archive"), docBefore = books.RequestsFor(id, "");
         using var second = NewScene(id, cache);
-        second.Start();
-        Assert.True(second.RunUntil(() => second.Loaded));
+        second.StartLoading();
+        second.RunUntil(() => second.LoadingPrepared);
         Assert.Equal(xmlBefore, books.RequestsFor(id, ".xml"));
         Assert.Equal(datBefore, books.RequestsFor(id, ".dat"));
         Assert.Equal(zipBefore, books.RequestsFor(id, "pages_images_archive"));
         Assert.True(books.RequestsFor(id, "") > docBefore, "the document is fetched on every run");
-        Assert.True(second.RunUntil(() => !File.Exists(Path.Combine(cache, id + "_allPages.zip")), maxVirtualSeconds: 10),
-            "the leftover archive is deleted");
+        second.RunUntil(() => !File.Exists(Path.Combine(cache, id + "_allPages.zip")), maxVirtualSeconds: 10, what: "the leftover archive to be deleted");
         Assert.Equal(BookServerFixture.SamplePages, second.Scanner.ListOfBookPagesPaths.Count);
         Assert.All(second.ProgressBar.Operations.Where(o => o.Id is 1 or 2 or 3), o => Assert.Equal(1f, o.CurrentValue));
     }
@@ -54,13 +54,13 @@ public sealed class BookLoadingTests(BookServerFixture books)
     {
         var id = books.AddBook(ZorbePageScanner.TestBookId);
         using var scene = NewScene(id, giveBookId: false);
-        scene.Start();
-        Assert.True(scene.RunUntil(() => scene.Loaded));
+        scene.StartLoading();
+        scene.RunUntil(() => scene.LoadingPrepared);
         Assert.Contains((LogKind.Error, "Intent does not contain bookId!"), scene.Log.Lines);
         Assert.Contains((LogKind.Error, "Unable to get book ID!"), scene.Log.Lines);
         Assert.Contains((LogKind.Error, "No book id defined, using test book id 1466"), scene.Log.Lines);
-        Assert.True(File.Exists(Path.Combine(scene.CacheDir, "1466.xml")));
-        Assert.True(Directory.Exists(Path.Combine(scene.CacheDir, "1466_allPages_unzipped")));
+        Assert.True(File.Exists(Path.Combine(scene.CacheDirectory, "1466.xml")));
+        Assert.True(Directory.Exists(Path.Combine(scene.CacheDirectory, "1466_allPages_unzipped")));
         Assert.True(books.RequestsFor("1466", "pages_images_archive") >= 1);
     }
 
@@ -72,8 +72,8 @@ public sealed class BookLoadingTests(BookServerFixture books)
         using var scene = NewScene(id);
         var requestTimes = new List<double>();
         var seen = 0;
-        scene.Start();
-        var back = scene.RunUntil(() => scene.Host.CountOf("onBackPressedFromTesmo") > 0, maxVirtualSeconds: 60, eachFrame: () =>
+        scene.StartLoading();
+        scene.RunUntil(() => scene.Host.CountOf("onBackPressedFromTesmo") > 0, maxVirtualSeconds: 60, eachFrame: () =>
         {
             var count = books.RequestsFor(id, "");
             if (count > seen)
@@ -81,8 +81,7 @@ public sealed class BookLoadingTests(BookServerFixture books)
                 seen = count;
                 requestTimes.Add(scene.Now);
             }
-        });
-        Assert.True(back);
+        }, what: "control to go back to the host");
         Assert.Equal(5, books.RequestsFor(id, ""));
         Assert.Equal(5, requestTimes.Count);
         var gaps = requestTimes.Zip(requestTimes.Skip(1), (a, b) => b - a).ToArray();
@@ -95,7 +94,7 @@ public sealed class BookLoadingTests(BookServerFixture books)
         Assert.Equal(5, delays.Length);
         Assert.Equal(UiState.ShowingBlankWhiteBackground, scene.Ui.GetUiState());
         Assert.Equal(0, scene.Host.CountOf("onTesmoInitialized"));
-        Assert.False(scene.Loaded);
+        Assert.False(scene.LoadingPrepared);
     }
 
     [Theory]
@@ -109,11 +108,11 @@ public sealed class BookLoadingTests(BookServerFixture books)
         var good = File.ReadAllText(docPath);
         File.WriteAllText(docPath, badDocument);
         using var scene = NewScene(id);
-        scene.Start();
-        Assert.True(scene.RunUntil(() => scene.Log.Has("Exception while reading book info result JSON: ")));
+        scene.StartLoading();
+        scene.RunUntil(() => scene.Log.Has("Exception while reading book info result JSON: "));
         Assert.Null(scene.Scanner.BookInfo);
         File.WriteAllText(docPath, good);
-        Assert.True(scene.RunUntil(() => scene.Loaded));
+        scene.RunUntil(() => scene.LoadingPrepared);
         Assert.Equal(2, DocumentRequests(id));
     }
 
@@ -125,13 +124,13 @@ public sealed class BookLoadingTests(BookServerFixture books)
     {
         var id = books.AddBook("no-dat", doc => doc.Replace("\"datFile\"", "\"someOtherKey\"", StringComparison.Ordinal));
         using var scene = NewScene(id);
-        scene.Start();
-        Assert.True(scene.RunUntil(() => scene.Log.Has("Malformed json? Unable to find vuforia asset urls.")));
+        scene.StartLoading();
+        scene.RunUntil(() => scene.Log.Has("Malformed json? Unable to find vuforia asset urls."));
         scene.RunFor(3);
         Assert.Equal(0, scene.Host.CountOf("onTesmoInitialized"));
         Assert.Equal(1, DocumentRequests(id));
         Assert.Equal(1, books.Server.RequestLog.Snapshot().Count(e => e.Path.StartsWith("/api/books/" + id + "/", StringComparison.Ordinal)));
-        Assert.False(scene.Loaded);
+        Assert.False(scene.LoadingPrepared);
     }
 
     [Theory]
@@ -145,14 +144,14 @@ public sealed class BookLoadingTests(BookServerFixture books)
         var path = lastFile == "pages_images_archive" ? $"/api/books/{id}/pages_images_archive" : $"/api/books/{id}/files/{lastFile}";
         books.Server.Faults.Stall(path, TimeSpan.FromSeconds(1.5));
         using var scene = NewScene(id);
-        scene.Start();
+        scene.StartLoading();
         var s = scene.Scanner;
         var allButLastWhileWaiting = false;
-        Assert.True(scene.RunUntil(() => scene.Loaded, eachFrame: () =>
+        scene.RunUntil(() => scene.LoadingPrepared, eachFrame: () =>
         {
             var done = new[] { s.PageXmlDownloaded, s.PageDatDownloaded, s.CoverImageDownloaded, s.ZipArchiveWithAllPagesDownloaded }.Count(f => f);
-            if (done == 3 && !scene.Loaded) allButLastWhileWaiting = true;
-        }));
+            if (done == 3 && !scene.LoadingPrepared) allButLastWhileWaiting = true;
+        });
         Assert.True(allButLastWhileWaiting, "the other three finished first and the gate stayed closed");
         scene.RunFor(1);
         Assert.Equal(1, scene.Log.Count("==== Loading prep "));
@@ -174,8 +173,8 @@ public sealed class BookLoadingTests(BookServerFixture books)
             ["sub/x_6.jpg"] = jpeg,
         });
         using var scene = NewScene(id);
-        scene.Start();
-        Assert.True(scene.RunUntil(() => scene.Loaded));
+        scene.StartLoading();
+        scene.RunUntil(() => scene.LoadingPrepared);
         Assert.Equal(["x_5.jpeg", "x_7.png", "x_8.jpg"], scene.Scanner.ListOfBookPagesPaths.Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
@@ -184,8 +183,8 @@ public sealed class BookLoadingTests(BookServerFixture books)
     {
         var id = books.AddBook("subfolder-only", archiveEntries: new Dictionary<string, byte[]> { ["pages/x_1.jpg"] = [1] });
         using var scene = NewScene(id);
-        scene.Start();
-        Assert.True(scene.RunUntil(() => scene.Loaded));
+        scene.StartLoading();
+        scene.RunUntil(() => scene.LoadingPrepared);
         Assert.Empty(scene.Scanner.ListOfBookPagesPaths);
     }
 

@@ -1,4 +1,5 @@
 using Zorbe.BookApi;
+using Zorbe.Tests.Harness;
 
 namespace Zorbe.Tests.Loading;
 
@@ -6,10 +7,10 @@ namespace Zorbe.Tests.Loading;
 [Collection(BookServerCollection.Name)]
 public sealed class CacheSafetyTests(BookServerFixture books)
 {
-    private LoadingScene NewScene(string hostBookId, string documentBookId, string? cacheDir = null) =>
-        new(cacheDir ?? books.NewCacheDir(), hostBookId, books.Server.DocumentUrl(documentBookId), books.Server.BooksApiBase);
+    private ZorbeHarness NewScene(string hostBookId, string documentBookId, string? cacheDir = null) =>
+        LoadingHarness.Start(books, hostBookId, documentBookId, cacheDir);
 
-    private LoadingScene NewScene(string bookId, string? cacheDir = null) => NewScene(bookId, bookId, cacheDir);
+    private ZorbeHarness NewScene(string bookId, string? cacheDir = null) => NewScene(bookId, bookId, cacheDir);
 
     [Theory]
     [InlineData("../escape")]
@@ -26,9 +27,9 @@ public sealed class CacheSafetyTests(BookServerFixture books)
         var cache = Path.Combine(parent, "cache");
         Directory.CreateDirectory(cache);
         using var scene = NewScene(hostileId, BookServerFixture.SampleId, cache);
-        scene.Start();
+        scene.StartLoading();
         // The archive address has the id escaped, so the server has no archive for it; the rest loads.
-        Assert.True(scene.RunUntil(() => scene.Loaded));
+        scene.RunUntil(() => scene.LoadingPrepared);
         Assert.Equal([cache], Directory.GetFileSystemEntries(parent));
         var entries = Directory.GetFileSystemEntries(cache).Select(Path.GetFileName).ToArray()!;
         Assert.Equal(2, entries.Length);
@@ -43,8 +44,8 @@ public sealed class CacheSafetyTests(BookServerFixture books)
         foreach (var id in new[] { "x/y", "x_y" })
         {
             using var scene = NewScene(id, BookServerFixture.SampleId, cache);
-            scene.Start();
-            Assert.True(scene.RunUntil(() => scene.Loaded));
+            scene.StartLoading();
+            scene.RunUntil(() => scene.LoadingPrepared);
         }
         Assert.Equal(4, Directory.GetFiles(cache, "*.xml").Length + Directory.GetFiles(cache, "*.dat").Length);
     }
@@ -63,8 +64,8 @@ public sealed class CacheSafetyTests(BookServerFixture books)
         });
         var cache = books.NewCacheDir();
         using var scene = NewScene(id, cache);
-        scene.Start();
-        Assert.True(scene.RunUntil(() => scene.Loaded));
+        scene.StartLoading();
+        scene.RunUntil(() => scene.LoadingPrepared);
         Assert.Equal(["p_1.jpg", "p_5.jpg"], scene.Scanner.ListOfBookPagesPaths.Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal(3, scene.Log.Errors.Count(e => e.StartsWith("Skipped a page archive entry outside its folder: ", StringComparison.Ordinal)));
         Assert.False(File.Exists(Path.Combine(cache, "outside_2.jpg")));
@@ -80,16 +81,16 @@ public sealed class CacheSafetyTests(BookServerFixture books)
         books.Server.Faults.CutBody($"/api/books/{id}/pages_images_archive", afterBytes: 10_000);
         using (var first = NewScene(id, cache))
         {
-            first.Start();
-            Assert.True(first.RunUntil(() => first.Loaded));
+            first.StartLoading();
+            first.RunUntil(() => first.LoadingPrepared);
             Assert.Contains(first.Log.Errors, e => e.StartsWith("===== ERROR Download zip images failed: ", StringComparison.Ordinal));
             Assert.Empty(first.Scanner.ListOfBookPagesPaths);
         }
         Assert.False(Directory.Exists(Path.Combine(cache, id + "_allPages_unzipped")));
 
         using var second = NewScene(id, cache);
-        second.Start();
-        Assert.True(second.RunUntil(() => second.Loaded));
+        second.StartLoading();
+        second.RunUntil(() => second.LoadingPrepared);
         Assert.Equal(2, books.RequestsFor(id, "pages_images_archive"));
         Assert.Equal(BookServerFixture.SamplePages, second.Scanner.ListOfBookPagesPaths.Count);
     }
@@ -106,8 +107,8 @@ public sealed class CacheSafetyTests(BookServerFixture books)
         File.WriteAllBytes(Path.Combine(dead, "p_1.jpg"), [1]);
 
         using var scene = NewScene(id, cache);
-        scene.Start();
-        Assert.True(scene.RunUntil(() => scene.Loaded));
+        scene.StartLoading();
+        scene.RunUntil(() => scene.LoadingPrepared);
         Assert.Contains(scene.Log.Errors, e => e.StartsWith("===== ERROR Download zip images failed: the archive is damaged", StringComparison.Ordinal));
         Assert.Empty(scene.Scanner.ListOfBookPagesPaths);
         Assert.Equal([], Directory.GetDirectories(cache));
@@ -119,8 +120,8 @@ public sealed class CacheSafetyTests(BookServerFixture books)
         var id = books.AddBook("cover-404");
         books.Server.Faults.FailWithStatus($"/api/books/{id}/files/cover.jpg", 404, FaultSwitch.Forever);
         using var scene = NewScene(id);
-        scene.Start();
-        Assert.True(scene.RunUntil(() => scene.Loaded));
+        scene.StartLoading();
+        scene.RunUntil(() => scene.LoadingPrepared);
         Assert.Equal(5, books.RequestsFor(id, "cover.jpg"));
         Assert.Null(scene.Scanner.BookInfoMetadataCoverImageTexture);
         Assert.False(scene.Scanner.CoverImageDownloaded);
@@ -134,8 +135,8 @@ public sealed class CacheSafetyTests(BookServerFixture books)
         var id = books.AddBook("cover-flaky");
         books.Server.Faults.FailWithStatus($"/api/books/{id}/files/cover.jpg", 503, times: 2);
         using var scene = NewScene(id);
-        scene.Start();
-        Assert.True(scene.RunUntil(() => scene.Loaded));
+        scene.StartLoading();
+        scene.RunUntil(() => scene.LoadingPrepared);
         Assert.Equal(3, books.RequestsFor(id, "cover.jpg"));
         Assert.True(scene.Scanner.CoverImageDownloaded);
         Assert.Equal(620, scene.Scanner.BookInfoMetadataCoverImageTexture!.Width);
@@ -151,11 +152,11 @@ public sealed class CacheSafetyTests(BookServerFixture books)
         var blocked = Path.Combine(cache, id + ".xml");
         Directory.CreateDirectory(blocked);
         using var scene = NewScene(id, cache);
-        scene.Start();
-        Assert.True(scene.RunUntil(() => scene.Log.Errors.Count(e => e.StartsWith("Cannot write " + blocked, StringComparison.Ordinal)) >= 2));
-        Assert.False(scene.Loaded);
+        scene.StartLoading();
+        scene.RunUntil(() => scene.Log.Errors.Count(e => e.StartsWith("Cannot write " + blocked, StringComparison.Ordinal)) >= 2);
+        Assert.False(scene.LoadingPrepared);
         Directory.Delete(blocked);
-        Assert.True(scene.RunUntil(() => scene.Loaded));
+        scene.RunUntil(() => scene.LoadingPrepared);
         Assert.True(File.Exists(blocked));
         Assert.True(books.RequestsFor(id, "book.xml") >= 3);
     }
@@ -167,8 +168,8 @@ public sealed class CacheSafetyTests(BookServerFixture books)
         var cache = books.NewCacheDir();
         Directory.CreateDirectory(Path.Combine(cache, id + "_allPages.zip"));
         using var scene = NewScene(id, cache);
-        scene.Start();
-        Assert.True(scene.RunUntil(() => scene.Loaded));
+        scene.StartLoading();
+        scene.RunUntil(() => scene.LoadingPrepared);
         Assert.Contains(scene.Log.Errors,
             e => e.StartsWith("===== ERROR Download zip images failed: it cannot be written to the cache folder", StringComparison.Ordinal));
         Assert.Empty(scene.Scanner.ListOfBookPagesPaths);
@@ -180,8 +181,8 @@ public sealed class CacheSafetyTests(BookServerFixture books)
         var id = books.AddBook("dat-flaky");
         books.Server.Faults.FailWithStatus($"/api/books/{id}/files/dataset/book.dat", 500, times: 2);
         using var scene = NewScene(id);
-        scene.Start();
-        Assert.True(scene.RunUntil(() => scene.Loaded));
+        scene.StartLoading();
+        scene.RunUntil(() => scene.LoadingPrepared);
         Assert.Equal(3, books.RequestsFor(id, "book.dat"));
         Assert.Equal(2, scene.Log.Errors.Count(e => e.StartsWith("Error downloading data from url " + books.Server.FileUrl(id, "dataset/book.dat"), StringComparison.Ordinal)));
         Assert.Equal(1f, scene.ProgressBar.Operations.Single(o => o.Id == 2).CurrentValue);

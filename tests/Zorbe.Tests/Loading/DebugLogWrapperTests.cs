@@ -1,4 +1,5 @@
 using Zorbe.Engine.Core;
+using Zorbe.Scene;
 using Zorbe.Tests.Harness;
 
 namespace Zorbe.Tests.Loading;
@@ -36,22 +37,24 @@ public sealed class DebugLogWrapperTests : IDisposable
     [Fact]
     public void A_second_component_removes_itself_and_each_copies_its_values_into_the_settings()
     {
-        var runtime = new EngineRuntime(new ManualClock());
-        var first = new SceneObject("DebugLogWrapper");
-        first.AddComponent<DebugLogWrapper>();
-        runtime.Scene.Add(first);
-        Assert.Same(first.GetComponent<DebugLogWrapper>(), DebugLogWrapper.Instance);
+        using var h = ZorbeHarness.Start(o =>
+        {
+            o.Parts = AppParts.SystemObjects;
+            o.Tracking = HarnessTracking.None;
+        });
+        h.Step(0);
+        var first = h.Scene.DebugLog!;
+        Assert.Same(first, DebugLogWrapper.Instance);
 
         var second = new SceneObject("DebugLogWrapper (2)");
         var component = second.AddComponent<DebugLogWrapper>();
         component._enableDebuggingMessagesI = true;
         component._logLevelI = DebugLogLevel.LEVEL3;
-        runtime.Scene.Add(second);
-        runtime.Frame();
+        h.Runtime.Scene.Add(second);
+        h.Step(0);
         Assert.True(second.IsDestroyed);
-        Assert.Same(first.GetComponent<DebugLogWrapper>(), DebugLogWrapper.Instance);
-        Assert.Contains((LogKind.Info, "DebugLogWrapper object destroyed"), _log.Lines);
+        Assert.Same(first, DebugLogWrapper.Instance);
+        Assert.Contains((LogKind.Info, "DebugLogWrapper object destroyed"), h.Log.Lines);
         Assert.Equal(DebugLogLevel.LEVEL3, DebugLogWrapper.LogLevel);
-        runtime.Scene.Clear();
     }
 }

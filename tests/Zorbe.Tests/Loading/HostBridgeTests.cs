@@ -1,59 +1,63 @@
 using Zorbe.Engine.Core;
 using Zorbe.Engine.Graphics;
-using Zorbe.Engine.Services;
 using Zorbe.Interop;
 using Zorbe.Model;
+using Zorbe.Scene;
 using Zorbe.Tests.Harness;
 
 namespace Zorbe.Tests.Loading;
 
 public sealed class HostBridgeTests : IDisposable
 {
-    private readonly EngineRuntime _runtime = new(new ManualClock());
-    private readonly RecordingHost _host = new();
-    private readonly LogCapture _log = new();
+    private readonly ZorbeHarness _h = ZorbeHarness.Start(o =>
+    {
+        o.Parts = AppParts.SystemObjects;
+        o.Tracking = HarnessTracking.None;
+        o.BookId = null;
+        o.OmitApiUrl = true;
+        o.AppFlavour = null;
+    });
+
     private readonly ZorbeHostApiManager _manager;
 
     public HostBridgeTests()
     {
-        _runtime.Services.Set<IActivityBridge>(new ActivityBridge(_host));
-        _manager = AddManager("ZorbeHostApiManager");
-        _runtime.Frame();
+        _h.Step(0);
+        _manager = _h.Scene.HostApiManager!;
     }
+
+    private RecordingHostActivity Host => _h.Host;
+    private LogCapture Log => _h.Log;
 
     private ZorbeHostApiManager AddManager(string name)
     {
         var obj = new SceneObject(name);
         var manager = obj.AddComponent<ZorbeHostApiManager>();
-        _runtime.Scene.Add(obj);
+        _h.Runtime.Scene.Add(obj);
         return manager;
     }
 
-    public void Dispose()
-    {
-        _runtime.Scene.Clear();
-        _log.Dispose();
-    }
+    public void Dispose() => _h.Dispose();
 
     [Fact]
     public void Start_up_values_come_from_the_intent_extras()
     {
-        _host.Extras["bookId"] = "57";
-        _host.Extras["api_url"] = "http://127.0.0.1:1/api/books/57/";
-        _host.Extras["app_flavour"] = "KIVO";
+        Host.Extras["bookId"] = "57";
+        Host.Extras["api_url"] = "http://127.0.0.1:1/api/books/57/";
+        Host.Extras["app_flavour"] = "KIVO";
         Assert.Equal("57", _manager.GetBookId());
         Assert.Equal("http://127.0.0.1:1/api/books/57/", _manager.GetApiUrl());
         Assert.Equal("KIVO", _manager.GetAppFlavour());
-        Assert.Empty(_log.Errors);
+        Assert.Empty(Log.Errors);
     }
 
     [Fact]
     public void Missing_extras_log_their_errors_and_give_none_or_empty_text()
     {
         Assert.Null(_manager.GetBookId());
-        Assert.Equal(["Intent does not contain bookId!", "Unable to get book ID!"], _log.Errors);
+        Assert.Equal(["Intent does not contain bookId!", "Unable to get book ID!"], Log.Errors);
         Assert.Null(_manager.GetApiUrl());
-        Assert.Contains("No API url in the intent!", _log.Errors);
+        Assert.Contains("No API url in the intent!", Log.Errors);
         Assert.Equal("", _manager.GetAppFlavour());
     }
 
@@ -68,7 +72,7 @@ public sealed class HostBridgeTests : IDisposable
         _manager.ZorbeInitialized();
         _manager.BackButtonPressed();
 
-        var calls = _host.Calls;
+        var calls = Host.Calls;
         Assert.Equal(["playContent", "sendPiwikEvent", "onImageCaptured", "onTesmoInitialized", "runOnUiThread", "onBackPressedFromTesmo"],
             calls.Select(c => c.Method));
         Assert.Equal([BookJson.Write(link), BookJson.Write(page)], calls[0].Args);
@@ -87,14 +91,14 @@ public sealed class HostBridgeTests : IDisposable
     [InlineData("onBackPressedFromTesmo", "Exception while calling onBackPressedFromTesmo on the host: ")]
     public void A_failing_host_call_is_logged_and_never_reaches_the_caller(string method, string message)
     {
-        _host.Failing.Add(method);
+        Host.Failing.Add(method);
         var link = new LinkInfo();
         _manager.PlayContent(link, new PageInfo());
         _manager.SendPiwikEvent(new PiwikEvent(PiwikCustomEvent.SWIPE_BOOK, "1", "T", "2"));
         _manager.ImageCaptured("x.jpg");
         _manager.ZorbeInitialized();
         _manager.BackButtonPressed();
-        var error = Assert.Single(_log.Errors);
+        var error = Assert.Single(Log.Errors);
         Assert.StartsWith(message, error, StringComparison.Ordinal);
         Assert.Contains("host failure in " + method, error, StringComparison.Ordinal);
     }
@@ -104,7 +108,7 @@ public sealed class HostBridgeTests : IDisposable
     {
         _manager._hostApi = new ThrowingApi();
         Assert.Null(_manager.GetBookId());
-        Assert.StartsWith("Exception while getting book ID from host: ", Assert.Single(_log.Errors), StringComparison.Ordinal);
+        Assert.StartsWith("Exception while getting book ID from host: ", Assert.Single(Log.Errors), StringComparison.Ordinal);
         Assert.Throws<InvalidOperationException>(() => _manager.GetAppFlavour());
         Assert.Throws<InvalidOperationException>(() => _manager.GetApiUrl());
     }
@@ -113,23 +117,20 @@ public sealed class HostBridgeTests : IDisposable
     public void A_second_manager_logs_an_error_and_serves_from_then_on()
     {
         var second = AddManager("Second");
-        Assert.Contains("Multiple HostAppCommunicator in scene.", _log.Errors);
+        Assert.Contains("Multiple HostAppCommunicator in scene.", Log.Errors);
         Assert.Same(second, ZorbeHostApiManager.Instance);
     }
 
     [Fact]
     public void Saved_screenshots_and_images_go_to_the_host_as_captured_images()
     {
-        var shots = new FakeScreenshots();
-        var runtime = new EngineRuntime(new ManualClock());
-        runtime.Services.Set<IActivityBridge>(new ActivityBridge(_host));
-        runtime.Services.Set<IScreenshotService>(shots);
-        var obj = new SceneObject("ZorbeHostApiManager");
-        obj.AddComponent<ZorbeHostApiManager>();
-        runtime.Scene.Add(obj);
-        shots.Raise("/g/a.jpg", "/g/b.png");
-        Assert.Equal(["/g/a.jpg", "/g/b.png"], _host.Calls.Where(c => c.Method == "onImageCaptured").Select(c => c.Args[0]));
-        runtime.Scene.Clear();
+        var shots = _h.Services.Screenshots;
+        shots.Capture = () => new Texture2D(8, 8, null, "screen");
+        var screenshot = shots.SaveScreenshot("a", "Album");
+        var image = shots.SaveImage(new Texture2D(8, 8, null, "image"), "b", "Album", "png");
+        Assert.NotNull(screenshot);
+        Assert.NotNull(image);
+        Assert.Equal([screenshot, image], Host.CallsTo("onImageCaptured").Select(c => c.Args[0]));
     }
 
     [Fact]
@@ -145,8 +146,8 @@ public sealed class HostBridgeTests : IDisposable
         _manager.ZorbeInitialized();
         _manager.ImageCaptured("/x.jpg");
         _manager.SendPiwikEvent(new PiwikEvent(PiwikCustomEvent.SCAN_BOOK_PAGE, "1", "B", "-1"));
-        Assert.Empty(_host.Calls);
-        var lines = _log.Lines.Select(l => l.Text).ToArray();
+        Assert.Empty(Host.Calls);
+        var lines = Log.Lines.Select(l => l.Text).ToArray();
         Assert.Contains("Using production Vilmeen Pelmiko as the api url", lines);
         Assert.Contains(lines, l => l.StartsWith("Should play content: {\"contentType\":\"\"", StringComparison.Ordinal));
         Assert.Contains("Should play content with PageInfo: {\"id\":\"p_1\",\"links\":[]}", lines);
@@ -166,20 +167,5 @@ public sealed class HostBridgeTests : IDisposable
         public void ZorbeInitialized() => throw new InvalidOperationException();
         public void SendPiwikEvent(PiwikEvent piwikEvent) => throw new InvalidOperationException();
         public string? GetApiUrl() => throw new InvalidOperationException("no url");
-    }
-
-    private sealed class FakeScreenshots : IScreenshotService
-    {
-        public event Action<string>? ScreenshotSaved;
-        public event Action<string>? ImageSaved;
-
-        public void Raise(string screenshot, string image)
-        {
-            ScreenshotSaved?.Invoke(screenshot);
-            ImageSaved?.Invoke(image);
-        }
-
-        public string? SaveScreenshot(string fileName, string albumName, string fileType = "jpg") => null;
-        public string? SaveImage(Texture2D image, string fileName, string albumName, string fileType = "jpg") => null;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorbe.Model;
+using Zorbe.Tests.Harness;
 using Zorbe.UI.Navigation;
 using Zorbe.UI.Shell;
 using static Zorbe.Tests.Navigation.NavBooks;
@@ -9,13 +10,13 @@ namespace Zorbe.Tests.Navigation;
 public sealed class ContentGridTests
 {
     /// <summary>The cells of the grid as B (a button with the link's title) and E (an empty cell).</summary>
-    private static string Cells(NavScene scene) => string.Join(" ", scene.GridCells().Select(c =>
+    private static string Cells(ZorbeHarness scene) => string.Join(" ", scene.GridCells().Select(c =>
         c.GetComponent<ContentButtonUi>() is { } b ? "B:" + b.LinkInfo!.title : c.Name == "EmptyGridCell" ? "E" : "?" + c.Name));
 
-    private static NavScene Grid(params LinkInfo[] links)
+    private static ZorbeHarness Grid(params LinkInfo[] links)
     {
-        var scene = new NavScene(Book(Section("S", 1, [Page("p_1", links)])));
-        scene.Loaded();
+        var scene = NavHarness.Start(Book(Section("S", 1, [Page("p_1", links)])));
+        scene.ShowLoadedBook();
         scene.RunFor(0.15);
         return scene;
     }
@@ -52,8 +53,8 @@ public sealed class ContentGridTests
     {
         var book = Book(Section("S", 1, [Page("p_1", Link("web", title: "one")), Page("p_2", Link("web", title: "two", x: 2)),
             Page("p_3", Link("web", title: "three", x: 3))]));
-        using var scene = new NavScene(book);
-        scene.Loaded();
+        using var scene = NavHarness.Start(book);
+        scene.ShowLoadedBook();
         scene.RunFor(0.15);
         Assert.Equal("B:one", Cells(scene));
         scene.Nav.NavigateForwardWithBookPage();
@@ -83,7 +84,7 @@ public sealed class ContentGridTests
         using var scene = Grid(Link("video", title: "v", x: 1, y: 1), Link("animation", "animation", title: "n", x: 2, y: 1),
             Link("nothing", "animation", title: "x", x: 3, y: 1));
         var buttons = scene.GridCells().Select(c => c.GetComponent<ContentButtonUi>()!).ToList();
-        Assert.Same(scene.Ctx.Icons!.GetContentIconForName("video", IconTypeToChose.ICON_FOR_BOOK_PAGE_OVERLAY), buttons[0].Icon!.Sprite);
+        Assert.Same(scene.Scene.Icons!.GetContentIconForName("video", IconTypeToChose.ICON_FOR_BOOK_PAGE_OVERLAY), buttons[0].Icon!.Sprite);
         // A link without an action: its button does nothing when pressed, and says nothing either.
         buttons[2].ContentButtonPressed();
         Assert.False(scene.Log.ContainsError("Button pressed, but no callback is set!"));

@@ -73,7 +73,7 @@ public sealed class IconRepositoryTests
         var map = Icons._contentIcons[0].IconForBookPageOverlay;
         Assert.Null(UiManager.Instance);
         Assert.Same(map.spriteZorbe, map.GetSpriteBasedOnAppFlavor());
-        using var scene = new NavScene(NavBooks.Numbered(1), flavour: EnumAppFlavor.DUNEK);
+        using var scene = NavHarness.Start(NavBooks.Numbered(1), flavour: EnumAppFlavor.DUNEK);
         Assert.Same(map.spriteDunek, map.GetSpriteBasedOnAppFlavor());
         scene.Ui.appFlavor = EnumAppFlavor.BRANTOLE_CAPTURE;
         Assert.Same(map.spriteBrantoleCapture, map.GetSpriteBasedOnAppFlavor());

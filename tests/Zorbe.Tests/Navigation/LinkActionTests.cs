@@ -1,5 +1,6 @@
 using Zorbe.Model;
 using Zorbe.PageTracking;
+using Zorbe.Tests.Harness;
 using Zorbe.UI.Navigation;
 using Zorbe.UI.Shell;
 using static Zorbe.Tests.Navigation.NavBooks;
@@ -8,10 +9,10 @@ namespace Zorbe.Tests.Navigation;
 
 public sealed class LinkActionTests
 {
-    private static NavScene OpenPage(params LinkInfo[] links)
+    private static ZorbeHarness OpenPage(params LinkInfo[] links)
     {
-        var scene = new NavScene(Book(Section("S", 12, [Page("p_12", links)])));
-        scene.Loaded();
+        var scene = NavHarness.Start(Book(Section("S", 12, [Page("p_12", links)])));
+        scene.ShowLoadedBook();
         return scene;
     }
 
@@ -41,7 +42,7 @@ public sealed class LinkActionTests
         var buttons = scene.ListButtons();
         Assert.Equal(["Kuuntele tästä", "Katso video", "Kuva", "Audio", "", ""], buttons.Select(b => b.TitleText));
         Assert.Equal([null, null, "Selitys", null, null, null], buttons.Select(b => b.SubtitleText));
-        var icons = scene.Ctx.Icons!;
+        var icons = scene.Scene.Icons!;
         Assert.Same(icons.GetContentIconForName("video", IconTypeToChose.BLACK_WHITE_ICON), buttons[1].IconSprite);
         Assert.Same(icons.GetContentIconForName("fallback", IconTypeToChose.BLACK_WHITE_ICON), buttons[5].IconSprite);
     }
@@ -98,11 +99,11 @@ public sealed class LinkActionTests
 
         Assert.Equal(UiState.ShowingCameraFor3DContentAnimationWithTracker, scene.Ui.GetUiState());
         Assert.Equal(12, scene.Ui.pageNumberToShowOrToJumpTo);
-        Assert.Equal(("p_12", "ar"), (scene.Nav.CurrentActivated3DButton!.pageInfo.id, scene.Nav.CurrentActivated3DButton.linkInfo.iconType));
+        Assert.Equal(("p_12", "ar"), (scene.Nav.CurrentActivated3DButton!.pageInfo.id, scene.Nav.CurrentActivated3DButton!.linkInfo.iconType));
         Assert.Empty(scene.Host.Played);
 
         var target = new Zorbe.Engine.Core.SceneObject("ImageTarget-p_12");
-        target.SetParent(scene.Ctx.SystemRoot);
+        target.SetParent(scene.Scene.SystemRoot);
         var handler = target.AddComponent<ZorbeTrackedPageHandler>();
         handler.PageInfo = scene.Scanner.BookInfo!.GetPage("p_12");
         scene.Nav.OnPageIsTracked(handler);

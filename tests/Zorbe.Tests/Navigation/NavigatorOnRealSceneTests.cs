@@ -8,9 +8,9 @@ namespace Zorbe.Tests.Navigation;
 public sealed class NavigatorOnRealSceneTests
 {
     [Fact]
-    public async Task The_loaded_book_pages_reports_jumps_and_hands_links_to_the_host()
+    public void The_loaded_book_pages_reports_jumps_and_hands_links_to_the_host()
     {
-        await using var h = await ZorbeHarness.StartAsync();
+        using var h = ZorbeHarness.Start();
         h.RunUntilLoaded();
         var nav = h.Scene.Navigator!;
         Assert.Equal(UiState.ShowingBookPageNavigator, UiManager.Instance!.GetUiState());
@@ -37,13 +37,13 @@ public sealed class NavigatorOnRealSceneTests
     }
 
     [Fact]
-    public async Task A_restart_reopens_the_last_page_shown()
+    public void A_restart_reopens_the_last_page_shown()
     {
         var config = Path.Combine(Path.GetTempPath(), "zorbe-nav-config-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(config);
         try
         {
-            await using (var first = await ZorbeHarness.StartAsync(o => o.ConfigDirectory = config))
+            using (var first = ZorbeHarness.Start(o => o.ConfigDirectory = config))
             {
                 first.RunUntilLoaded();
                 Assert.Equal(1, first.Scene.Navigator!.CurrentPageNumber);
@@ -51,7 +51,7 @@ public sealed class NavigatorOnRealSceneTests
                 UiManager.Instance.SetUiState(UiState.ShowingBookPageNavigator);
                 Assert.Equal(12, first.Scene.Navigator.CurrentPageNumber);
             }
-            await using var second = await ZorbeHarness.StartAsync(o => o.ConfigDirectory = config);
+            using var second = ZorbeHarness.Start(o => o.ConfigDirectory = config);
             second.RunUntilLoaded();
             Assert.Equal(12, second.Scene.Navigator!.CurrentPageNumber);
         }

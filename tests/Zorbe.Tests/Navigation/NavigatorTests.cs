@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorbe.Model;
+using Zorbe.Tests.Harness;
 using Zorbe.UI.Shell;
 using static Zorbe.Tests.Navigation.NavBooks;
 
@@ -15,11 +16,11 @@ public sealed class NavigatorTests : IDisposable
     }
 
     /// <summary>Pictures a_1 .. a_n of which only the listed numbers have a page description (with a web link).</summary>
-    private NavScene Sparse(int n, params int[] described)
+    private ZorbeHarness Sparse(int n, params int[] described)
     {
         var pictures = Pictures(_folder, Enumerable.Range(1, n).Select(i => $"a_{i}.jpg").ToArray());
-        var scene = new NavScene(Book(Section("S", 1, described.Select(i => Page($"x_{i}", Link("web"))))), pictures);
-        scene.Loaded();
+        var scene = NavHarness.Start(Book(Section("S", 1, described.Select(i => Page($"x_{i}", Link("web"))))), pictures);
+        scene.ShowLoadedBook();
         return scene;
     }
 
@@ -29,8 +30,8 @@ public sealed class NavigatorTests : IDisposable
         var folder = TempFolder();
         var pictures = Pictures(folder, "p_2.jpg", "p_10.jpg", "p_1.jpg", "p_007.jpg");
         var book = Book(Section("S", 1, [Page("x_1"), Page("x_2"), Page("x_7"), Page("x_10")]));
-        using var scene = new NavScene(book, pictures);
-        scene.Loaded();
+        using var scene = NavHarness.Start(book, pictures);
+        scene.ShowLoadedBook();
 
         var entries = scene.Nav.listOfAllPages;
         Assert.Equal([1, 2, 7, 10], entries.Select(e => e.pageNumber));
@@ -43,8 +44,8 @@ public sealed class NavigatorTests : IDisposable
     public void Without_pictures_the_document_pages_are_listed_by_number_and_shown_without_a_picture()
     {
         var book = Book(Section("A", 5, [Page("x_5"), Page("x_3", Link("web"))]), Section("B", 1, [Page("x_1"), Page("x_nope")]));
-        using var scene = new NavScene(book);
-        scene.Loaded();
+        using var scene = NavHarness.Start(book);
+        scene.ShowLoadedBook();
 
         Assert.Equal([0, 1, 3, 5], scene.Nav.listOfAllPages.Select(e => e.pageNumber));
         Assert.All(scene.Nav.listOfAllPages, e => Assert.Null(e.spriteFullPath));
@@ -61,9 +62,9 @@ public sealed class NavigatorTests : IDisposable
         Directory.CreateDirectory(config);
         try
         {
-            using (var first = new NavScene(book, pictures, config))
+            using (var first = NavHarness.Start(book, pictures, config))
             {
-                first.Loaded();
+                first.ShowLoadedBook();
                 Assert.Equal(1, first.Nav.CurrentPageNumber);
                 Assert.Equal(48, first.Nav.listOfAllPages.Count);
                 Assert.NotNull(first.Nav.CurrentPageSprite);
@@ -71,8 +72,8 @@ public sealed class NavigatorTests : IDisposable
                 first.Ui.SetUiState(UiState.ShowingBookPageNavigator);
                 Assert.Equal(12, first.Nav.CurrentPageNumber);
             }
-            using var second = new NavScene(book, pictures, config);
-            second.Loaded();
+            using var second = NavHarness.Start(book, pictures, config);
+            second.ShowLoadedBook();
             Assert.Equal(12, second.Nav.CurrentPageNumber);
         }
         finally
@@ -84,8 +85,8 @@ public sealed class NavigatorTests : IDisposable
     [Fact]
     public void A_remembered_or_requested_page_that_does_not_exist_opens_the_first_entry()
     {
-        using var scene = new NavScene(Numbered(5, 2, 4));
-        scene.Loaded();
+        using var scene = NavHarness.Start(Numbered(5, 2, 4));
+        scene.ShowLoadedBook();
         scene.Nav.Show(3);
         Assert.Equal(3, scene.Nav.CurrentPageNumber);
         scene.Nav.Show(77);
@@ -167,8 +168,8 @@ public sealed class NavigatorTests : IDisposable
     [Fact]
     public void A_gesture_that_starts_with_two_fingers_never_swipes()
     {
-        using var scene = new NavScene(Numbered(4, 1, 2, 3));
-        scene.Loaded();
+        using var scene = NavHarness.Start(Numbered(4, 1, 2, 3));
+        scene.ShowLoadedBook();
         scene.Input.TouchBegin(0, new Vector2(700, 900));
         scene.Input.TouchBegin(1, new Vector2(500, 900));
         scene.Step();
@@ -189,8 +190,8 @@ public sealed class NavigatorTests : IDisposable
     public void A_typed_page_number_is_clamped_and_gaps_are_ignored(string typed, int expectedPage)
     {
         var pages = Enumerable.Range(1, 30).Concat(Enumerable.Range(100, 21)).Select(i => Page($"x_{i}", Link("web")));
-        using var scene = new NavScene(Book(Section("S", 1, pages)));
-        scene.Loaded();
+        using var scene = NavHarness.Start(Book(Section("S", 1, pages)));
+        scene.ShowLoadedBook();
         scene.Nav.Show(7);
         scene.Nav.LoadPageAfterKeyboardSubmit(typed);
         Assert.Equal(expectedPage, scene.Nav.CurrentPageNumber);
@@ -202,15 +203,15 @@ public sealed class NavigatorTests : IDisposable
     public void Only_one_page_picture_is_held_at_a_time()
     {
         var folder = TempFolder();
-        using var scene = new NavScene(Numbered(3, 1, 2, 3), Pictures(folder, "a_1.jpg", "a_2.jpg", "a_3.jpg"));
-        scene.Loaded();
+        using var scene = NavHarness.Start(Numbered(3, 1, 2, 3), Pictures(folder, "a_1.jpg", "a_2.jpg", "a_3.jpg"));
+        scene.ShowLoadedBook();
         var first = scene.Nav.CurrentPageSprite!;
         scene.Nav.NavigateForwardWithBookPage();
         var second = scene.Nav.CurrentPageSprite!;
         Assert.True(first.Texture.IsDisposed);
         Assert.False(second.Texture.IsDisposed);
         Assert.Same(second, scene.Nav._pagePictureAspectRatioFitter!.GetComponent<Zorbe.Engine.Ui.Image>()!.Sprite);
-        Assert.Equal(40f / 56f, scene.Nav._pagePictureAspectRatioFitter.AspectRatio, 4);
+        Assert.Equal(40f / 56f, scene.Nav._pagePictureAspectRatioFitter!.AspectRatio, 4);
         Directory.Delete(folder, true);
     }
 
@@ -221,12 +222,12 @@ public sealed class NavigatorTests : IDisposable
     [InlineData(EnumAppFlavor.BRANTOLE_CAPTURE, false)]
     public void The_page_picture_is_blurred_in_the_flavours_that_use_it(EnumAppFlavor flavour, bool blurred)
     {
-        using var scene = new NavScene(Numbered(2, 1), flavour: flavour);
-        scene.Loaded();
+        using var scene = NavHarness.Start(Numbered(2, 1), flavour: flavour);
+        scene.ShowLoadedBook();
         var image = scene.Nav._pagePictureAspectRatioFitter!.GetComponent<Zorbe.Engine.Ui.Image>()!;
-        Assert.Equal(blurred ? scene.Ctx.GaussianBlurMaterial : null, image.Material);
+        Assert.Equal(blurred ? scene.Scene.GaussianBlurMaterial : null, image.Material);
         scene.Ui.SetAppFlavour(blurred ? "DUNEK" : "KIVO");
-        Assert.Equal(blurred ? null : scene.Ctx.GaussianBlurMaterial, image.Material);
+        Assert.Equal(blurred ? null : scene.Scene.GaussianBlurMaterial, image.Material);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Zorbe.Engine.Core;
 using Zorbe.Engine.Graphics;
 using Zorbe.Model;
+using Zorbe.Tests.Harness;
 using Zorbe.UI.Navigation;
 using Zorbe.UI.Shell;
 using static Zorbe.Tests.Navigation.NavBooks;
@@ -17,16 +18,16 @@ public sealed class TableOfContentsTests
             Section("B2", 5, [Page("p_5", Link("audio"))])),
         Section("C", 10, [Page("p_10"), Page("p_13", Link("audio")), Page("p_12", Link("video"), Link("audio"), Link("video"))]));
 
-    private static NavScene Opened(BookInfo book)
+    private static ZorbeHarness Opened(BookInfo book)
     {
-        var scene = new NavScene(book);
-        scene.Loaded();
+        var scene = NavHarness.Start(book);
+        scene.ShowLoadedBook();
         scene.Ui.SetUiState(UiState.ShowingTableOfContents);
         scene.Step();
         return scene;
     }
 
-    private static List<SceneObject> Rows(NavScene scene) => scene.Toc.scrollViewContent!.SceneObject.Children.ToList();
+    private static List<SceneObject> Rows(ZorbeHarness scene) => scene.Toc.scrollViewContent!.SceneObject.Children.ToList();
 
     private static string Kind(SceneObject o) =>
         o.GetComponent<SectionItemExpandableForTableOfContentsUi>() is { } e ? "X:" + e.Section!.title :
@@ -106,7 +107,7 @@ public sealed class TableOfContentsTests
     {
         using var scene = Opened(ExampleBook());
         var c = Rows(scene)[2].GetComponent<SectionItemEndForTableOfContentsUi>()!;
-        var icons = scene.Ctx.Icons!;
+        var icons = scene.Scene.Icons!;
         var expected = new[] { "video", "audio" }.OrderBy(icons.GetIndexForName)
             .Select(t => icons.GetContentIconForName(t, IconTypeToChose.ORANGE_ICON)).ToList();
         Assert.Equal(expected, c.ShownIcons.Select(i => i.Sprite));
@@ -120,7 +121,7 @@ public sealed class TableOfContentsTests
     public void A_page_without_a_number_sorts_first_and_stops_the_press()
     {
         using var scene = Opened(Book(Section("S", 10, [Page("p_12", Link("web")), Page("intro", Link("web"))])));
-        scene.Host.Events.Clear();
+        scene.Host.Clear();
         Rows(scene)[0].GetComponent<SectionItemEndForTableOfContentsUi>()!.OnItemPressed();
         Assert.Equal(UiState.ShowingTableOfContents, scene.Ui.GetUiState());
         Assert.Empty(scene.Host.Events);
@@ -132,14 +133,14 @@ public sealed class TableOfContentsTests
         using var scene = Opened(Book(Section("S", 1, [Page("p_1", Link("mystery"), Link("riddle"), Link("web"))])));
         var row = Rows(scene)[0].GetComponent<SectionItemEndForTableOfContentsUi>()!;
         Assert.Equal(2, row.ShownIcons.Count);
-        Assert.Same(scene.Ctx.Icons!.GetContentIconForName("mystery", IconTypeToChose.ORANGE_ICON), row.ShownIcons[0].Sprite);
+        Assert.Same(scene.Scene.Icons!.GetContentIconForName("mystery", IconTypeToChose.ORANGE_ICON), row.ShownIcons[0].Sprite);
     }
 
     [Fact]
     public void Pressing_an_end_row_opens_its_first_page_with_links_and_reports_it()
     {
         using var scene = Opened(ExampleBook());
-        scene.Host.Events.Clear();
+        scene.Host.Clear();
         Rows(scene)[2].GetComponent<SectionItemEndForTableOfContentsUi>()!.OnItemPressed();
         Assert.Equal(UiState.ShowingBookPageNavigator, scene.Ui.GetUiState());
         Assert.Equal(12, scene.Nav.CurrentPageNumber);
@@ -154,7 +155,7 @@ public sealed class TableOfContentsTests
         using var scene = Opened(Book(Section("Empty", 3, [Page("p_3"), Page("p_4")]), Section("Other", 5, [Page("p_5", Link("web"))])));
         var row = Rows(scene)[0].GetComponent<SectionItemEndForTableOfContentsUi>()!;
         Assert.Equal(new Color(250f / 255f, 250f / 255f, 250f / 255f, 1), row.PanelColor);
-        scene.Host.Events.Clear();
+        scene.Host.Clear();
         row.OnItemPressed();
         Assert.Equal(UiState.ShowingTableOfContents, scene.Ui.GetUiState());
         Assert.Empty(scene.Host.Events);

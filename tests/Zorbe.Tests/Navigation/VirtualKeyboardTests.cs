@@ -2,16 +2,17 @@ using System.Numerics;
 using Zorbe.Engine.Core;
 using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Ui;
+using Zorbe.Tests.Harness;
 using static Zorbe.Tests.Navigation.NavBooks;
 
 namespace Zorbe.Tests.Navigation;
 
 public sealed class VirtualKeyboardTests
 {
-    private static NavScene Opened(int page = 15)
+    private static ZorbeHarness Opened(int page = 15)
     {
-        var scene = new NavScene(Numbered(120, 1, 15, 42, 100));
-        scene.Loaded();
+        var scene = NavHarness.Start(Numbered(120, 1, 15, 42, 100));
+        scene.ShowLoadedBook();
         scene.Nav.Show(page);
         return scene;
     }

@@ -17,9 +17,9 @@ public sealed class FlavourTests
     [InlineData(EnumAppFlavor.DUNEK, 203, 0, 127)]
     [InlineData(EnumAppFlavor.BRANTOLE_CAPTURE, 181, 31, 141)]
     [InlineData((EnumAppFlavor)9, 3, 0, 164)]
-    public async Task Themed_image_and_text_take_the_accent_and_keep_their_alpha(EnumAppFlavor flavor, int r, int g, int b)
+    public void Themed_image_and_text_take_the_accent_and_keep_their_alpha(EnumAppFlavor flavor, int r, int g, int b)
     {
-        await using var h = await ShellHarness.StartAsync();
+        using var h = ShellHarness.Start();
         var obj = new SceneObject("Themed", isUi: true);
         var image = obj.AddComponent<Image>();
         image.Color = new Color(1, 1, 1, 0.5f);
@@ -29,7 +29,7 @@ public sealed class FlavourTests
         obj.SetParent(h.Scene.UiRoot, false);
         h.Step();
 
-        h.Ui().appFlavor = flavor;
+        h.Ui.appFlavor = flavor;
         obj.GetComponent<ChangeImageColorBasedOnAppFlavor>()!.SetSpriteColor();
         Assert.Equal(((byte)r, (byte)g, (byte)b, (byte)128), (image.Color.RByte, image.Color.GByte, image.Color.BByte, image.Color.AByte));
         Assert.Equal(((byte)r, (byte)g, (byte)b), (text.Color.RByte, text.Color.GByte, text.Color.BByte));
@@ -37,16 +37,16 @@ public sealed class FlavourTests
     }
 
     [Fact]
-    public async Task The_scene_follows_the_host_flavour_database_first_then_images_and_tints()
+    public void The_scene_follows_the_host_flavour_database_first_then_images_and_tints()
     {
-        await using var h = await ShellHarness.StartAsync();
+        using var h = ShellHarness.Start();
         var database = h.Scene.ImageDatabase!;
         var brand = h.Scene.BlankBackground!.SceneObject.GetComponentInChildren<ChangeImageBasedOnAppFlavor>()!;
         var brandImage = brand.SceneObject.GetComponent<Image>()!;
         var entity = database.getEntityForKey(ShellLayout.BrandMarkKey)!;
         Assert.Same(entity.zorbeImage, brandImage.Sprite);
 
-        h.Ui().SetAppFlavour("DUNEK");
+        h.Ui.SetAppFlavour("DUNEK");
         Assert.Equal(EnumAppFlavor.DUNEK, database.innerAppFlavor);
         Assert.Same(entity.dunekImage, brandImage.Sprite);
         Assert.Same(entity.dunekImage, database.getImageForKey(ShellLayout.BrandMarkKey));
@@ -55,21 +55,21 @@ public sealed class FlavourTests
         Assert.True(lines.IndexOf("====Set inner app flavor to DUNEK") < lines.IndexOf("==== set app flavor to DUNEK"));
 
         // The title bar's accent follows too (it is inactive on the blank screen and tints when it starts).
-        h.Ui().SetUiState(UiState.Default);
+        h.Ui.SetUiState(UiState.Default);
         h.Step();
         var bar = h.TitleBar().SceneObject.Find("SafeArea/Bar")!.GetComponent<Image>()!;
         Assert.Equal(AppFlavorColors.DunekAccent, bar.Color);
 
-        h.Ui().SetAppFlavour("BRANTOLE");
+        h.Ui.SetAppFlavour("BRANTOLE");
         Assert.Same(entity.brantoleCaptureImage, brandImage.Sprite);
         Assert.Equal(AppFlavorColors.BrantoleCaptureAccent, bar.Color);
         Assert.NotSame(entity.zorbeImage, entity.kivoImage);
     }
 
     [Fact]
-    public async Task The_database_picks_the_first_entity_of_a_key_and_no_sprite_for_an_unknown_key()
+    public void The_database_picks_the_first_entity_of_a_key_and_no_sprite_for_an_unknown_key()
     {
-        await using var h = await ShellHarness.StartAsync();
+        using var h = ShellHarness.Start();
         var database = h.Scene.ImageDatabase!;
         var first = NewSprite("first");
         database.listOfImageEntities.Insert(0, new ImageDatabaseEntity { key = "dup", zorbeImage = first, kivoImage = NewSprite("kivo") });
@@ -92,16 +92,16 @@ public sealed class FlavourTests
     }
 
     [Fact]
-    public async Task A_second_database_or_scan_overlay_removes_itself_and_the_first_keeps_serving()
+    public void A_second_database_or_scan_overlay_removes_itself_and_the_first_keeps_serving()
     {
-        await using var h = await ShellHarness.StartAsync();
+        using var h = ShellHarness.Start();
         var database = h.Scene.ImageDatabase!;
         var extra = new SceneObject("SecondDatabase");
         extra.AddComponent<ImageDatabaseForAppFlavors>();
         extra.SetParent(h.Scene.SystemRoot, false);
         var overlay = new SceneObject("SecondOverlay", isUi: true);
         overlay.AddComponent<ScanOverlayUi>();
-        h.Ui().SetUiState(UiState.ShowingCameraToScanPage); // wakes the real overlay first
+        h.Ui.SetUiState(UiState.ShowingCameraToScanPage); // wakes the real overlay first
         overlay.SetParent(h.Scene.UiRoot, false);
         h.Step();
         Assert.True(extra.IsDestroyed);
@@ -111,10 +111,10 @@ public sealed class FlavourTests
     }
 
     [Fact]
-    public async Task A_checkbox_is_white_when_off_and_in_the_flavour_accent_when_on()
+    public void A_checkbox_is_white_when_off_and_in_the_flavour_accent_when_on()
     {
-        await using var h = await ShellHarness.StartAsync();
-        h.Ui().SetAppFlavour("DUNEK");
+        using var h = ShellHarness.Start();
+        h.Ui.SetAppFlavour("DUNEK");
         var box = new SceneObject("Checkbox", isUi: true);
         var image = box.AddComponent<Image>();
         var mark = new SceneObject("Mark", isUi: true);
@@ -135,9 +135,9 @@ public sealed class FlavourTests
     }
 
     [Fact]
-    public async Task Every_localized_text_of_the_layout_has_a_text_in_every_language()
+    public void Every_localized_text_of_the_layout_has_a_text_in_every_language()
     {
-        await using var h = await ShellHarness.StartAsync();
+        using var h = ShellHarness.Start();
         var keys = h.Scene.UiRoot.GetComponentsInChildren<LocalizedText>(includeInactive: true).Select(t => t.LocalizationKey).Distinct().ToList();
         Assert.Contains("scan_overlay_hint", keys);
         foreach (var table in LocalizationData.LoadBuiltInTables())

@@ -16,9 +16,9 @@ public sealed class KeyboardBlockingTests
     [InlineData("O C 0.1 O 0.5 C 0.15", true)]
     [InlineData("O C 0.1 O 0.5 C 0.25", false)]
     [InlineData("O C 0.25", false)]
-    public async Task Presses_are_ignored_while_open_and_for_0_2_s_after_the_last_closing(string sequence, bool blocked)
+    public void Presses_are_ignored_while_open_and_for_0_2_s_after_the_last_closing(string sequence, bool blocked)
     {
-        await using var h = await ShellHarness.StartLoadedAsync();
+        using var h = ShellHarness.StartLoaded();
         var keyboard = h.Scene.VirtualKeyboard!;
         var navigator = h.Scene.Navigator!;
         var grid = navigator._contentButtonsGridNewForPageNavigatorUi!;

@@ -24,9 +24,9 @@ public sealed class ProgressBarTests
         Assert.Equal(text, ProgressBarUi.FormatPercent(fraction));
 
     [Fact]
-    public async Task Operations_add_up_by_weight_and_unknown_ids_go_to_the_first_operation()
+    public void Operations_add_up_by_weight_and_unknown_ids_go_to_the_first_operation()
     {
-        await using var h = await ShellHarness.StartAsync();
+        using var h = ShellHarness.Start();
         var bar = BookLoaderBar(h);
         Assert.Equal(new[] { 0, 1, 2, 3 }, bar.Operations.Select(o => o.Id));
 
@@ -55,9 +55,9 @@ public sealed class ProgressBarTests
     }
 
     [Fact]
-    public async Task The_share_form_clamps_its_progress_and_leaves_the_operations_alone()
+    public void The_share_form_clamps_its_progress_and_leaves_the_operations_alone()
     {
-        await using var h = await ShellHarness.StartAsync();
+        using var h = ShellHarness.Start();
         var bar = BookLoaderBar(h);
         bar.SetLoadProgress(1, 0);
         bar.SetLoadProgress(1.5f, 0.2f, 0.6f);
@@ -68,9 +68,10 @@ public sealed class ProgressBarTests
     }
 
     [Fact]
-    public async Task Showing_grows_the_bar_in_once_and_hiding_stops_the_growth()
+    public void Showing_grows_the_bar_in_once_and_hiding_stops_the_growth()
     {
-        await using var h = await ShellHarness.StartAsync();
+        // Without the tracking engine no loading starts to show the bar on its own.
+        using var h = ShellHarness.Start(o => o.Tracking = HarnessTracking.None);
         var bar = h.Scene.ProgressBar!;
         var rect = bar._progressBar!.RectTransform;
         var fill = bar._progressBarFill!.RectTransform;
@@ -114,9 +115,9 @@ public sealed class ProgressBarTests
     [InlineData("S S . H . S S")]
     [InlineData("S H S H S")]
     [InlineData("S . . S . H S . S")]
-    public async Task After_any_show_and_hide_sequence_the_last_show_grows_the_bar_fully(string sequence)
+    public void After_any_show_and_hide_sequence_the_last_show_grows_the_bar_fully(string sequence)
     {
-        await using var h = await ShellHarness.StartAsync();
+        using var h = ShellHarness.Start(o => o.Tracking = HarnessTracking.None);
         var bar = h.Scene.ProgressBar!;
         var rect = bar._progressBar!.RectTransform;
         var fill = bar._progressBarFill!.RectTransform;

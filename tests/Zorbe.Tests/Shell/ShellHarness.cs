@@ -9,27 +9,25 @@ namespace Zorbe.Tests.Shell;
 internal static class ShellHarness
 {
     /// <summary>The scene after its first frames: every component awake and started, the book not requested yet.</summary>
-    public static async Task<ZorbeHarness> StartAsync(Action<HarnessOptions>? configure = null)
+    public static ZorbeHarness Start(Action<HarnessOptions>? configure = null)
     {
-        var h = await ZorbeHarness.StartAsync(configure);
+        var h = ZorbeHarness.Start(configure);
         h.Step();
         h.Step();
         return h;
     }
 
     /// <summary>The scene with the book downloaded (once the tracking engine is up) and the navigator shown.</summary>
-    public static async Task<ZorbeHarness> StartLoadedAsync(Action<HarnessOptions>? configure = null)
+    public static ZorbeHarness StartLoaded(Action<HarnessOptions>? configure = null)
     {
-        var h = await StartAsync(configure);
+        var h = Start(configure);
         h.RunUntilLoaded();
         return h;
     }
 
-    public static UiManager Ui(this ZorbeHarness h) => h.Scene.UiManager!;
-
     public static TitleBarUi TitleBar(this ZorbeHarness h) => h.Scene.TitleBar!;
 
-    public static int BackCallsToHost(this ZorbeHarness h) => h.Host.CallsTo("onBackPressedFromTesmo").Count();
+    public static int BackCallsToHost(this ZorbeHarness h) => h.Host.CountOf("onBackPressedFromTesmo");
 
     /// <summary>Names of the title bar buttons that are shown.</summary>
     public static string VisibleButtons(this ZorbeHarness h)

@@ -10,9 +10,9 @@ namespace Zorbe.Tests.Shell;
 public sealed class TitleBarAndBackTests
 {
     [Fact]
-    public async Task The_title_area_keeps_clear_of_the_busier_side_in_each_mode()
+    public void The_title_area_keeps_clear_of_the_busier_side_in_each_mode()
     {
-        await using var h = await ShellHarness.StartAsync();
+        using var h = ShellHarness.Start();
         var bar = h.TitleBar();
         var scanner = h.Scene.PageScanner!;
         bar.Show();
@@ -44,10 +44,10 @@ public sealed class TitleBarAndBackTests
     }
 
     [Fact]
-    public async Task Title_bar_buttons_switch_states_and_ignore_presses_until_the_keyboard_is_gone_for_0_2_s()
+    public void Title_bar_buttons_switch_states_and_ignore_presses_until_the_keyboard_is_gone_for_0_2_s()
     {
-        await using var h = await ShellHarness.StartLoadedAsync();
-        var ui = h.Ui();
+        using var h = ShellHarness.StartLoaded();
+        var ui = h.Ui;
         var bar = h.TitleBar();
         var keyboard = h.Scene.VirtualKeyboard!;
 
@@ -81,10 +81,10 @@ public sealed class TitleBarAndBackTests
     }
 
     [Fact]
-    public async Task Back_steps_to_the_navigator_from_sub_screens_and_returns_to_the_host_from_the_rest()
+    public void Back_steps_to_the_navigator_from_sub_screens_and_returns_to_the_host_from_the_rest()
     {
-        await using var h = await ShellHarness.StartLoadedAsync();
-        var ui = h.Ui();
+        using var h = ShellHarness.StartLoaded();
+        var ui = h.Ui;
         var toNavigator = new[]
         {
             UiState.Showing3dContent, UiState.ShowingCameraToScanPage, UiState.ShowingCameraFor3DContentAnimationWithTracker,
@@ -114,10 +114,10 @@ public sealed class TitleBarAndBackTests
     }
 
     [Fact]
-    public async Task An_open_dialog_is_closed_first_and_the_screen_under_it_stays()
+    public void An_open_dialog_is_closed_first_and_the_screen_under_it_stays()
     {
-        await using var h = await ShellHarness.StartLoadedAsync();
-        var ui = h.Ui();
+        using var h = ShellHarness.StartLoaded();
+        var ui = h.Ui;
         var dialog = h.Scene.ModalOkDialog!;
         foreach (var state in new[] { UiState.ShowingBookPageNavigator, UiState.ShowingTableOfContents })
         {
@@ -143,10 +143,10 @@ public sealed class TitleBarAndBackTests
     }
 
     [Fact]
-    public async Task The_hidden_title_bar_comes_back_without_a_state_change()
+    public void The_hidden_title_bar_comes_back_without_a_state_change()
     {
-        await using var h = await ShellHarness.StartLoadedAsync();
-        var ui = h.Ui();
+        using var h = ShellHarness.StartLoaded();
+        var ui = h.Ui;
         ui.HideTopBarTitleBar(true);
         Assert.False(h.TitleBar().SceneObject.ActiveSelf);
         Assert.Equal(UiState.ShowingBookPageNavigator, ui.GetUiState());
@@ -154,38 +154,20 @@ public sealed class TitleBarAndBackTests
         Assert.True(h.TitleBar().SceneObject.ActiveSelf);
     }
 
-    /// <summary>
-    /// Waits for the scene's tracking engine to be initialised; a scene without one gets an engine of its own, which
-    /// the returned object disposes.
-    /// </summary>
-    private static IDisposable InitializedEngine(ZorbeHarness h)
+    /// <summary>Waits for the harness's tracking engine to be initialised.</summary>
+    private static void InitializeEngine(ZorbeHarness h)
     {
-        TrackingApplication? own = null;
-        if (h.Runtime.Scene.FindObjectOfType<ArCameraBehaviour>(includeInactive: true) is null)
-        {
-            new SceneObject("ArCamera").AddComponent<ArCameraBehaviour>().SceneObject.SetParent(h.Scene.SystemRoot, false);
-            own = TrackingApplication.Create(h.Runtime, "simulated", processOnMainThread: true);
-            own.Initialize();
-        }
-        else if (TrackingApplication.Instance is { IsInitialized: false } engine)
-        {
-            engine.Initialize();
-        }
-        h.RunUntil(() => TrackingApplication.Instance?.IsInitialized == true, what: "the tracking engine");
-        return new Owned(own);
-    }
-
-    private sealed class Owned(TrackingApplication? engine) : IDisposable
-    {
-        public void Dispose() => engine?.Dispose();
+        var engine = h.Engine!;
+        if (!engine.IsInitialized) engine.Initialize();
+        h.RunUntil(() => engine.IsInitialized, what: "the tracking engine");
     }
 
     [Fact]
-    public async Task Device_back_waits_for_a_running_download_and_each_press_then_acts_in_turn()
+    public void Device_back_waits_for_a_running_download_and_each_press_then_acts_in_turn()
     {
-        await using var h = await ShellHarness.StartLoadedAsync();
-        using var engine = InitializedEngine(h);
-        var ui = h.Ui();
+        using var h = ShellHarness.StartLoaded();
+        InitializeEngine(h);
+        var ui = h.Ui;
         ui.pageNumberToShowOrToJumpTo = h.Scene.Navigator!.listOfAllPages[1].pageNumber;
         ui.SetUiState(UiState.ShowingCameraFor3DContentAnimationWithTracker);
         ui.safeChangeTheCloseGentlyFlag(false); // a content bundle is downloading
@@ -213,33 +195,32 @@ public sealed class TitleBarAndBackTests
     }
 
     [Fact]
-    public async Task The_host_back_gesture_arrives_by_name_and_returns_to_the_host_with_the_camera_off()
+    public void The_host_back_gesture_arrives_by_name_and_returns_to_the_host_with_the_camera_off()
     {
-        await using var h = await ShellHarness.StartLoadedAsync();
-        using var engine = InitializedEngine(h);
+        using var h = ShellHarness.StartLoaded();
+        InitializeEngine(h);
         var camera = h.Runtime.Scene.FindObjectOfType<ArCameraBehaviour>(includeInactive: true)!;
         Assert.True(camera.Enabled);
-        h.Ui().safeChangeTheCloseGentlyFlag(false);
+        h.Ui.safeChangeTheCloseGentlyFlag(false);
 
         SceneMessages.Send(h.Runtime, "UiManager", "HandleAndroidNativeBackButton");
         h.RunFor(0.5);
         Assert.Equal(1, h.Log.Count("==== HandleAndroidNativeBackButton"));
         Assert.Equal(0, h.BackCallsToHost());
 
-        h.Ui().safeChangeTheCloseGentlyFlag(true);
+        h.Ui.safeChangeTheCloseGentlyFlag(true);
         h.Step();
         h.Step();
         Assert.Equal(1, h.BackCallsToHost());
         Assert.False(camera.Enabled);
-        Assert.Equal(UiState.ShowingBookPageNavigator, h.Ui().GetUiState());
+        Assert.Equal(UiState.ShowingBookPageNavigator, h.Ui.GetUiState());
     }
 
     [Fact]
-    public async Task A_back_press_before_the_tracking_engine_is_initialised_is_dropped()
+    public void A_back_press_before_the_tracking_engine_is_initialised_is_dropped()
     {
-        await using var h = await ShellHarness.StartLoadedAsync();
-        var sceneEngine = TrackingApplication.Instance;
-        if (sceneEngine is not null && sceneEngine.IsInitialized) sceneEngine.Deinitialize();
+        using var h = ShellHarness.StartLoaded();
+        if (h.Engine!.IsInitialized) h.Engine.Deinitialize();
         h.Step();
 
         h.Input.PressKey(Key.Escape);
@@ -249,7 +230,7 @@ public sealed class TitleBarAndBackTests
         Assert.Equal(1, h.Log.Count("==== starting the back button coroutine"));
         Assert.Equal(1, h.Log.Count("==== HandleAndroidNativeBackButton"));
 
-        using var engine = InitializedEngine(h);
+        InitializeEngine(h);
         h.RunFor(0.5);
         Assert.Equal(0, h.BackCallsToHost());
 

@@ -8,10 +8,10 @@ public sealed class UiStateTests
     private sealed record Row(UiState State, bool Bar, string Buttons, string? Title, bool Scans, bool SpecificPage, bool Focus);
 
     [Fact]
-    public async Task Every_state_shows_its_title_bar_mode_title_panel_and_scanner_flags()
+    public void Every_state_shows_its_title_bar_mode_title_panel_and_scanner_flags()
     {
-        await using var h = await ShellHarness.StartLoadedAsync();
-        var ui = h.Ui();
+        using var h = ShellHarness.StartLoaded();
+        var ui = h.Ui;
         var scanner = h.Scene.PageScanner!;
         var bookTitle = scanner.BookInfo!.title;
         Assert.False(string.IsNullOrEmpty(bookTitle));
@@ -61,10 +61,10 @@ public sealed class UiStateTests
     }
 
     [Fact]
-    public async Task The_camera_for_3D_content_looks_for_the_stored_page_and_keeps_it_for_the_navigator()
+    public void The_camera_for_3D_content_looks_for_the_stored_page_and_keeps_it_for_the_navigator()
     {
-        await using var h = await ShellHarness.StartLoadedAsync();
-        var ui = h.Ui();
+        using var h = ShellHarness.StartLoaded();
+        var ui = h.Ui;
         var scanner = h.Scene.PageScanner!;
         var navigator = h.Scene.Navigator!;
         var pages = navigator.listOfAllPages.Select(p => p.pageNumber).Distinct().ToList();
@@ -92,23 +92,23 @@ public sealed class UiStateTests
     }
 
     [Fact]
-    public async Task Start_up_locks_portrait_and_shows_the_blank_screen_until_the_book_is_in()
+    public void Start_up_locks_portrait_and_shows_the_blank_screen_until_the_book_is_in()
     {
-        await using var h = await ShellHarness.StartAsync();
+        using var h = ShellHarness.Start();
         var screen = h.Runtime.Screen;
         Assert.False(screen.AutorotateToPortrait || screen.AutorotateToPortraitUpsideDown || screen.AutorotateToLandscapeLeft
             || screen.AutorotateToLandscapeRight);
         Assert.Equal(ScreenOrientation.Portrait, screen.Orientation);
-        Assert.Equal(UiState.ShowingBlankWhiteBackground, h.Ui().GetUiState());
+        Assert.Equal(UiState.ShowingBlankWhiteBackground, h.Ui.GetUiState());
         Assert.False(h.TitleBar().SceneObject.ActiveSelf);
         Assert.True(h.Scene.BlankBackground!.SceneObject.ActiveInHierarchy);
-        Assert.False(h.Ui().isOKToCloseFlag);
-        Assert.Same(h.Ui(), UiManager.Instance);
+        Assert.False(h.Ui.isOKToCloseFlag);
+        Assert.Same(h.Ui, UiManager.Instance);
         Assert.Equal(1, h.Log.Count("==== START UI MANAGER Zorbe UI initialized. Screen width: 1080, screen height: 1920. Safe area: (x: 0, y: 0, width: 1080, height: 1920)."));
 
         h.RunUntilLoaded();
-        Assert.True(h.Ui().isOKToCloseFlag);
-        Assert.Equal(UiState.ShowingBookPageNavigator, h.Ui().GetUiState());
+        Assert.True(h.Ui.isOKToCloseFlag);
+        Assert.Equal(UiState.ShowingBookPageNavigator, h.Ui.GetUiState());
         Assert.True(h.Log.Lines.Select(l => l.Text).ToList().IndexOf("==== Loading prep ") <
                     h.Log.Lines.Select(l => l.Text).ToList().IndexOf("==== Loading has finished "));
     }
@@ -118,10 +118,10 @@ public sealed class UiStateTests
     [InlineData("fi", "Skannaa sivu", "Etsi sivu <size=60>7</size>", "3D-näkymä")]
     [InlineData("sv_SE.UTF-8", "Skanna en sida", "Hitta sidan <size=60>7</size>", "3D-vy")]
     [InlineData("de", "Scan a page", "Find page <size=60>7</size>", "3D view")]
-    public async Task Titles_come_in_the_start_up_language(string language, string camera, string page, string viewer)
+    public void Titles_come_in_the_start_up_language(string language, string camera, string page, string viewer)
     {
-        await using var h = await ShellHarness.StartAsync(o => o.Language = language);
-        var ui = h.Ui();
+        using var h = ShellHarness.Start(o => o.Language = language);
+        var ui = h.Ui;
         ui.SetUiState(UiState.ShowingCameraToScanPage);
         Assert.Equal(camera, h.TitleBar().Title);
         ui.pageNumberToShowOrToJumpTo = 7;
@@ -141,10 +141,10 @@ public sealed class UiStateTests
     [InlineData("BRANTOLE_CAPTURE", EnumAppFlavor.ZORBE)]
     [InlineData("", EnumAppFlavor.ZORBE)]
     [InlineData(null, EnumAppFlavor.ZORBE)]
-    public async Task The_host_flavour_maps_exactly_and_is_announced(string? host, EnumAppFlavor expected)
+    public void The_host_flavour_maps_exactly_and_is_announced(string? host, EnumAppFlavor expected)
     {
-        await using var h = await ShellHarness.StartAsync();
-        var ui = h.Ui();
+        using var h = ShellHarness.Start();
+        var ui = h.Ui;
         ui.appFlavor = EnumAppFlavor.DUNEK;
         var heard = new List<EnumAppFlavor>();
         ui.OnAppFlavorChanged += heard.Add;
@@ -155,16 +155,16 @@ public sealed class UiStateTests
     }
 
     [Fact]
-    public async Task Developer_action_deletes_the_cached_test_book_only()
+    public void Developer_action_deletes_the_cached_test_book_only()
     {
-        await using var h = await ShellHarness.StartAsync();
+        using var h = ShellHarness.Start();
         var cache = h.CacheDirectory;
         var unzipped = Directory.CreateDirectory(Path.Combine(cache, "1191_allPages_unzipped"));
         File.WriteAllText(Path.Combine(unzipped.FullName, "p_1.jpg"), "x");
         foreach (var name in new[] { "1191_allPages.zip", "1191.xml", "1191.dat", "1192.xml" }) File.WriteAllText(Path.Combine(cache, name), "x");
 
-        h.Ui().devTestDeleteBook();
-        h.Ui().devTestDeleteBook();
+        h.Ui.devTestDeleteBook();
+        h.Ui.devTestDeleteBook();
 
         Assert.False(Directory.Exists(unzipped.FullName));
         Assert.False(File.Exists(Path.Combine(cache, "1191_allPages.zip")));

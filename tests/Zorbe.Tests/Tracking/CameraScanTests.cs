@@ -2,6 +2,7 @@ using System.Numerics;
 using Zorbe.Engine.Graphics;
 using Zorbe.Initialization;
 using Zorbe.PageTracking;
+using Zorbe.Tests.Harness;
 using Zorbe.Tests.Loading;
 using Zorbe.Tracking;
 using Zorbe.UI.Shell;
@@ -12,15 +13,18 @@ namespace Zorbe.Tests.Tracking;
 [Collection(BookServerCollection.Name)]
 public sealed class CameraScanTests(BookServerFixture books)
 {
+    // The desk camera's frame rate: each frame is recognised on the main thread.
+    private const double CameraFrame = 1.0 / 30;
+
     private string PagePicture(int n) =>
         Path.Combine(books.Sample.PagesDirectory, books.Sample.PageIds.Single(id => id.EndsWith("_" + n, StringComparison.Ordinal)) + ".jpg");
 
     private string PageId(int n) => books.Sample.PageIds.Single(id => id.EndsWith("_" + n, StringComparison.Ordinal));
 
-    private SystemScene Loaded(string bookId = BookServerFixture.SampleId)
+    private ZorbeHarness Loaded(string bookId = BookServerFixture.SampleId)
     {
-        var scene = new SystemScene(books, bookId);
-        Assert.True(scene.RunUntil(() => scene.Loaded), "loading ends");
+        var scene = TrackingHarness.Start(books, bookId);
+        scene.RunUntil(() => scene.Loaded, what: "the end of loading");
         return scene;
     }
 
@@ -30,7 +34,7 @@ public sealed class CameraScanTests(BookServerFixture books)
     public void Every_page_of_the_book_gets_an_observer_named_after_its_target_with_its_page()
     {
         using var scene = Loaded();
-        var handlers = scene.Context.DynamicObjectRoot!.GetComponentsInChildren<ZorbeTrackedPageHandler>();
+        var handlers = scene.Scene.DynamicObjectRoot!.GetComponentsInChildren<ZorbeTrackedPageHandler>();
         Assert.Equal(books.Sample.PageIds.Order(StringComparer.Ordinal), handlers.Select(h => h.PageInfo!.id!).Order(StringComparer.Ordinal));
         Assert.All(handlers, h => Assert.Equal("ImageTarget-" + h.PageInfo!.id, h.SceneObject.Name));
         Assert.All(handlers, h => Assert.Same(ZorbePageScanner.Instance!.BookInfo, h.BookInfo));
@@ -42,7 +46,7 @@ public sealed class CameraScanTests(BookServerFixture books)
         var other = books.AddBook("second-dataset");
         using var scene = Loaded();
         var scanner = ZorbePageScanner.Instance!;
-        var first = scene.Context.DynamicObjectRoot!.GetComponentsInChildren<ImageTargetObserver>();
+        var first = scene.Scene.DynamicObjectRoot!.GetComponentsInChildren<ImageTargetObserver>();
 
         // The same book again: nothing is removed (the new observers come on top).
         scanner.InitializeObservers(null);
@@ -53,15 +57,15 @@ public sealed class CameraScanTests(BookServerFixture books)
         Assert.Empty(second.Intersect(first));
 
         // Another book: the observers of the dataset loaded before go.
-        File.Copy(Path.Combine(scene.CacheDir, BookServerFixture.SampleId + ".xml"), Path.Combine(scene.CacheDir, other + ".xml"));
-        File.Copy(Path.Combine(scene.CacheDir, BookServerFixture.SampleId + ".dat"), Path.Combine(scene.CacheDir, other + ".dat"));
+        File.Copy(Path.Combine(scene.CacheDirectory, BookServerFixture.SampleId + ".xml"), Path.Combine(scene.CacheDirectory, other + ".xml"));
+        File.Copy(Path.Combine(scene.CacheDirectory, BookServerFixture.SampleId + ".dat"), Path.Combine(scene.CacheDirectory, other + ".dat"));
         ZorbePageScanner.BookId = other;
         scanner.InitializeObservers(null);
         scene.Step();
         Assert.Contains("  === Deactivating previous data set", scene.Log.Lines.Select(l => l.Text));
         Assert.All(second, o => Assert.True(o.IsDestroyed));
         Assert.Equal(other, scanner._previousDataSet);
-        Assert.All(scanner._previousListOfObservables!, o => Assert.Same(scene.Context.DynamicObjectRoot, o.SceneObject.Parent));
+        Assert.All(scanner._previousListOfObservables!, o => Assert.Same(scene.Scene.DynamicObjectRoot, o.SceneObject.Parent));
     }
 
     [Fact]
@@ -69,7 +73,7 @@ public sealed class CameraScanTests(BookServerFixture books)
     {
         using var scene = Loaded();
         scene.Services.Screenshots.Capture = () => new Texture2D(8, 8, null, "screen");
-        var page = scene.Context.DynamicObjectRoot!.GetComponentsInChildren<ZorbeTrackedPageHandler>()[0];
+        var page = scene.Scene.DynamicObjectRoot!.GetComponentsInChildren<ZorbeTrackedPageHandler>()[0];
         page.TakePhoto();
         Assert.Equal(0, scene.Host.CountOf("onImageCaptured"));
         scene.Step();
@@ -87,17 +91,17 @@ public sealed class CameraScanTests(BookServerFixture books)
         var ui = UiManager.Instance!;
         ui.SetUiState(UiState.ShowingCameraToScanPage);
         scene.Camera.SetPagePicture(PagePicture(4));
-        Assert.True(scene.RunUntil(() => scene.ScanEvents.Length > 0, maxVirtualSeconds: 20));
+        scene.RunUntil(() => scene.ScanEvents.Length > 0, maxVirtualSeconds: 20);
         Assert.Equal(UiState.ShowingBookPageNavigator, ui.GetUiState());
-        Assert.Equal(4, scene.Context.Navigator!.CurrentPageNumber);
+        Assert.Equal(4, scene.Scene.Navigator!.CurrentPageNumber);
         Assert.Contains(ScanEventFor(4), scene.ScanEvents.Single(), StringComparison.Ordinal);
 
         // The page stays in view, leaves it and comes back: the navigator state ignores it.
-        scene.RunFor(1);
+        scene.RunFor(1, CameraFrame);
         scene.Camera.ClearPage();
-        scene.RunFor(1);
+        scene.RunFor(1, CameraFrame);
         scene.Camera.SetPagePicture(PagePicture(4));
-        scene.RunFor(2);
+        scene.RunFor(2, CameraFrame);
         Assert.Single(scene.ScanEvents);
     }
 
@@ -112,15 +116,15 @@ public sealed class CameraScanTests(BookServerFixture books)
         ui.SetUiState(UiState.ShowingCameraFor3DContentAnimationWithTracker);
 
         scene.Camera.SetPagePicture(PagePicture(4));
-        var page4 = scene.Context.DynamicObjectRoot!.GetComponentsInChildren<ZorbeTrackedPageHandler>().Single(h => h.PageInfo!.id == PageId(4));
-        Assert.True(scene.RunUntil(() => page4.IsTracked, maxVirtualSeconds: 20), "page 4 is recognised");
-        scene.RunFor(1);
+        var page4 = scene.Scene.DynamicObjectRoot!.GetComponentsInChildren<ZorbeTrackedPageHandler>().Single(h => h.PageInfo!.id == PageId(4));
+        scene.RunUntil(() => page4.IsTracked, maxVirtualSeconds: 20, what: "page 4 to be recognised");
+        scene.RunFor(1, CameraFrame);
         Assert.Empty(scene.ScanEvents);
         Assert.Empty(raised);
 
         scene.Camera.SetPagePicture(PagePicture(5));
-        Assert.True(scene.RunUntil(() => raised.Count > 0, maxVirtualSeconds: 20));
-        scene.RunFor(2);
+        scene.RunUntil(() => raised.Count > 0, maxVirtualSeconds: 20);
+        scene.RunFor(2, CameraFrame);
         Assert.Equal(PageId(5), Assert.Single(raised).PageInfo!.id);
         Assert.Contains(ScanEventFor(5), Assert.Single(scene.ScanEvents), StringComparison.Ordinal);
         Assert.Equal(UiState.ShowingCameraFor3DContentAnimationWithTracker, ui.GetUiState());
@@ -133,20 +137,20 @@ public sealed class CameraScanTests(BookServerFixture books)
         using var scene = Loaded();
         var ui = UiManager.Instance!;
         scene.Camera.SetPagePicture(PagePicture(3));
-        var page3 = scene.Context.DynamicObjectRoot!.GetComponentsInChildren<ZorbeTrackedPageHandler>().Single(h => h.PageInfo!.id == PageId(3));
+        var page3 = scene.Scene.DynamicObjectRoot!.GetComponentsInChildren<ZorbeTrackedPageHandler>().Single(h => h.PageInfo!.id == PageId(3));
 
         ui.SetUiState(UiState.ShowingBookPageNavigator);
-        Assert.True(scene.RunUntil(() => page3.IsTracked, maxVirtualSeconds: 20));
-        scene.RunFor(1);
+        scene.RunUntil(() => page3.IsTracked, maxVirtualSeconds: 20);
+        scene.RunFor(1, CameraFrame);
         Assert.Empty(scene.ScanEvents);
 
         scene.Camera.ClearPage();
-        Assert.True(scene.RunUntil(() => !page3.IsTracked, maxVirtualSeconds: 20));
+        scene.RunUntil(() => !page3.IsTracked, maxVirtualSeconds: 20);
         ui.SetUiState(UiState.ShowingCameraToScanPage);
         ui.ModalOkDialog!.Show("Hello", null);
         scene.Camera.SetPagePicture(PagePicture(3));
-        Assert.True(scene.RunUntil(() => page3.IsTracked, maxVirtualSeconds: 20));
-        scene.RunFor(1);
+        scene.RunUntil(() => page3.IsTracked, maxVirtualSeconds: 20);
+        scene.RunFor(1, CameraFrame);
         Assert.Empty(scene.ScanEvents);
         Assert.Equal(UiState.ShowingCameraToScanPage, ui.GetUiState());
     }
@@ -158,7 +162,7 @@ public sealed class CameraScanTests(BookServerFixture books)
         var id = books.AddBook("target-without-page",
             doc => doc.Replace($"\"id\": \"{dropped}\"", "\"id\": \"not-in-the-dataset\"", StringComparison.Ordinal));
         using var scene = Loaded(id);
-        var observer = scene.Context.DynamicObjectRoot!.GetComponentsInChildren<ImageTargetObserver>().Single(o => o.TargetName == dropped);
+        var observer = scene.Scene.DynamicObjectRoot!.GetComponentsInChildren<ImageTargetObserver>().Single(o => o.TargetName == dropped);
         Assert.Equal("ImageTarget-" + dropped, observer.SceneObject.Name);
         Assert.Null(observer.GetComponent<ZorbeTrackedPageHandler>());
         Assert.Contains("No page info found for trackable: " + dropped, scene.Log.Lines.Select(l => l.Text));
@@ -171,16 +175,16 @@ public sealed class CameraScanTests(BookServerFixture books)
         File.WriteAllBytes(Path.Combine(books.BooksDir, id, "dataset", "book.dat"), [1, 2, 3, 4, 5, 6, 7, 8]);
         using var scene = Loaded(id);
         Assert.True(scene.Log.Has("Error on init observables "));
-        Assert.Empty(scene.Context.DynamicObjectRoot!.GetComponentsInChildren<ImageTargetObserver>());
+        Assert.Empty(scene.Scene.DynamicObjectRoot!.GetComponentsInChildren<ImageTargetObserver>());
     }
 
     [Fact]
     public void When_the_engine_cannot_start_the_back_gesture_goes_to_the_host_and_nothing_loads()
     {
         var id = books.AddBook("no-camera");
-        using var scene = new SystemScene(books, id, camera: "file:/nonexistent/zorbe-camera-folder");
-        Assert.True(scene.RunUntil(() => scene.Host.CountOf("onBackPressedFromTesmo") > 0, maxVirtualSeconds: 10));
-        scene.RunFor(2);
+        using var scene = TrackingHarness.Start(books, id, camera: "file:/nonexistent/zorbe-camera-folder");
+        scene.RunUntil(() => scene.Host.CountOf("onBackPressedFromTesmo") > 0, maxVirtualSeconds: 10);
+        scene.RunFor(2, CameraFrame);
         Assert.Contains(scene.Log.Errors, e => e.Contains("trying to return to the native host", StringComparison.Ordinal));
         Assert.Equal(0, books.RequestsFor(id, ""));
         Assert.Equal(0, scene.Host.CountOf("onTesmoInitialized"));
@@ -190,31 +194,31 @@ public sealed class CameraScanTests(BookServerFixture books)
     [Fact]
     public void The_engine_is_started_once_after_the_delay_and_its_camera_checked()
     {
-        using var scene = new SystemScene(books, books.AddBook("start-once"));
-        scene.RunFor(0.35);
+        using var scene = TrackingHarness.Start(books, books.AddBook("start-once"));
+        scene.RunFor(0.35, CameraFrame);
         Assert.False(scene.Log.Has("==== Starting the tracking engine"));
-        Assert.True(scene.RunUntil(() => scene.Log.Has("===== Camera Started! camera status is True"), maxVirtualSeconds: 5));
+        scene.RunUntil(() => scene.Log.Has("===== Camera Started! camera status is True"), maxVirtualSeconds: 5);
         Assert.Equal(1, scene.Log.Count("==== Starting the tracking engine"));
-        Assert.True(scene.Context.ArCamera!.Enabled);
-        Assert.True(scene.Context.CameraSettings!.mTrackerStarted);
+        Assert.True(scene.Scene.ArCamera!.Enabled);
+        Assert.True(scene.Scene.CameraSettings!.mTrackerStarted);
     }
 
     [Fact]
     public void The_flash_of_a_camera_without_one_fails_with_its_message()
     {
         using var scene = Loaded();
-        Assert.True(scene.RunUntil(() => scene.Context.CameraSettings!.mTrackerStarted, maxVirtualSeconds: 5));
-        scene.Context.CameraSettings!.SwitchFlashTorch(true);
+        scene.RunUntil(() => scene.Scene.CameraSettings!.mTrackerStarted, maxVirtualSeconds: 5);
+        scene.Scene.CameraSettings!.SwitchFlashTorch(true);
         Assert.Contains("Failed to set the flash torch True", scene.Log.Lines.Select(l => l.Text));
-        Assert.False(scene.Context.CameraSettings.IsFlashTorchEnabled());
+        Assert.False(scene.Scene.CameraSettings.IsFlashTorchEnabled());
     }
 
     [Fact]
     public void A_tap_in_a_camera_state_runs_one_autofocus_cycle()
     {
         using var scene = Loaded();
-        Assert.True(scene.RunUntil(() => scene.Context.CameraSettings!.mTrackerStarted && scene.Context.FocusManager!.mTrackerStarted, maxVirtualSeconds: 5));
-        var device = scene.Engine.CameraDevice!;
+        scene.RunUntil(() => scene.Scene.CameraSettings!.mTrackerStarted && scene.Scene.FocusManager!.mTrackerStarted, maxVirtualSeconds: 5);
+        var device = scene.Engine!.CameraDevice!;
         UiManager.Instance!.SetUiState(UiState.ShowingCameraToScanPage);
         Assert.Equal(FocusMode.ContinuousAuto, device.FocusMode);
 
@@ -225,17 +229,17 @@ public sealed class CameraScanTests(BookServerFixture books)
         // 0.2 s after the tap the camera is in trigger mode for 1.0 s, then back in its default mode.
         StepTo(scene, tap + 0.15);
         Assert.Equal(FocusMode.ContinuousAuto, device.FocusMode);
-        Assert.True(scene.Context.FocusManager!.pauseNextTouch);
+        Assert.True(scene.Scene.FocusManager!.pauseNextTouch);
         StepTo(scene, tap + 0.3);
         Assert.Equal(FocusMode.TriggerAuto, device.FocusMode);
         StepTo(scene, tap + 1.1);
         Assert.Equal(FocusMode.TriggerAuto, device.FocusMode);
         StepTo(scene, tap + 1.3);
         Assert.Equal(FocusMode.ContinuousAuto, device.FocusMode);
-        Assert.False(scene.Context.FocusManager!.pauseNextTouch);
+        Assert.False(scene.Scene.FocusManager!.pauseNextTouch);
     }
 
-    private static void StepTo(SystemScene scene, double time)
+    private static void StepTo(ZorbeHarness scene, double time)
     {
         while (scene.Now < time - 1e-6) scene.Step(0.05);
     }
@@ -244,8 +248,8 @@ public sealed class CameraScanTests(BookServerFixture books)
     public void A_held_finger_starts_a_cycle_every_1_2_seconds_and_two_fingers_none()
     {
         using var scene = Loaded();
-        Assert.True(scene.RunUntil(() => scene.Context.FocusManager!.mTrackerStarted, maxVirtualSeconds: 5));
-        var device = scene.Engine.CameraDevice!;
+        scene.RunUntil(() => scene.Scene.FocusManager!.mTrackerStarted, maxVirtualSeconds: 5);
+        var device = scene.Engine!.CameraDevice!;
         UiManager.Instance!.SetUiState(UiState.ShowingCameraToScanPage);
 
         var triggers = new List<double>();
@@ -281,13 +285,13 @@ public sealed class CameraScanTests(BookServerFixture books)
     public void A_tap_outside_the_camera_states_does_not_touch_the_focus()
     {
         using var scene = Loaded();
-        Assert.True(scene.RunUntil(() => scene.Context.FocusManager!.mTrackerStarted, maxVirtualSeconds: 5));
+        scene.RunUntil(() => scene.Scene.FocusManager!.mTrackerStarted, maxVirtualSeconds: 5);
         Assert.Equal(UiState.ShowingBookPageNavigator, UiManager.Instance!.GetUiState());
         scene.Input.Click(new Vector2(500, 900));
         scene.Step(0.05);
         scene.Input.ReleaseMouse();
         scene.RunFor(0.5, 0.05);
-        Assert.False(scene.Context.FocusManager!.pauseNextTouch);
-        Assert.Equal(FocusMode.ContinuousAuto, scene.Engine.CameraDevice!.FocusMode);
+        Assert.False(scene.Scene.FocusManager!.pauseNextTouch);
+        Assert.Equal(FocusMode.ContinuousAuto, scene.Engine!.CameraDevice!.FocusMode);
     }
 }

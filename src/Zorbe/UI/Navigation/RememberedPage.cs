@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Zorbe.Engine.Services;
 
 namespace Zorbe.UI.Navigation;
@@ -8,7 +9,9 @@ public sealed class RememberedPage(SettingsStore? store)
 {
     internal const string KeyFormat = "book{0}lastpage";
 
-    internal static string Key(int bookPublicId) => string.Format(CultureInfo.InvariantCulture, KeyFormat, bookPublicId);
+    private static readonly CompositeFormat KeyComposite = CompositeFormat.Parse(KeyFormat);
+
+    internal static string Key(int bookPublicId) => string.Format(CultureInfo.InvariantCulture, KeyComposite, bookPublicId);
 
     /// <summary>The remembered page number of the book; −1 when none is kept.</summary>
     public int Read(int bookPublicId) => store?.GetInt(Key(bookPublicId), -1) ?? -1;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Zorbe.Engine.Core;
 using Zorbe.Engine.Ui;
 
@@ -24,7 +25,7 @@ public sealed class ContentFitterRefresh : Component
         }
         catch (Exception e)
         {
-            DebugLogWrapper.DebugMessage(string.Format(
+            DebugLogWrapper.DebugMessage(string.Format(CultureInfo.InvariantCulture,
                 "Tesmo freaks out about adjusting content fitters at some points during their lifecycle, suppressing error. Original error: {0}.",
                 e.Message));
         }

@@ -191,6 +191,7 @@ public sealed partial class UiManager : Component
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1863", Justification = "The format is the current language's, looked up on each change of state.")]
     private string TitleForPageCamera()
     {
         var page = string.Format(CultureInfo.InvariantCulture, "<size={0}>{1}</size>", _titleTextSize, pageNumberToShowOrToJumpTo);

@@ -1,7 +1,6 @@
 using Zorbe.Engine.Core;
-using Zorbe.Tracking;
 
-namespace Zorbe.Common;
+namespace Zorbe.Tracking;
 
 /// <summary>
 /// The tracking engine of a component's runtime: whoever made the engine registered it in the runtime's services
