@@ -42,6 +42,12 @@ public sealed class BookApiServer : IAsyncDisposable
 
     public FaultSwitch Faults { get; } = new();
 
+    /// <summary>
+    /// Requests wait for this before they are answered, so that a server may start while its books are still being
+    /// written; whatever way the task ends, requests then see the folder as it is.
+    /// </summary>
+    public Task BooksReady { get; set; } = Task.CompletedTask;
+
     public RequestLog RequestLog { get; } = new();
 
     /// <summary>The path of a book's description document, "/api/books/{id}/" (for faults and the request log).</summary>
@@ -143,6 +149,10 @@ public sealed class BookApiServer : IAsyncDisposable
 
     private async Task HandleAsync(HttpContext ctx, RequestDelegate next)
     {
+        var ready = BooksReady;
+        if (!ready.IsCompleted)
+            await ready.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default)
+                .WaitAsync(ctx.RequestAborted);
         var time = DateTimeOffset.UtcNow;
         var started = Stopwatch.GetTimestamp();
         var path = ctx.Request.Path.Value ?? "/";

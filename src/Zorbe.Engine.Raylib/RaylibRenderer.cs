@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zorbe.Engine.Core;
+using Zorbe.Engine.Rendering;
 using Zorbe.Engine.Scene3D;
 using Zorbe.Engine.Ui;
 using RL = Raylib_cs.Raylib;
@@ -29,6 +30,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private LitLocations _locs;
     private readonly List<(Renderer Renderer, int Slot, float Distance, int Queue)> _transparent = new();
     private readonly List<(MeshRenderer Renderer, int Slot, Engine.Graphics.Material? Material, int Queue)> _opaque = new();
+    private readonly FrameChanges _changes = new();
+    private EngineRuntime? _runtime;
     private bool _disposed;
 
     /// <param name="uiSource">Where the frame's UI comes from; the UI toolkit's draw list of the runtime by default.</param>
@@ -53,9 +56,23 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
 
+    /// <summary>
+    /// Whether the current frame was drawn; false when it would have drawn the picture already on screen. A frame
+    /// not drawn must not be shown (the window keeps the last one).
+    /// </summary>
+    public bool DrewThisFrame { get; private set; }
+
     public void Render(EngineRuntime runtime)
     {
         _gpu.RunReleases();
+        _runtime = runtime;
+        DrewThisFrame = false;
+        if (_changes.Changed(runtime)) Draw(runtime);
+    }
+
+    private void Draw(EngineRuntime runtime)
+    {
+        DrewThisFrame = true;
         var width = RL.GetScreenWidth();
         var height = RL.GetScreenHeight();
         var graphics = runtime.Services.Get<SceneGraphics>();
@@ -322,6 +339,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     public unsafe byte[] CaptureFrame(out int width, out int height)
     {
+        // A frame left undrawn because the picture stood still has nothing in its buffer yet.
+        if (!DrewThisFrame && _runtime is not null)
+        {
+            _changes.Changed(_runtime);
+            Draw(_runtime);
+        }
         Rlgl.DrawRenderBatchActive();
         width = RL.GetRenderWidth();
         height = RL.GetRenderHeight();

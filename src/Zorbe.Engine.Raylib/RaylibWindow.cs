@@ -14,7 +14,10 @@ public sealed class RaylibWindow : IDisposable
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
+    public const int FramesPerSecond = 60;
+
     private bool _inFrame;
+    private double _frameStartedAt;
     private bool _disposed;
 
     public RaylibWindow(int width = DefaultWidth, int height = DefaultHeight, string title = "Zorbe")
@@ -28,7 +31,7 @@ public sealed class RaylibWindow : IDisposable
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         RL.SetWindowMinSize(160, 240);
         RL.SetExitKey(KeyboardKey.Null);
-        RL.SetTargetFPS(60);
+        RL.SetTargetFPS(FramesPerSecond);
     }
 
     /// <summary>
@@ -85,6 +88,7 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Starts drawing a frame (before the runtime's frame, which draws through the renderer).</summary>
     public void BeginFrame()
     {
+        _frameStartedAt = RL.GetTime();
         RL.BeginDrawing();
         _inFrame = true;
     }
@@ -95,6 +99,19 @@ public sealed class RaylibWindow : IDisposable
         if (!_inFrame) return;
         _inFrame = false;
         RL.EndDrawing();
+    }
+
+    /// <summary>
+    /// Ends a frame that drew nothing: the window keeps showing the last picture, the rest of the frame's time is
+    /// slept (not spun) and the window's events are polled for the next frame.
+    /// </summary>
+    public void EndFrameWithoutDrawing()
+    {
+        if (!_inFrame) return;
+        _inFrame = false;
+        var rest = 1.0 / FramesPerSecond - (RL.GetTime() - _frameStartedAt);
+        if (rest > 0) Thread.Sleep(TimeSpan.FromSeconds(rest));
+        RL.PollInputEvents();
     }
 
     public void Dispose()

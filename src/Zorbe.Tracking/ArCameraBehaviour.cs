@@ -4,8 +4,9 @@ using Zorbe.Tracking.Recognition;
 namespace Zorbe.Tracking;
 
 /// <summary>
-/// The AR camera of the scene. While it is enabled and the engine is initialised, the camera streams and every frame
-/// is recognised off the main thread; disabling it stops the camera. Its <see cref="Picture"/> is the newest camera
+/// The AR camera of the scene. While it is enabled and the engine is initialised, the camera streams and, while the
+/// camera is in use (<see cref="TrackingApplication.CameraInUse"/>), every frame is recognised off the main thread;
+/// disabling it stops the camera. Its <see cref="Picture"/> is the newest camera
 /// frame, which the renderer draws as the screen's background.
 /// </summary>
 public sealed class ArCameraBehaviour : Component

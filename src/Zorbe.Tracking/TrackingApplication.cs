@@ -26,6 +26,7 @@ public sealed class TrackingApplication : IDisposable
     private long _pictureVersion;
     private bool _initializing;
     private bool _streaming;
+    private bool _cameraInUse = true;
     private ImageTargetObserver? _trackedObserver;
 
     private TrackingApplication(EngineRuntime runtime, Func<ICameraSource> cameraFactory, bool processOnMainThread)
@@ -66,6 +67,33 @@ public sealed class TrackingApplication : IDisposable
     public bool IsInitialized { get; private set; }
     public bool IsPaused { get; private set; }
     public bool IsStreaming => _streaming;
+
+    /// <summary>
+    /// Whether anything uses the camera now: a screen that shows its picture or looks for a page. While false the
+    /// camera stays started and streaming as far as anyone can tell (no event, no flag changes), but no frame is
+    /// grabbed or recognised; the page followed until then is reported lost, and is looked for afresh once the
+    /// camera is in use again. True until told otherwise.
+    /// </summary>
+    public bool CameraInUse
+    {
+        get => _cameraInUse;
+        set
+        {
+            if (_cameraInUse == value) return;
+            _cameraInUse = value;
+            if (value)
+            {
+                _worker?.ResetTracking();
+                _worker?.TakeLatest();
+                _worker?.SetIdle(false);
+            }
+            else
+            {
+                _worker?.SetIdle(true);
+                LoseAll();
+            }
+        }
+    }
 
     /// <summary>The failure text of the last initialisation that failed.</summary>
     public string? InitErrorMessage { get; private set; }
@@ -146,6 +174,7 @@ public sealed class TrackingApplication : IDisposable
         _camera = camera;
         _worker = new TrackingWorker(camera);
         _worker.SetSetup(_setup);
+        _worker.SetIdle(!_cameraInUse);
         CameraDevice = new CameraDevice(camera);
         IsInitialized = true;
         InitErrorMessage = null;
@@ -294,7 +323,8 @@ public sealed class TrackingApplication : IDisposable
     public void Tick()
     {
         RaisePending();
-        if (!_streaming || _worker is null) return;
+        // Out of use, a frame the worker was finishing is dropped: nobody wants to know what it saw.
+        if (!_streaming || _worker is null || !_cameraInUse) return;
         if (ProcessOnMainThread) _worker.Step();
         var result = _worker.TakeLatest();
         if (result is null || result.StreamGeneration != _streamGeneration) return;

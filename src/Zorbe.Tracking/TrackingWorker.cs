@@ -42,13 +42,31 @@ internal sealed class TrackingWorker : IDisposable
     private FrameResult? _latest;
     private Thread? _thread;
     private CancellationTokenSource? _stop;
+    private readonly ManualResetEventSlim _wanted = new(true);
     private long _streamGeneration;
 
-    public TrackingWorker(ICameraSource camera) => _camera = camera;
+    /// <summary>
+    /// OpenCV's threads for one camera frame. A frame is small: past a few threads the vision library's pool spends
+    /// more time waking and spinning its threads than it saves (on 15 cores, a third of the camera screen's cost).
+    /// </summary>
+    public const int VisionThreads = 4;
+
+    public TrackingWorker(ICameraSource camera)
+    {
+        _camera = camera;
+        Cv2.SetNumThreads(Math.Min(VisionThreads, Environment.ProcessorCount));
+    }
 
     public double FramesPerSecond { get; set; } = 30;
 
     public void SetSetup(TrackerSetup? setup) => Volatile.Write(ref _setup, setup);
+
+    /// <summary>Idle, the thread sleeps without grabbing frames until it is wanted again or stopped.</summary>
+    public void SetIdle(bool idle)
+    {
+        if (idle) _wanted.Reset();
+        else _wanted.Set();
+    }
 
     public FrameResult? TakeLatest() => Interlocked.Exchange(ref _latest, null);
 
@@ -75,8 +93,14 @@ internal sealed class TrackingWorker : IDisposable
     private void Loop(CancellationToken stop)
     {
         var clock = Stopwatch.StartNew();
+        var handles = new[] { _wanted.WaitHandle, stop.WaitHandle };
         while (!stop.IsCancellationRequested)
         {
+            if (!_wanted.IsSet)
+            {
+                WaitHandle.WaitAny(handles);
+                continue;
+            }
             var started = clock.Elapsed.TotalSeconds;
             try
             {
@@ -133,12 +157,14 @@ internal sealed class TrackingWorker : IDisposable
     {
         var thread = _thread;
         Stop();
-        thread?.Join(TimeSpan.FromSeconds(2));
+        var ended = thread?.Join(TimeSpan.FromSeconds(2)) ?? true;
         lock (_bgr)
         {
             _tracker?.Dispose();
             _tracker = null;
             _bgr.Dispose();
         }
+        // A thread that did not end in time may still look at the signal.
+        if (ended) _wanted.Dispose();
     }
 }

@@ -107,6 +107,40 @@ public sealed class EngineLayerTests : IClassFixture<SmallDataset>
     }
 
     [Fact]
+    public void Out_of_use_the_camera_streams_on_without_frames_and_its_page_is_lost_then_found_again_in_use()
+    {
+        var runtime = new EngineRuntime(new ManualClock());
+        var camera = new SimulatedDeskCamera(640, 480, seed: 6);
+        camera.SetPagePicture(_data.PagePath(5));
+        using var app = TrackingApplication.Create(runtime, () => camera);
+        var behaviour = runtime.Scene.CreateObject("AR Camera").AddComponent<ArCameraBehaviour>();
+        var observers = app.CreateObserversFromDatabase(_data.Base + ".xml");
+        var changes = new List<(string, TrackingStatus)>();
+        foreach (var o in observers) o.StatusChanged += (obs, s) => changes.Add((obs.TargetName, s));
+        var events = new List<string>();
+        app.Stopped += () => events.Add("stopped");
+        app.Paused += p => events.Add($"paused {p}");
+        app.Initialize();
+        FrameUntil(runtime, () => changes.Count > 0, 100_000);
+
+        app.CameraInUse = false;
+        runtime.Frame();
+        Assert.Equal([("x_5", TrackingStatus.Tracked), ("x_5", TrackingStatus.NoPose)], changes);
+        var picture = behaviour.Picture!.Version;
+        Thread.Sleep(300);
+        for (var i = 0; i < 5; i++) runtime.Frame();
+        Assert.Equal(picture, behaviour.Picture!.Version);
+        Assert.True(app.IsStreaming);
+        Assert.True(app.CameraDevice!.IsActive);
+        Assert.Empty(events);
+
+        app.CameraInUse = true;
+        FrameUntil(runtime, () => changes.Count > 2, 100_000);
+        Assert.Equal(("x_5", TrackingStatus.Tracked), changes[2]);
+        Assert.True(behaviour.Picture!.Version > picture);
+    }
+
+    [Fact]
     public void A_missing_webcam_ends_initialisation_with_an_error_and_starts_nothing()
     {
         var runtime = new EngineRuntime(new ManualClock());

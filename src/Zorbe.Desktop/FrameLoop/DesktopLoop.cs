@@ -10,7 +10,9 @@ namespace Zorbe.Desktop.FrameLoop;
 
 /// <summary>
 /// The desktop frame loop: per frame, the window's size goes to the screen, the runtime runs its frame (input, updates,
-/// layout, drawing through the renderer, end-of-frame work) and the window shows it and polls its events.
+/// layout, drawing through the renderer, end-of-frame work) and the window shows it and polls its events. A frame
+/// whose picture would be the one on screen is not drawn: the loop sleeps out its time instead, so a still screen
+/// costs little more than its frames' updates.
 /// Headless, the same frames run with no window and no GPU (not one raylib call): the clock is a fixed 1/60 s step
 /// per frame, paced to real time so that work on other threads (downloads) keeps the pace it has with a window.
 /// </summary>
@@ -89,7 +91,8 @@ public sealed class DesktopLoop : IDisposable
             FramesRun++;
 
             if (screenshotFrame == FramesRun) WriteScreenshot(_options.ScreenshotPath!);
-            _window?.EndFrame();
+            if (_renderer is { DrewThisFrame: false }) _window?.EndFrameWithoutDrawing();
+            else _window?.EndFrame();
 
             if (_options.ExitAfterFrames is { } n && FramesRun >= n) return 0;
             if (screenshotFrame is { } s && FramesRun >= s) return 0;

@@ -99,10 +99,11 @@ public static class DesktopHost
         {
             var booksDir = Path.Combine(dataDir, BooksFolderName);
             Directory.CreateDirectory(booksDir);
-            var written = SampleBookGenerator.EnsureDefaults(booksDir);
-            if (written.Count > 0)
-                output.WriteLine($"[host] wrote the sample books {string.Join(", ", written.Select(b => b.BookId))} to {booksDir}");
+            // Writing the books takes a second or more on a first start: the window shows the start screen meanwhile,
+            // and the server holds the system's first requests until the books are there.
+            var generation = Task.Run(() => SampleBookWriter.WriteMissing(booksDir, output));
             server = await BookApiServer.StartAsync(booksDir, "http://127.0.0.1:0");
+            server.BooksReady = generation;
             bookId = EmbeddedBookId;
             apiUrl = server.DocumentUrl(EmbeddedBookId);
             apiBase = server.BooksApiBase;

@@ -34,4 +34,25 @@ public sealed class DesktopHostTests : IDisposable
         await session.DisposeAsync();
         Assert.Null(bridge.CurrentActivity);
     }
+
+    [Fact]
+    public async Task On_a_first_start_the_host_is_ready_at_once_and_the_book_api_answers_once_the_sample_books_are_written()
+    {
+        var output = new StringWriter();
+        await using var session = await DesktopHost.StartAsync(new DesktopHostOptions
+        {
+            DataDirectory = _data,
+            Output = TextWriter.Synchronized(output),
+        }, new ActivityBridge());
+        var server = session.Server!;
+
+        // Asked at once, the document is not missing: the request waits for the books being written.
+        using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
+        using var response = await http.GetAsync(server.DocumentUrl(DesktopHost.EmbeddedBookId));
+        Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+        Assert.Contains("\"title\"", await response.Content.ReadAsStringAsync(), StringComparison.OrdinalIgnoreCase);
+        await server.BooksReady;
+        Assert.Contains("wrote the sample books 1944, 1466", output.ToString(), StringComparison.Ordinal);
+        Assert.All(["1944", "1466"], id => Assert.True(File.Exists(Path.Combine(_data, DesktopHost.BooksFolderName, id, "book.json")), id));
+    }
 }

@@ -140,6 +140,12 @@ public sealed class CameraScanTests(BookServerFixture books)
         var page3 = scene.Scene.DynamicObjectRoot!.GetComponentsInChildren<ZorbeTrackedPageHandler>().Single(h => h.PageInfo!.id == PageId(3));
 
         ui.SetUiState(UiState.ShowingBookPageNavigator);
+        // The navigator does not use the camera: the engine streams on, but nothing is recognised.
+        scene.RunFor(1, CameraFrame);
+        Assert.True(scene.Engine!.IsStreaming);
+        Assert.False(page3.IsTracked);
+        // Recognised all the same (something else used the camera), the page is ignored: the navigator scans nothing.
+        scene.Engine.CameraInUse = true;
         scene.RunUntil(() => page3.IsTracked, maxVirtualSeconds: 20);
         scene.RunFor(1, CameraFrame);
         Assert.Empty(scene.ScanEvents);

@@ -26,6 +26,13 @@ internal static class TrackingEngineLink
 
     private static TrackingApplication? Engine(Component owner) => owner.TrackingEngine();
 
+    /// <summary>Tells the engine whether a screen uses the camera; out of use it stops grabbing and recognising frames.</summary>
+    public static void SetCameraInUse(Component owner, bool inUse)
+    {
+        var engine = Engine(owner);
+        if (engine is not null) engine.CameraInUse = inUse;
+    }
+
     /// <summary>Stops the AR camera: the engine's camera behaviour is disabled when the scene has one.</summary>
     public static void DisableCameraBehaviour(Component owner)
     {

@@ -189,6 +189,8 @@ public sealed partial class UiManager : Component
                 ShowTitleBar(UITopTitleBarState.EmptyRightSideButtons, "");
                 break;
         }
+        // The camera states are the ones that show the camera's picture or look for a page.
+        TrackingEngineLink.SetCameraInUse(this, _canFocusCamera);
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1863", Justification = "The format is the current language's, looked up on each change of state.")]
