@@ -16,6 +16,9 @@ public static class Program
     /// <summary>Exit code of a run that ended in an unhandled exception.</summary>
     public const int CrashExitCode = 70;
 
+    /// <summary>Exit code of a run whose start-up values the host cannot serve (an unknown sample book).</summary>
+    public const int HostStartExitCode = 2;
+
     private static volatile bool _logReady;
     private static string[] _args = [];
 
@@ -41,6 +44,7 @@ public static class Program
             return new NativeCrashWatch(NativeCrashWatch.SameApp(_args), Path.Combine(cache, "crashes"),
                 Path.Combine(cache, PlatformLogFile.DefaultFileName)).Run();
         }
+        foreach (var warning in DesktopCommandLine.Warnings(options)) Console.Error.WriteLine("Warning: " + warning);
         try
         {
             return RunAsync(options).GetAwaiter().GetResult();
@@ -65,6 +69,11 @@ public static class Program
         try
         {
             return await RunInstalledAsync(options, loop, services);
+        }
+        catch (HostStartException ex)
+        {
+            PlatformLog.Error(ex.Message);
+            return HostStartExitCode;
         }
         catch (Exception ex)
         {
@@ -102,7 +111,10 @@ public static class Program
         ZorbeApp.Build(runtime, host.StartOptions);
         runtime.Scene.CreateObject("Desktop camera picture").AddComponent<CameraFeedBackground>();
         var deskControls = runtime.Scene.CreateObject("Desktop desk camera").AddComponent<DeskCameraControls>();
-        DeskCameraHint.Create(runtime, deskControls);
+        var overlay = HostOverlay.CreateCanvas();
+        DeskCameraHint.Create(overlay, deskControls);
+        HostNotice.Create(overlay, host.Activity);
+        runtime.Scene.Add(overlay);
         runtime.Scene.CreateObject("Desktop host back gesture").AddComponent(new HostBackGesture { Activity = host.Activity });
 
         var code = loop.Run(() => host.CloseRequested ? host.ExitCode : null);

@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Zorbe.BookApi;
+using Zorbe.Desktop.Host;
 
 namespace Zorbe.Desktop.Cli;
 
@@ -9,11 +11,15 @@ public sealed partial class DesktopCommandLine
 {
     public const int MaxWindowSide = 8192;
 
+    /// <summary>The editions a host app names in "app_flavour"; anything else shows the first.</summary>
+    public static readonly IReadOnlyList<string> AppFlavours = ["ZORBE", "KIVO", "DUNEK", "BRANTOLE"];
+
     private DesktopCommandLine() { }
 
     private readonly Option<string?> BookId = new("--book-id")
     {
-        Description = "The book to open (the host's \"bookId\"). With no start-up values the embedded book API serves the sample book.",
+        Description = "The book to open (the host's \"bookId\"). With neither --api-url nor --api-base, the embedded book API " +
+                      $"serves it from the sample books ({string.Join(", ", SampleBookGenerator.DefaultBookIds)}; default {DesktopHost.EmbeddedBookId}).",
     };
 
     private readonly Option<string?> ApiUrl = new("--api-url")
@@ -23,7 +29,7 @@ public sealed partial class DesktopCommandLine
 
     private readonly Option<string?> AppFlavour = new("--app-flavour")
     {
-        Description = "Brand edition to show (the host's \"app_flavour\"), e.g. ZORBE, KIVO, DUNEK, BRANTOLE_CAPTURE.",
+        Description = $"Brand edition to show (the host's \"app_flavour\"): {string.Join(", ", AppFlavours)}.",
     };
 
     private readonly Option<string?> ApiBase = new("--api-base")
@@ -164,6 +170,17 @@ public sealed partial class DesktopCommandLine
             MockHost = parse.GetValue(MockHost),
             OpenLinks = parse.GetValue(OpenLinks),
         };
+    }
+
+    /// <summary>
+    /// What the user may not mean, in one line each. The host hands the flavour over as given (a real host may too),
+    /// so an unknown one is only warned about.
+    /// </summary>
+    public static IReadOnlyList<string> Warnings(DesktopOptions options)
+    {
+        var flavour = options.AppFlavour;
+        if (flavour is null || AppFlavours.Contains(flavour)) return [];
+        return [$"Unknown app flavour '{flavour}': the app shows {AppFlavours[0]}; the flavours are {string.Join(", ", AppFlavours)}."];
     }
 
     /// <summary>"540x960" to (540, 960); null when it is not a size.</summary>

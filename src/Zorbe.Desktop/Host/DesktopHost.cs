@@ -34,9 +34,12 @@ public sealed record DesktopHostOptions
 public sealed class DesktopHostSession : IAsyncDisposable
 {
     private readonly ActivityBridge _bridge;
+    private readonly SystemErrorWatch _errors;
 
-    internal DesktopHostSession(DesktopHostActivity activity, ActivityBridge bridge, ZorbeStartOptions startOptions, BookApiServer? server)
+    internal DesktopHostSession(DesktopHostActivity activity, ActivityBridge bridge, ZorbeStartOptions startOptions,
+        BookApiServer? server, SystemErrorWatch errors)
     {
+        _errors = errors;
         Activity = activity;
         _bridge = bridge;
         StartOptions = startOptions;
@@ -68,6 +71,7 @@ public sealed class DesktopHostSession : IAsyncDisposable
         // The activity goes away: the system no longer reaches it through the bridge.
         if (_bridge.CurrentActivity == Activity) _bridge.CurrentActivity = null;
         Activity.Dispose();
+        _errors.Dispose();
         if (Server is not null) await Server.DisposeAsync();
     }
 }
@@ -79,11 +83,13 @@ public static class DesktopHost
     public const string BooksFolderName = "books";
 
     /// <summary>
-    /// Sets up the host. With no book identifier, document address or API base given, the sample books are written
-    /// into the data folder (once; reused after), the book API is started in-process on a free loopback port and
-    /// book 1944 is opened through it, exactly as a real host would hand it over. The host's activity becomes the
+    /// Sets up the host. With no document address and no API base given, the sample books are written into the data
+    /// folder (once; reused after), the book API is started in-process on a free loopback port and the given book
+    /// (1944 when none is given) is opened through it, exactly as a real host would hand it over. With an API base
+    /// but no document address, the document address is the base's for the book. The host's activity becomes the
     /// current activity of <paramref name="bridge"/> (the one the platform services installed) while the session lives.
     /// </summary>
+    /// <exception cref="HostStartException">The embedded book API has no book of the given identifier.</exception>
     public static async Task<DesktopHostSession> StartAsync(DesktopHostOptions options, ActivityBridge bridge)
     {
         var dataDir = Path.GetFullPath(options.DataDirectory);
@@ -95,19 +101,29 @@ public static class DesktopHost
         var apiBase = options.ApiBase;
         BookApiServer? server = null;
 
-        if (bookId is null && apiUrl is null && apiBase is null)
+        if (apiUrl is null && apiBase is null)
         {
             var booksDir = Path.Combine(dataDir, BooksFolderName);
             Directory.CreateDirectory(booksDir);
             // Writing the books takes a second or more on a first start: the window shows the start screen meanwhile,
             // and the server holds the system's first requests until the books are there.
             var generation = Task.Run(() => SampleBookWriter.WriteMissing(booksDir, output));
+            bookId ??= EmbeddedBookId;
+            var books = BooksIn(booksDir).Union(SampleBookGenerator.DefaultBookIds).Order(StringComparer.Ordinal).ToArray();
+            if (!books.Contains(bookId, StringComparer.Ordinal))
+            {
+                throw new HostStartException(
+                    $"The embedded book API has no book '{bookId}'; it has {string.Join(", ", books)}.");
+            }
             server = await BookApiServer.StartAsync(booksDir, "http://127.0.0.1:0");
             server.BooksReady = generation;
-            bookId = EmbeddedBookId;
-            apiUrl = server.DocumentUrl(EmbeddedBookId);
+            apiUrl = server.DocumentUrl(bookId);
             apiBase = server.BooksApiBase;
             output.WriteLine($"[host] book API at {server.BaseAddress}, opening book {bookId}");
+        }
+        else if (apiUrl is null && bookId is not null)
+        {
+            apiUrl = apiBase + Uri.EscapeDataString(bookId) + "/";
         }
 
         var extras = new Dictionary<string, string>();
@@ -115,9 +131,23 @@ public static class DesktopHost
         if (apiUrl is not null) extras["api_url"] = apiUrl;
         if (options.AppFlavour is not null) extras["app_flavour"] = options.AppFlavour;
 
-        var activity = new DesktopHostActivity(extras, Path.Combine(dataDir, AnalyticsFileName), options.OpenLinks, output);
+        var errors = new SystemErrorWatch();
+        var activity = new DesktopHostActivity(extras, Path.Combine(dataDir, AnalyticsFileName), options.OpenLinks, output,
+            () => errors.LastError);
         var startOptions = new ZorbeStartOptions { MockHost = options.MockHost, Language = options.Language };
         if (apiBase is not null) startOptions = startOptions with { ApiBase = apiBase };
-        return new DesktopHostSession(activity, bridge, startOptions, server);
+        return new DesktopHostSession(activity, bridge, startOptions, server, errors);
     }
+
+    /// <summary>The identifiers of the books in a books folder (those with a document), in order.</summary>
+    public static IReadOnlyList<string> BooksIn(string booksDir) =>
+        Directory.EnumerateDirectories(booksDir)
+            .Where(dir => File.Exists(Path.Combine(dir, BookPaths.DocumentFileName)))
+            .Select(Path.GetFileName)
+            .OfType<string>()
+            .Order(StringComparer.Ordinal)
+            .ToArray();
 }
+
+/// <summary>The host cannot start the system with what it was given; the message says why.</summary>
+public sealed class HostStartException(string message) : Exception(message);

@@ -16,26 +16,40 @@ public sealed class DesktopHostActivity : IHostActivity, IDisposable
     private readonly string? _analyticsPath;
     private readonly bool _openLinks;
     private readonly HostUiThread _uiThread;
+    private readonly Func<string?> _lastSystemError;
     private int _closeRequested;
+    private int _bookLoaded;
+    private int _exitCode;
 
+    /// <summary>Exit code of a run in which the system handed back before it reported the book loaded.</summary>
+    public const int BookNotLoadedExitCode = 1;
+
+    /// <param name="lastSystemError">The last error the system logged, to say why it handed back early.</param>
     public DesktopHostActivity(IReadOnlyDictionary<string, string> extras, string? analyticsPath, bool openLinks,
-        TextWriter? output = null)
+        TextWriter? output = null, Func<string?>? lastSystemError = null)
     {
         _extras = new Dictionary<string, string>(extras);
         _analyticsPath = analyticsPath;
         _openLinks = openLinks;
         _output = output ?? Console.Out;
+        _lastSystemError = lastSystemError ?? (() => null);
         _uiThread = new HostUiThread(ex => Print("task on the UI thread failed: " + ex.Message));
     }
 
     /// <summary>Raised (on the host UI thread) when the system hands the back gesture over: the window should close.</summary>
     public event Action? CloseRequested;
 
+    /// <summary>Raised on the calling thread for each link the system asks the host to play.</summary>
+    public event Action<ContentRequest>? ContentRequested;
+
     /// <summary>Set once the system handed the back gesture over; the frame loop polls it.</summary>
     public bool IsCloseRequested => Volatile.Read(ref _closeRequested) != 0;
 
-    /// <summary>The exit code the desktop app ends with after a close request.</summary>
-    public int ExitCode => 0;
+    /// <summary>
+    /// The exit code the desktop app ends with after a close request: 0 once the system reported the book loaded,
+    /// <see cref="BookNotLoadedExitCode"/> when it handed back before that.
+    /// </summary>
+    public int ExitCode => Volatile.Read(ref _exitCode);
 
     /// <summary>The links the host was asked to open in the browser (http and https only).</summary>
     public Func<string, bool> OpenUrl { get; set; } = OpenWithDesktop;
@@ -62,15 +76,27 @@ public sealed class DesktopHostActivity : IHostActivity, IDisposable
                 break;
             case "onTesmoInitialized":
                 Print("onTesmoInitialized");
+                Volatile.Write(ref _bookLoaded, 1);
                 break;
             case "onBackPressedFromTesmo":
                 Print("onBackPressedFromTesmo");
-                if (Interlocked.Exchange(ref _closeRequested, 1) == 0) CloseRequested?.Invoke();
+                BackPressed();
                 break;
             default:
                 Print("unknown method " + methodName);
                 throw new MissingMethodException("DesktopHostActivity", methodName);
         }
+    }
+
+    private void BackPressed()
+    {
+        if (Volatile.Read(ref _bookLoaded) == 0)
+        {
+            // A script that started the app for a book must be able to tell that it never opened.
+            Volatile.Write(ref _exitCode, BookNotLoadedExitCode);
+            Print("the system handed back before the book loaded: " + (_lastSystemError() ?? "it logged no error"));
+        }
+        if (Interlocked.Exchange(ref _closeRequested, 1) == 0) CloseRequested?.Invoke();
     }
 
     private static void RequireArgs(string method, string[] args, int count)
@@ -83,20 +109,24 @@ public sealed class DesktopHostActivity : IHostActivity, IDisposable
     {
         string? url = null;
         var summary = linkJson;
+        ContentRequest? request = null;
         try
         {
             using var link = JsonDocument.Parse(linkJson);
             using var page = JsonDocument.Parse(pageJson);
             url = TextOf(link.RootElement, "url");
-            summary = $"{TextOf(link.RootElement, "contentType")} \"{TextOf(link.RootElement, "title")}\" " +
-                      $"on page {TextOf(page.RootElement, "id")} {url}";
+            var title = TextOf(link.RootElement, "title");
+            var contentType = TextOf(link.RootElement, "contentType");
+            summary = $"{contentType} \"{title}\" on page {TextOf(page.RootElement, "id")} {url}";
+            request = new ContentRequest(contentType, title.Length > 0 ? title : TextOf(link.RootElement, "description"), url);
         }
         catch (JsonException ex)
         {
             summary = "(unreadable link: " + ex.Message + ") " + linkJson;
         }
         Print("playContent " + summary);
-        if (_openLinks && IsWebAddress(url)) OpenUrl(url!);
+        var opened = _openLinks && IsWebAddress(url) && OpenUrl(url!);
+        if (request is not null) ContentRequested?.Invoke(request with { OpenedInBrowser = opened });
     }
 
     private static string TextOf(JsonElement obj, string key) =>
@@ -146,4 +176,11 @@ public sealed class DesktopHostActivity : IHostActivity, IDisposable
     }
 
     public void Dispose() => _uiThread.Dispose();
+}
+
+/// <summary>A link the system asked the host to play: its content type, its title (or description) and address.</summary>
+public sealed record ContentRequest(string ContentType, string Title, string Url)
+{
+    /// <summary>The host opened the address in the desktop's browser.</summary>
+    public bool OpenedInBrowser { get; init; }
 }

@@ -14,9 +14,11 @@ namespace Zorbe.Desktop.Simulator;
 /// </summary>
 public sealed class DeskCameraControls : Component
 {
-    private const double MoveMetresPerSecond = 0.2;
+    // Speeds follow the camera's height, as a hand's do: a share of the view per second, a share of the height per notch.
+    private const double ViewWidthsPerSecond = 0.45;
+    private const double FasterWithShift = 3;
     private const double DegreesPerSecond = 45;
-    private const double LiftMetresPerWheelNotch = 0.02;
+    private const double HeightSharePerWheelNotch = 0.1;
 
     /// <summary>Where the camera starts on entering a camera screen: above the desk, right of the page.</summary>
     public static readonly DeskCameraPose StartPose = DeskCameraPose.Default with { X = 0.3 };
@@ -58,20 +60,29 @@ public sealed class DeskCameraControls : Component
         double Axis(Key minus, Key plus) => (Input.IsKeyDown(plus) ? 1 : 0) - (Input.IsKeyDown(minus) ? 1 : 0);
         var right = Axis(Key.A, Key.D);
         var down = Axis(Key.W, Key.S);
-        if (right != 0 || down != 0) camera.Move(right * MoveMetresPerSecond * dt, down * MoveMetresPerSecond * dt);
+        if (right != 0 || down != 0)
+        {
+            var fast = Input.IsKeyDown(Key.LeftShift) || Input.IsKeyDown(Key.RightShift) ? FasterWithShift : 1;
+            var step = MoveSpeed(camera) * fast * dt;
+            camera.Move(right * step, down * step);
+        }
         var turn = Axis(Key.Q, Key.E);
         if (turn != 0) camera.Rotate(turn * DegreesPerSecond * dt);
         var tilt = Axis(Key.F, Key.R);
         if (tilt != 0) camera.Tilt(tilt * DegreesPerSecond * dt);
         var tiltDirection = Axis(Key.Z, Key.X);
         if (tiltDirection != 0) camera.TurnTiltDirection(tiltDirection * DegreesPerSecond * 2 * dt);
-        if (Input.MouseWheel != 0) camera.Lift(-Input.MouseWheel * LiftMetresPerWheelNotch);
+        if (Input.MouseWheel != 0) camera.Lift(-Input.MouseWheel * HeightSharePerWheelNotch * camera.Pose.Distance);
         if (Input.WasKeyPressed(Key.Home)) camera.Pose = DeskCameraPose.Default;
         if (Input.WasKeyPressed(Key.F1)) ShowKeys = !ShowKeys;
 
         if (Input.WasKeyPressed(Key.PageDown)) StepPage(camera, +1);
         if (Input.WasKeyPressed(Key.PageUp)) StepPage(camera, -1);
     }
+
+    /// <summary>Metres per second over the desk: the same share of the view at any height.</summary>
+    private static double MoveSpeed(SimulatedDeskCamera camera) =>
+        ViewWidthsPerSecond * camera.Pose.Distance * camera.Intrinsics.Width / camera.Intrinsics.Fx;
 
     private static int PageTheUserMeans(UiManager ui, UiState state)
     {

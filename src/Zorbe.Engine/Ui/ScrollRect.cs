@@ -53,8 +53,8 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     /// <summary>Share of the glide speed kept after one second.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
 
-    /// <summary>Canvas units moved per wheel notch.</summary>
-    public float ScrollSensitivity { get; set; } = 40f;
+    /// <summary>Share of the view moved per wheel notch, as desktop lists scroll.</summary>
+    public float WheelStepOfView { get; set; } = 0.1f;
 
     /// <summary>Glide speed in canvas units per second.</summary>
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }
@@ -121,11 +121,11 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     public void OnScroll(PointerEventData eventData)
     {
         if (Content is null || !IsActiveAndEnabled) return;
-        var delta = eventData.ScrollDelta * ScrollSensitivity;
+        var view = Viewport.CanvasRect.Size;
         var position = Content.AnchoredPosition;
         // The wheel turned away from the user shows what is above (or, for a sideways list, to the left).
-        if (Vertical) position.Y -= delta;
-        else if (Horizontal) position.X += delta;
+        if (Vertical) position.Y -= eventData.ScrollDelta * WheelStepOfView * view.Y;
+        else if (Horizontal) position.X += eventData.ScrollDelta * WheelStepOfView * view.X;
         if (MovementType != ScrollMovementType.Unrestricted) position += CalculateOffset(position - Content.AnchoredPosition);
         _velocity = Vector2.Zero;
         SetContentPosition(position);

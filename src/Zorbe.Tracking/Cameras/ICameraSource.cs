@@ -72,7 +72,7 @@ public static class CameraFrames
     public static ICameraSource Create(string camera)
     {
         ArgumentNullException.ThrowIfNull(camera);
-        if (camera == "simulated") return new SimulatedDeskCamera();
+        if (camera == "simulated") return new SimulatedDeskCamera(focusClock: TimeProvider.System);
         if (camera.StartsWith("webcam:", StringComparison.Ordinal))
         {
             if (!int.TryParse(camera.AsSpan(7), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index))

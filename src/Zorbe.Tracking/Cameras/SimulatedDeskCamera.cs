@@ -28,11 +28,18 @@ public sealed class SimulatedFrameTruth
     public required Point2d[]? PageCorners { get; init; }
 
     public required string? PageName { get; init; }
+
+    /// <summary>The blur of this frame, lens and focus error together, in pixels.</summary>
+    public required double BlurSigma { get; init; }
+
+    public required bool TorchOn { get; init; }
 }
 
 /// <summary>
 /// A printed page lying on a wooden desk, seen through a virtual pinhole camera, with blur, sensor noise and uneven
-/// light. The caller sets the pose (the desktop host from keys and mouse, tests and benchmarks directly).
+/// light, and the torch of a phone. The caller sets the pose (the desktop host from keys and mouse, tests and
+/// benchmarks directly). Given a clock, the lens focuses as a phone's does (<see cref="DeskCameraFocus"/>); without
+/// one it is always in focus, so that a caller who sets <see cref="BlurSigma"/> gets exactly that blur.
 /// </summary>
 public sealed class SimulatedDeskCamera : ICameraSource
 {
@@ -46,11 +53,16 @@ public sealed class SimulatedDeskCamera : ICameraSource
     private double _pageWidthMetres = 0.21, _pageHeightMetres = 0.297;
     private DeskCameraPose _pose = DeskCameraPose.Default;
     private bool _open, _active;
+    private readonly DeskCameraFocus? _focus;
+    private bool _torch;
     private Mat? _lightCache;
     private (double, double, double) _lightKey = (double.NaN, 0, 0);
+    private Mat? _torchSpot;
 
-    public SimulatedDeskCamera(int width = 640, int height = 480, int seed = 1)
+    /// <param name="focusClock">Time for the lens to focus by; null = a lens that is always in focus.</param>
+    public SimulatedDeskCamera(int width = 640, int height = 480, int seed = 1, TimeProvider? focusClock = null)
     {
+        _focus = focusClock is null ? null : new DeskCameraFocus(focusClock);
         Width = width;
         Height = height;
         Intrinsics = CameraIntrinsics.Default(width, height);
@@ -68,8 +80,14 @@ public sealed class SimulatedDeskCamera : ICameraSource
     public bool IsOpen => _open;
     public bool IsActive => _active;
 
-    /// <summary>Gaussian blur of the lens, in pixels (0 = sharp).</summary>
-    public double BlurSigma { get; set; } = 0.7;
+    /// <summary>Gaussian blur of the lens in focus, in pixels (0 = sharp); a focus error adds to it.</summary>
+    public double BlurSigma { get; set; } = 0.4;
+
+    /// <summary>Whether the simulated phone has a torch (a camera without one refuses the flash).</summary>
+    public bool HasTorch { get; set; } = true;
+
+    /// <summary>The torch is lit: only while the camera streams and it was switched on.</summary>
+    public bool TorchOn { get { lock (_gate) return _torch; } }
 
     /// <summary>Sensor noise, standard deviation in grey levels.</summary>
     public double NoiseSigma { get; set; } = 3;
@@ -100,11 +118,31 @@ public sealed class SimulatedDeskCamera : ICameraSource
         _active = true;
     }
 
-    public void Stop() => _active = false;
+    public void Stop()
+    {
+        lock (_gate)
+        {
+            _active = false;
+            // The torch goes out with the stream, as a phone's does.
+            _torch = false;
+        }
+    }
 
-    public bool SetFlash(bool on) => false;
+    public bool SetFlash(bool on)
+    {
+        lock (_gate)
+        {
+            if (!HasTorch || !_active) return false;
+            _torch = on;
+            return true;
+        }
+    }
 
-    public bool SetFocusMode(FocusMode mode) => true;
+    public bool SetFocusMode(FocusMode mode)
+    {
+        lock (_gate) _focus?.SetMode(mode);
+        return true;
+    }
 
     /// <summary>Lays a page picture on the desk; its height follows from its aspect.</summary>
     public void SetPagePicture(Mat bgr, string? name = null, double widthMetres = 0.21)
@@ -251,10 +289,18 @@ public sealed class SimulatedDeskCamera : ICameraSource
                 }
             }
 
-            ApplyLight(bgr);
-            if (BlurSigma > 0.05) Cv2.GaussianBlur(bgr, bgr, new Size(0, 0), BlurSigma);
-            if (NoiseSigma > 0) AddNoise(bgr);
-            return new SimulatedFrameTruth { CameraPose = pose, PagePose = pagePose, PageCorners = corners, PageName = _pageName };
+            var torch = _torch ? TorchStrength(pose.Distance) : 0;
+            ApplyLight(bgr, torch);
+            var defocus = _focus?.Advance(pose.Distance) ?? 0;
+            var blur = Math.Sqrt(BlurSigma * BlurSigma + defocus * defocus);
+            if (blur > 0.05) Cv2.GaussianBlur(bgr, bgr, new Size(0, 0), blur);
+            // More light, less sensor gain: the torch quietens the noise.
+            if (NoiseSigma > 0) AddNoise(bgr, NoiseSigma / (1 + torch));
+            return new SimulatedFrameTruth
+            {
+                CameraPose = pose, PagePose = pagePose, PageCorners = corners, PageName = _pageName, BlurSigma = blur,
+                TorchOn = _torch,
+            };
         }
     }
 
@@ -297,9 +343,47 @@ public sealed class SimulatedDeskCamera : ICameraSource
         small?.Dispose();
     }
 
-    private void ApplyLight(Mat frame)
+    /// <summary>How much the torch adds to the light at the centre of the view: it falls off with the square of the distance.</summary>
+    private static double TorchStrength(double distanceMetres) =>
+        Math.Min(0.8, 0.3 * Math.Pow(DeskCameraPose.Default.Distance / distanceMetres, 2));
+
+    private void ApplyLight(Mat frame, double torch)
     {
-        if (LightUnevenness <= 0) return;
+        if (LightUnevenness <= 0 && torch <= 0) return;
+        using var f32 = new Mat();
+        frame.ConvertTo(f32, MatType.CV_32FC3);
+        if (LightUnevenness > 0) Cv2.Multiply(f32, RoomLight(), f32);
+        if (torch > 0)
+        {
+            // The torch's light adds to the room's, in proportion to what the desk and the page reflect.
+            using var lit = new Mat();
+            Cv2.Multiply(f32, TorchSpot(), lit, torch);
+            Cv2.Add(f32, lit, f32);
+        }
+        f32.ConvertTo(frame, MatType.CV_8UC3);
+    }
+
+    // A cool-white pool of light around the view's centre.
+    private Mat TorchSpot()
+    {
+        if (_torchSpot is not null) return _torchSpot;
+        var spot = new Mat(Height, Width, MatType.CV_32FC3);
+        var diag = Math.Sqrt(Width * Width + Height * Height) / 2;
+        var pixels = spot.AsSpan<Vec3f>();
+        for (var y = 0; y < Height; y++)
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                double u = (x - Width / 2.0) / diag, v = (y - Height / 2.0) / diag;
+                var f = (float)Math.Exp(-(u * u + v * v) / 0.5);
+                pixels[y * Width + x] = new Vec3f(f * 1.05f, f, f * 0.93f);
+            }
+        }
+        return _torchSpot = spot;
+    }
+
+    private Mat RoomLight()
+    {
         var key = (LightUnevenness, LightDirectionDegrees, (double)Width);
         if (_lightCache is null || _lightKey != key)
         {
@@ -323,13 +407,10 @@ public sealed class SimulatedDeskCamera : ICameraSource
             _lightCache = gain;
             _lightKey = key;
         }
-        using var f32 = new Mat();
-        frame.ConvertTo(f32, MatType.CV_32FC3);
-        Cv2.Multiply(f32, _lightCache, f32);
-        f32.ConvertTo(frame, MatType.CV_8UC3);
+        return _lightCache;
     }
 
-    private void AddNoise(Mat frame)
+    private void AddNoise(Mat frame, double sigma)
     {
         var bank = _noise[_rng.Next(_noise.Length)];
         var ox = _rng.Next(bank.Width - Width + 1);
@@ -338,7 +419,7 @@ public sealed class SimulatedDeskCamera : ICameraSource
         using var f16 = new Mat();
         frame.ConvertTo(f16, MatType.CV_16SC3);
         using var scaled = new Mat();
-        roi.ConvertTo(scaled, MatType.CV_16SC3, NoiseSigma / 8.0);
+        roi.ConvertTo(scaled, MatType.CV_16SC3, sigma / 8.0);
         Cv2.Add(f16, scaled, f16);
         f16.ConvertTo(frame, MatType.CV_8UC3);
     }
@@ -392,5 +473,6 @@ public sealed class SimulatedDeskCamera : ICameraSource
         foreach (var n in _noise) n.Dispose();
         _page?.Dispose();
         _lightCache?.Dispose();
+        _torchSpot?.Dispose();
     }
 }

@@ -86,11 +86,13 @@ public sealed class WebcamCamera : ICameraSource
         lock (_gate)
         {
             if (_capture is null) return false;
+            // A one-shot run is the device's own autofocus left on; the lens position of infinity or macro has no
+            // portable value, so those are refused rather than claimed.
             return mode switch
             {
-                FocusMode.ContinuousAuto => _capture.Set(VideoCaptureProperties.AutoFocus, 1),
-                FocusMode.TriggerAuto => _capture.Set(VideoCaptureProperties.AutoFocus, 1),
-                _ => _capture.Set(VideoCaptureProperties.AutoFocus, 0),
+                FocusMode.ContinuousAuto or FocusMode.TriggerAuto => _capture.Set(VideoCaptureProperties.AutoFocus, 1),
+                FocusMode.Fixed => _capture.Set(VideoCaptureProperties.AutoFocus, 0),
+                _ => false,
             };
         }
     }

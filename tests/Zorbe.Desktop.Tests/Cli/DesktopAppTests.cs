@@ -52,6 +52,29 @@ public sealed class DesktopAppTests
     }
 
     [Fact]
+    public void A_book_the_embedded_book_api_lacks_ends_the_run_with_2_naming_the_books()
+    {
+        using var run = new DesktopRun();
+
+        run.Start(null, "--headless", "--book-id", "7", "--exit-after-frames", "600");
+
+        Assert.True(run.ExitCode == Program.HostStartExitCode, run.Describe());
+        Assert.Contains("has no book '7'; it has 1466, 1944.", run.Errors);
+    }
+
+    [Fact]
+    public void A_hand_back_before_the_book_loaded_is_said_in_the_terminal_and_fails_the_run()
+    {
+        using var run = new DesktopRun();
+
+        // No camera to start: the system gives the back gesture to the host before it loads anything.
+        run.Start(null, "--headless", "--camera", "file:" + Path.Combine(run.Folder, "missing.mp4"), "--exit-after-frames", "3600");
+
+        Assert.True(run.ExitCode == 1, run.Describe());
+        Assert.Contains("[host] the system handed back before the book loaded: The tracking engine failed to initialise", run.Output);
+    }
+
+    [Fact]
     public void The_close_button_ends_the_run_with_0()
     {
         using var x = new XvfbServer();

@@ -24,6 +24,44 @@ public sealed class DesktopCommandLineTests
     }
 
     [Fact]
+    public void Help_offers_the_flavours_a_host_names()
+    {
+        using var output = new StringWriter();
+        DesktopCommandLine.Create(_ => 0).Parse("--help").Invoke(new InvocationConfiguration { Output = output });
+
+        Assert.Contains("ZORBE, KIVO, DUNEK, BRANTOLE", output.ToString());
+        Assert.DoesNotContain("BRANTOLE_", output.ToString());
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("ZORBE", false)]
+    [InlineData("KIVO", false)]
+    [InlineData("DUNEK", false)]
+    [InlineData("BRANTOLE", false)]
+    [InlineData("BRANTOLE_CAPTURE", true)]
+    [InlineData("kivo", true)]
+    [InlineData("", true)]
+    public void An_unknown_flavour_gets_one_warning_naming_the_four(string? flavour, bool warned)
+    {
+        var args = flavour is null ? Array.Empty<string>() : ["--app-flavour", flavour];
+        var (options, errors) = DesktopCommandLine.Parse(args);
+        Assert.Empty(errors);
+
+        var warnings = DesktopCommandLine.Warnings(options!);
+
+        if (!warned)
+        {
+            Assert.Empty(warnings);
+            return;
+        }
+        var warning = Assert.Single(warnings);
+        Assert.DoesNotContain('\n', warning);
+        Assert.Contains($"'{flavour}'", warning);
+        Assert.Contains("ZORBE, KIVO, DUNEK, BRANTOLE", warning);
+    }
+
+    [Fact]
     public void Values_reach_the_options()
     {
         var (options, errors) = DesktopCommandLine.Parse("--book-id", "12", "--api-url", "http://127.0.0.1:9/doc",

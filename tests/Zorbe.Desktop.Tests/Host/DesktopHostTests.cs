@@ -55,4 +55,44 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Contains("wrote the sample books 1944, 1466", output.ToString(), StringComparison.Ordinal);
         Assert.All(["1944", "1466"], id => Assert.True(File.Exists(Path.Combine(_data, DesktopHost.BooksFolderName, id, "book.json")), id));
     }
+
+    [Fact]
+    public async Task With_the_embedded_book_api_a_book_id_alone_opens_that_sample_book()
+    {
+        await using var session = await Start(new DesktopHostOptions { BookId = "1466", DataDirectory = _data, Output = TextWriter.Null });
+
+        Assert.NotNull(session.Server);
+        Assert.Equal(session.Server.DocumentUrl("1466"), session.Activity.GetIntentStringExtra("api_url"));
+        Assert.Equal(session.Server.BooksApiBase, session.StartOptions.ApiBase);
+        using var http = new HttpClient();
+        var document = await http.GetStringAsync(session.Activity.GetIntentStringExtra("api_url"));
+        Assert.Contains("\"publicId\": 1466", document);
+    }
+
+    [Fact]
+    public async Task A_book_the_embedded_book_api_does_not_have_is_refused_naming_the_books_it_has()
+    {
+        var error = await Assert.ThrowsAsync<HostStartException>(() =>
+            Start(new DesktopHostOptions { BookId = "../1944", DataDirectory = _data, Output = TextWriter.Null }));
+
+        Assert.Contains("'../1944'", error.Message);
+        Assert.Contains("1466, 1944", error.Message);
+    }
+
+    [Fact]
+    public async Task An_api_base_without_a_document_address_gives_the_bases_address_of_the_book()
+    {
+        await using var session = await Start(new DesktopHostOptions
+        {
+            BookId = "12 b",
+            ApiBase = "http://127.0.0.1:9/api/books/",
+            DataDirectory = _data,
+            Output = TextWriter.Null,
+        });
+
+        Assert.Null(session.Server);
+        Assert.Equal("http://127.0.0.1:9/api/books/12%20b/", session.Activity.GetIntentStringExtra("api_url"));
+    }
+
+    private static Task<DesktopHostSession> Start(DesktopHostOptions options) => DesktopHost.StartAsync(options, new ActivityBridge());
 }

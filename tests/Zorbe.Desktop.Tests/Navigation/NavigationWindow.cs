@@ -18,7 +18,8 @@ namespace Zorbe.Desktop.Tests.Navigation;
 /// </summary>
 internal sealed partial class NavigationWindow : IDisposable
 {
-    public const int Width = 540, Height = 960;
+    public int Width { get; }
+    public int Height { get; }
 
     public static readonly string ShotFolder = Path.Combine(Path.GetTempPath(), "zorbe-navigation-shots");
 
@@ -31,8 +32,10 @@ internal sealed partial class NavigationWindow : IDisposable
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
 
-    public NavigationWindow(string flavour = "ZORBE", bool realInput = false)
+    public NavigationWindow(string flavour = "ZORBE", bool realInput = false, int width = 540, int height = 960)
     {
+        Width = width;
+        Height = height;
         _folder = Path.Combine(Path.GetTempPath(), "zorbe-nav-window-" + Guid.NewGuid().ToString("N"));
         var sample = SampleBookGenerator.Generate(Path.Combine(_folder, "books"), SampleBookGenerator.DefaultPageCount, "1944");
         var book = BookJson.ReadContainer(File.ReadAllText(sample.DocumentPath))!.book!;

@@ -214,7 +214,7 @@ public class InteractionTests
         Assert.Equal(600, content.AnchoredPosition.Y, 2);
         Assert.Equal(0, scroll.VerticalNormalizedPosition, 3);
 
-        // The wheel scrolls back up, and not past the top.
+        // The wheel scrolls back up a tenth of the 400-unit view per notch, and not past the top.
         f.Input.Do(s =>
         {
             s.MousePresent = true;
@@ -222,7 +222,7 @@ public class InteractionTests
             s.MouseWheel = 5;
         });
         f.Step();
-        Assert.Equal(600 - 5 * scroll.ScrollSensitivity, content.AnchoredPosition.Y, 2);
+        Assert.Equal(600 - 5 * 40, content.AnchoredPosition.Y, 2);
         f.Input.Do(s => s.MouseWheel = 100);
         f.Step();
         Assert.Equal(0, content.AnchoredPosition.Y, 2);

@@ -240,4 +240,36 @@ public sealed class TitleBarAndBackTests
         h.Step();
         Assert.Equal(1, h.Log.Count("==== starting the back button coroutine"));
     }
+
+    [Theory]
+    [InlineData("device back key")]
+    [InlineData("host back gesture")]
+    public void Back_with_the_page_keyboard_open_closes_the_keyboard_and_the_next_back_returns_to_the_host(string way)
+    {
+        using var h = ShellHarness.StartLoaded();
+        InitializeEngine(h);
+        var keyboard = h.Scene.VirtualKeyboard!;
+        var shownPage = h.Scene.Navigator!.PageNumberField!.Text;
+        h.Scene.Navigator.ShowVirtualKeyboard();
+        keyboard.ButtonWithNumber("7");
+        h.Step();
+
+        void Back()
+        {
+            if (way == "device back key") h.Input.PressKey(Key.Escape);
+            else SceneMessages.Send(h.Runtime, "UiManager", "HandleAndroidNativeBackButton");
+            h.Step();
+            h.Step();
+        }
+
+        Back();
+        Assert.False(keyboard.IsOpen);
+        Assert.Equal(shownPage, keyboard.Text); // nothing was submitted
+        Assert.Equal(UiState.ShowingBookPageNavigator, h.Ui.GetUiState());
+        Assert.Equal(0, h.BackCallsToHost());
+
+        h.RunFor(0.5);
+        Back();
+        Assert.Equal(1, h.BackCallsToHost());
+    }
 }

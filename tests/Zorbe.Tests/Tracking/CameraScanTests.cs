@@ -209,14 +209,18 @@ public sealed class CameraScanTests(BookServerFixture books)
         Assert.True(scene.Scene.CameraSettings!.mTrackerStarted);
     }
 
-    [Fact]
-    public void The_flash_of_a_camera_without_one_fails_with_its_message()
+    [Theory]
+    [InlineData(true, "Successfully turned flash True")]
+    [InlineData(false, "Failed to set the flash torch True")]
+    public void The_flash_succeeds_only_on_a_camera_with_a_torch(bool hasTorch, string message)
     {
         using var scene = Loaded();
+        scene.Camera.HasTorch = hasTorch;
         scene.RunUntil(() => scene.Scene.CameraSettings!.mTrackerStarted, maxVirtualSeconds: 5);
         scene.Scene.CameraSettings!.SwitchFlashTorch(true);
-        Assert.Contains("Failed to set the flash torch True", scene.Log.Lines.Select(l => l.Text));
-        Assert.False(scene.Scene.CameraSettings.IsFlashTorchEnabled());
+        Assert.Contains(message, scene.Log.Lines.Select(l => l.Text));
+        Assert.Equal(hasTorch, scene.Scene.CameraSettings.IsFlashTorchEnabled());
+        Assert.Equal(hasTorch, scene.Camera.TorchOn);
     }
 
     [Fact]

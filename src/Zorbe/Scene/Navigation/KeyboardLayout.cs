@@ -8,7 +8,7 @@ namespace Zorbe.Scene.Navigation;
 
 /// <summary>
 /// The numeric page keyboard: a full-screen root (which takes no touches itself, so a touch outside the panel closes
-/// it) whose first child is the panel at the bottom, with 3 x 4 keys on the keyboard picture.
+/// it) whose first child is the panel at the bottom centre, with 3 x 4 keys on the keyboard picture.
 /// </summary>
 internal static class KeyboardLayout
 {
@@ -19,10 +19,11 @@ internal static class KeyboardLayout
 
         var panel = UiKit.Ui("KeyboardPanel", root);
         var pr = panel.RectTransform;
-        pr.AnchorMin = Vector2.Zero;
-        pr.AnchorMax = new Vector2(1, 0);
+        // Centred at the bottom; the navigator sets its width to what the window leaves room for.
+        pr.AnchorMin = new Vector2(0.5f, 0);
+        pr.AnchorMax = new Vector2(0.5f, 0);
         pr.Pivot = new Vector2(0.5f, 0);
-        pr.SizeDelta = new Vector2(0, 760);
+        pr.SizeDelta = new Vector2(1080, 760);
         var background = panel.Img(NavKit.UiSprite("keyboard_bg.png"), Color.White, raycast: true);
 
         var keys = UiKit.Ui("Keys", panel).Stretch();

@@ -57,7 +57,10 @@ internal static class NavigatorLayout
         cr.AnchorMax = new Vector2(1, 1);
         cr.Pivot = new Vector2(0.5f, 1);
         cr.SizeDelta = Vector2.Zero;
-        content.Group<VerticalLayoutGroup>(12, new RectOffset(0, 0, 0, 48), TextAnchor.UpperCenter);
+        // Page above links in a tall window, beside them in a wide one: the navigator enables one of the two.
+        nav._pageAboveLinks = content.Group<VerticalLayoutGroup>(12, new RectOffset(0, 0, 0, 48), TextAnchor.UpperCenter);
+        nav._pageBesideLinks = content.Group<HorizontalLayoutGroup>(0, new RectOffset(0, 0, 0, 48), TextAnchor.UpperCenter);
+        nav._pageBesideLinks.Enabled = false;
         content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         scrollRect.Viewport = viewport.RectTransform;
         scrollRect.Content = cr;
@@ -77,7 +80,7 @@ internal static class NavigatorLayout
 
         var list = UiKit.Ui("LinkList", content);
         list.Group<VerticalLayoutGroup>(20, new RectOffset(0, 0, 12, 0), TextAnchor.UpperCenter);
-        list.Layout(minW: 1080, prefW: 1080);
+        list.Layout(minW: 1080, prefW: 1080, flexW: 0);
         nav._mainScrollView = scroll.RectTransform;
         nav._scrollViewContentToInsertButtons = list.RectTransform;
     }

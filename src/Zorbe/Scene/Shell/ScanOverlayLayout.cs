@@ -11,6 +11,12 @@ namespace Zorbe.Scene.Shell;
 /// <summary>The camera screen's overlay: the viewfinder in a dimmed frame, its hint, the torch switch and a tip bar.</summary>
 internal static class ScanOverlayLayout
 {
+    /// <summary>Room under the viewfinder for its hint and the tip bar (which grows with a long tip).</summary>
+    public const float ViewfinderBottomReserve = 300;
+
+    /// <summary>Room above the viewfinder for the torch switch.</summary>
+    public const float ViewfinderTopReserve = 150;
+
     public static ScanOverlayUi Build(SceneObject canvas, ShellArtSet art, CameraSettings? cameraSettings)
     {
         var root = UiKit.Ui("ScanOverlay", canvas).Stretch();
@@ -23,10 +29,13 @@ internal static class ScanOverlayLayout
 
         var safe = UiKit.Ui("SafeArea", root).Stretch();
         safe.AddComponent<SafeAreaPanel>();
-        // The viewfinder: a clear square window in a dimmed frame, centred in the space under the title bar.
+        // The viewfinder: a clear window in a dimmed frame, centred in the space the title bar, the torch switch, the
+        // hint and the tip bar leave free; in a short window it shrinks to fit there.
         const float window = 820;
         var frameArea = UiKit.Ui("Frame", safe).Span(Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0, -TitleBarUi.Height));
-        var viewfinder = UiKit.Ui("Viewfinder", frameArea).Place(new Vector2(0.5f, 0.5f), new Vector2(window, window * 1.2f), new Vector2(0, 60), new Vector2(0.5f, 0.5f));
+        var freeArea = UiKit.Ui("ViewfinderArea", frameArea).Stretch(left: 40, bottom: ViewfinderBottomReserve, right: 40, top: ViewfinderTopReserve);
+        var viewfinder = UiKit.Ui("Viewfinder", freeArea).Place(new Vector2(0.5f, 0.5f), new Vector2(window, window * 1.2f), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        viewfinder.AddComponent<ShrinkToFitParent>().FullSize = new Vector2(window, window * 1.2f);
         // Four bands around the window, reaching far past the screen edges.
         UiKit.Ui("DimTop", viewfinder).Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(-2000, 0), new Vector2(2000, 3000)).Img(null, dim);
         UiKit.Ui("DimBottom", viewfinder).Span(new Vector2(0, 0), new Vector2(1, 0), new Vector2(-2000, -3000), new Vector2(2000, 0)).Img(null, dim);
@@ -58,7 +67,8 @@ internal static class ScanOverlayLayout
         // A bottom bar with a tip; the bar grows with the tip's translated length.
         var bar = UiKit.Ui("BottomBar", safe).Span(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 88), new Vector2(0.5f, 0));
         bar.Img(null, barColor, raycast: true);
-        var tip = UiKit.Ui("Tip", bar).Place(new Vector2(0.5f, 1), new Vector2(940, 0), new Vector2(0, -44), new Vector2(0.5f, 1));
+        // As wide as the bar leaves, so a wide window keeps the tip on one line.
+        var tip = UiKit.Ui("Tip", bar).Span(new Vector2(0, 1), new Vector2(1, 1), new Vector2(70, -44), new Vector2(-70, -44), new Vector2(0.5f, 1));
         tip.Txt("", 34, new Color(1, 1, 1, 0.92f), TextAnchor.UpperCenter);
         tip.AddComponent<LocalizedText>().LocalizationKey = "scan_overlay_tip";
         var tipFitter = tip.AddComponent<ContentSizeFitter>();

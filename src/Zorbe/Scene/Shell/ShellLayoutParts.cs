@@ -34,6 +34,28 @@ internal sealed class SafeAreaPanel : Component
 }
 
 /// <summary>
+/// Keeps its rectangle (anchored at a point) at its full size where the parent has room, and shrinks it, keeping
+/// its proportions, where the parent is smaller.
+/// </summary>
+internal sealed class ShrinkToFitParent : Component, ILayoutSelfController
+{
+    public Vector2 FullSize;
+
+    public void SetLayoutHorizontal() => Apply();
+
+    public void SetLayoutVertical() => Apply();
+
+    private void Apply()
+    {
+        var rect = RectTransform;
+        if (rect.Parent is null || FullSize.X <= 0 || FullSize.Y <= 0) return;
+        var room = rect.ParentSize;
+        var scale = Math.Clamp(Math.Min(room.X / FullSize.X, room.Y / FullSize.Y), 0f, 1f);
+        rect.SizeDelta = FullSize * scale;
+    }
+}
+
+/// <summary>
 /// Keeps the start screen's brand mark invisible until the host's flavour is known, then fades it in, so that a
 /// branded edition never flashes another brand's mark.
 /// </summary>

@@ -1,3 +1,4 @@
+using Zorbe.Engine.Ui;
 using Zorbe.Model;
 using Zorbe.UI.Shell;
 
@@ -72,7 +73,21 @@ public sealed partial class NavigateBookPagesUi
     {
         var r = _scrollViewContentToInsertButtons?.Parent?.Parent;
         if (r is null) return 0f;
-        return r.Width * (r.AnchorMax.X - r.AnchorMin.X) + r.SizeDelta.X - 22f;
+        var width = r.Width * (r.AnchorMax.X - r.AnchorMin.X) + r.SizeDelta.X - 22f;
+        // Beside the page the list has only part of the scroll view.
+        var list = _scrollViewContentToInsertButtons?.SceneObject.GetComponent<LayoutElement>();
+        return list is { PreferredWidth: > 0 } ? Math.Min(width, list.PreferredWidth - 22f) : width;
+    }
+
+    /// <summary>The shown link buttons take the list's new width.</summary>
+    private void RefitLinkButtons()
+    {
+        if (_scrollViewContentToInsertButtons is null) return;
+        var minWidth = LinkButtonMinWidth();
+        foreach (var child in _scrollViewContentToInsertButtons.SceneObject.Children)
+        {
+            child.GetComponent<ButtonItemForNavigatorItemUi>()?.SetMinWidthOfButtonAndItsElements(minWidth);
+        }
     }
 
     private Action? ChooseAction(LinkInfo link, PageInfo page) => LinkActions.GetActionKind(link) switch

@@ -22,6 +22,8 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
 {
     private const float KeyboardClosingDelaySeconds = 0.2f;
     private const float DelayedDisplaySeconds = 0.1f;
+    public const double ArrowRepeatDelaySeconds = 0.5;
+    public const double ArrowRepeatIntervalSeconds = 0.125;
 
     // Scene references.
     internal RectTransform? _mainScrollView;
@@ -47,6 +49,7 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
     // State.
     private readonly BookPageList _pages = new();
     private readonly SwipeDetector _swipes = new();
+    private readonly KeyRepeat _arrowRepeat = new(ArrowRepeatDelaySeconds, ArrowRepeatIntervalSeconds);
     private PagePictureLoader? _pictures;
     private BookInfo? _localBookInfo;
     private Image? _imageHolderForSprite;
@@ -58,7 +61,7 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
 
     private Routine? _delayedDisplayRoutine;
     private Routine? _keyboardClosingDelay;
-    private (int, int, float) _sizedFor;
+    private float _pictureDecodedForLongSide;
     private ContainerForLinkInfoWithActions _currentContainer = new();
     private ZorbePageScanner? _subscribedScanner;
     private UiManager? _subscribedUiManager;
@@ -141,8 +144,7 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
                 break;
         }
         HandleArrowKeys();
-        // A desktop window can change size while the screen is up; the layout sizes follow it.
-        if ((Screen.Width, Screen.Height, Screen.SafeArea.Height) != _sizedFor) AdjustSizeOfLayoutElements();
+        if (SizedForChanged()) FollowWindowSize();
     }
 
     // ---- Panel --------------------------------------------------------------------------------------------------
@@ -199,15 +201,7 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
 
         var aspect = _pagePictureAspectRatioFitter?.AspectRatio ?? 1f;
         ReleaseDisplayedPicture();
-        if (entry.spriteFullPath is not null)
-        {
-            var sprite = Pictures.Load(entry.spriteFullPath, DrawnLongSidePixels);
-            if (sprite is not null)
-            {
-                if (_imageHolderForSprite is not null) _imageHolderForSprite.Sprite = sprite;
-                aspect = sprite.Width / sprite.Height;
-            }
-        }
+        if (entry.spriteFullPath is not null && ShowPicture(entry.spriteFullPath) is { } sprite) aspect = sprite.Width / sprite.Height;
         if (_pagePictureAspectRatioFitter is not null) _pagePictureAspectRatioFitter.AspectRatio = aspect;
 
         Remembered.Save(BookPublicId, entry.pageNumber);
@@ -218,6 +212,7 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
 
         container?.SetActive(true);
         SceneObject.Scene?.Runtime.ForceLayout();
+        ScrollToTop();
 
         // Only the last page's grid buttons may appear, so any pending delayed display goes.
         StopRoutine(_delayedDisplayRoutine);
@@ -238,6 +233,14 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
         _delayedDisplayRoutine = null;
     }
 
+    /// <summary>Decodes the page picture at the size it is drawn and puts it on screen; null when it cannot be read.</summary>
+    private Sprite? ShowPicture(string path)
+    {
+        var sprite = Pictures.Load(path, aspect => _pictureDecodedForLongSide = DrawnLongSidePixels(aspect));
+        if (_imageHolderForSprite is not null) _imageHolderForSprite.Sprite = sprite;
+        return sprite;
+    }
+
     /// <summary>The long side, in screen pixels, of a picture of the given aspect ratio fitted into the page frame.</summary>
     private float DrawnLongSidePixels(float aspect)
     {
@@ -246,6 +249,14 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
         var height = Math.Min(frame.Height, frame.Width / aspect);
         var scale = _rootCanvas?.ScaleFactor ?? 1f;
         return Math.Max(height, height * aspect) * scale;
+    }
+
+    /// <summary>A newly shown page starts at its top, not where the previous page was scrolled to.</summary>
+    private void ScrollToTop()
+    {
+        if (_mainScrollView?.SceneObject.GetComponent<ScrollRect>() is not { } scroll) return;
+        scroll.StopMovement();
+        scroll.VerticalNormalizedPosition = 1f;
     }
 
     private void ReleaseDisplayedPicture()
@@ -325,43 +336,17 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
         if (icon is not null) icon.Color = icon.Color.WithAlpha(enabled ? 1f : disabledChildAlphaValue);
     }
 
-    // ---- Layout -------------------------------------------------------------------------------------------------
-
-    public void AdjustSizeOfLayoutElements()
-    {
-        var runtime = SceneObject.Scene?.Runtime;
-        runtime?.ForceLayout();
-        if (_mainScrollView is null) return;
-        var w = _mainScrollView.Width;
-        var scale = _rootCanvas?.ScaleFactor ?? 1f;
-        var safeHeight = runtime?.Screen.SafeArea.Height ?? 1920f;
-        var h = (safeHeight / scale - TitleBarUi.Height) * 0.8f;
-        if (runtime is not null) _sizedFor = (runtime.Screen.Width, runtime.Screen.Height, runtime.Screen.SafeArea.Height);
-
-        if (_scrollViewContentToInsertButtons?.SceneObject.GetComponent<LayoutElement>() is { } listLayout)
-        {
-            listLayout.MinWidth = w;
-            listLayout.PreferredWidth = w;
-        }
-        var pictureParent = _pagePictureAspectRatioFitter?.RectTransform.Parent;
-        if (pictureParent?.Parent?.SceneObject.GetComponent<LayoutElement>() is { } areaLayout)
-        {
-            areaLayout.MinWidth = w;
-            areaLayout.PreferredWidth = w;
-            areaLayout.MinHeight = h;
-            areaLayout.PreferredHeight = h;
-        }
-        if (pictureParent is not null)
-        {
-            pictureParent.SetSizeWithCurrentAnchors(Axis.Horizontal, w);
-            pictureParent.SetSizeWithCurrentAnchors(Axis.Vertical, h - 40f);
-        }
-        runtime?.ForceLayout();
-    }
-
     // ---- Keyboard -----------------------------------------------------------------------------------------------
 
     public void ShowVirtualKeyboard() => _virtualKeyboard?.Show();
+
+    /// <summary>Closes an open keyboard as a touch outside it does, putting the previous text back; true when it was open.</summary>
+    public bool CloseVirtualKeyboard()
+    {
+        if (_virtualKeyboard is not { IsOpen: true } keyboard) return false;
+        keyboard.HideAndRestorePreviousText();
+        return true;
+    }
 
     public void MakeUIChangesAfterKeyboardShow()
     {
@@ -369,11 +354,7 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
         StopRoutine(_keyboardClosingDelay);
         _keyboardClosingDelay = null;
         _isKeyboardShown = true;
-        if (bottomNavigator is not null && _virtualKeyboard is not null)
-        {
-            var panel = _virtualKeyboard.SceneObject.Children.FirstOrDefault()?.RectTransform;
-            bottomNavigator.AnchoredPosition = new Vector2(bottomNavigator.AnchoredPosition.X, panel?.Height ?? 0f);
-        }
+        RaiseBottomBarOverKeyboard();
         var first = bottomMenuLeftPart?.SceneObject.Children.FirstOrDefault()?.RectTransform;
         var w = 2f * (first?.Width ?? 0f) + 5f;
         foreach (var part in new[] { bottomMenuLeftPart, bottomMenuRightPart })
@@ -384,6 +365,13 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
             layout.MinWidth = w;
             layout.PreferredWidth = w;
         }
+    }
+
+    private void RaiseBottomBarOverKeyboard()
+    {
+        if (bottomNavigator is null || _virtualKeyboard is null) return;
+        var panel = _virtualKeyboard.SceneObject.Children.FirstOrDefault()?.RectTransform;
+        bottomNavigator.AnchoredPosition = new Vector2(bottomNavigator.AnchoredPosition.X, panel?.Height ?? 0f);
     }
 
     public void RevertUIChangesAfterKeyboardHide()
@@ -438,14 +426,21 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
 
     // ---- Keys ----------------------------------------------------------------------------------------
 
-    /// <summary>Desktop: the arrow keys press the inner buttons, as a tap on them would.</summary>
+    /// <summary>
+    /// Desktop: the arrow keys press the inner buttons, as a tap on them would; a held arrow repeats after the
+    /// desktop's usual delay, at a calmer pace than typing because each step decodes a page picture.
+    /// </summary>
     private void HandleArrowKeys()
     {
         if (!Input.KeyboardPresent || _virtualKeyboard is { IsOpen: true }) return;
         // Alt with an arrow is the desktop's back and forward, not paging.
         if (Input.IsKeyDown(Key.LeftAlt) || Input.IsKeyDown(Key.RightAlt)) return;
-        if (Input.WasKeyPressed(Key.Right)) PressButton(rightInnerNavButton);
-        else if (Input.WasKeyPressed(Key.Left)) PressButton(leftInnerNavButton);
+        var now = Time.RealtimeSinceStartup;
+        // Both keys are looked at every frame, so each keeps its own repeat timing.
+        var right = _arrowRepeat.Fires(Input, Key.Right, now);
+        var left = _arrowRepeat.Fires(Input, Key.Left, now);
+        if (right) PressButton(rightInnerNavButton);
+        else if (left) PressButton(leftInnerNavButton);
     }
 
     private static void PressButton(Image? buttonImage)

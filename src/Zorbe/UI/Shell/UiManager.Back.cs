@@ -5,7 +5,10 @@ namespace Zorbe.UI.Shell;
 
 public sealed partial class UiManager
 {
-    /// <summary>The one back action: closes the dialog, steps back to the navigator, or returns to the host.</summary>
+    /// <summary>
+    /// The one back action: closes the dialog or the page keyboard, steps back to the navigator, or returns to the
+    /// host.
+    /// </summary>
     public void BackButtonPressed()
     {
         if (_modalOkDialog is not null && _modalOkDialog.IsShowing())
@@ -13,6 +16,8 @@ public sealed partial class UiManager
             _modalOkDialog.Hide();
             return;
         }
+        // As a phone's back closes its keyboard: the screen under it stays.
+        if (_navigateBookPagesUi is not null && _navigateBookPagesUi.CloseVirtualKeyboard()) return;
 
         switch (_currentState)
         {
