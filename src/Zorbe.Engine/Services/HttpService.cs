@@ -13,7 +13,9 @@ namespace Zorbe.Engine.Services;
 public sealed class HttpService : IDisposable
 {
     private readonly HttpClient _client;
-    private long _timeoutTicks = TimeSpan.FromSeconds(100).Ticks;
+    private long _headerTimeoutTicks = TimeSpan.FromSeconds(20).Ticks;
+    private long _minimumBodyRate = 1024;
+    private long _bodyRateWindowTicks = TimeSpan.FromSeconds(20).Ticks;
 
     public HttpService(HttpMessageHandler? handler = null)
     {
@@ -25,52 +27,82 @@ public sealed class HttpService : IDisposable
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
-        // Timeouts are per request (see Timeout), so the client's own stays off.
+        // Time limits are per request (see HeaderTimeout and MinimumBodyRate), so the client's own stays off.
         _client = new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
         _client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Zorbe", "1.0"));
     }
 
-    /// <summary>
-    /// The longest wait for the response headers, and then for each next piece of the body; a request that stalls
-    /// that long fails as a network error. A slow but steady download of a big file is not cut off.
-    /// </summary>
-    public TimeSpan Timeout
+    /// <summary>The longest wait for the response headers; then the request fails as a network error.</summary>
+    public TimeSpan HeaderTimeout
     {
-        get => TimeSpan.FromTicks(Interlocked.Read(ref _timeoutTicks));
-        set
-        {
-            if (value <= TimeSpan.Zero && value != System.Threading.Timeout.InfiniteTimeSpan)
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), "A timeout must be positive.");
-            }
-            Interlocked.Exchange(ref _timeoutTicks, value.Ticks);
-        }
+        get => TimeSpan.FromTicks(Interlocked.Read(ref _headerTimeoutTicks));
+        set => Interlocked.Exchange(ref _headerTimeoutTicks, Positive(value).Ticks);
     }
 
-    /// <summary>Starts a GET; the body is kept as bytes (and text on demand).</summary>
-    public WebRequest Get(string? url) => Start(url, image: false, maxImageSize: 0);
+    /// <summary>
+    /// The slowest body, in bytes per second, that is waited for. Every byte buys 1/rate of a second, and no more
+    /// than <see cref="BodyRateWindow"/> can be saved up: a body that falls behind for longer, or stalls for a whole
+    /// window, fails as a network error. A slow but steady download of a big file is not cut off.
+    /// </summary>
+    public long MinimumBodyRate
+    {
+        get => Interlocked.Read(ref _minimumBodyRate);
+        set => Interlocked.Exchange(ref _minimumBodyRate, value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value)));
+    }
+
+    /// <inheritdoc cref="MinimumBodyRate"/>
+    public TimeSpan BodyRateWindow
+    {
+        get => TimeSpan.FromTicks(Interlocked.Read(ref _bodyRateWindowTicks));
+        set => Interlocked.Exchange(ref _bodyRateWindowTicks, Positive(value).Ticks);
+    }
+
+    /// <summary>
+    /// Starts a GET; the body is kept as bytes (and text on demand). With <paramref name="maxBytes"/> &gt; 0 a body
+    /// announced or arriving larger than that fails as a network error, before it is read or as it passes.
+    /// </summary>
+    public WebRequest Get(string? url, long maxBytes = 0) => Start(url, image: false, maxImageSize: 0, maxBytes);
 
     /// <summary>Starts a GET whose body is decoded into <see cref="WebRequest.Texture"/> before the request is done.</summary>
-    public WebRequest GetImage(string? url, int maxImageSize = 0) => Start(url, image: true, maxImageSize);
+    public WebRequest GetImage(string? url, int maxImageSize = 0, long maxBytes = 0) =>
+        Start(url, image: true, maxImageSize, maxBytes);
+
+    /// <summary>Why an address can never be fetched (none, not absolute, not HTTP or HTTPS); null when it can.</summary>
+    public static string? UnusableUrlReason(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url)) return "No URL given.";
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return $"Invalid URL: {url}";
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+        {
+            return $"Invalid URL: {url} (only http and https addresses are fetched)";
+        }
+        return null;
+    }
 
     public void Dispose() => _client.Dispose();
 
-    private WebRequest Start(string? url, bool image, int maxImageSize)
+    private static TimeSpan Positive(TimeSpan value) =>
+        value > TimeSpan.Zero ? value : throw new ArgumentOutOfRangeException(nameof(value), "A time limit must be positive.");
+
+    private WebRequest Start(string? url, bool image, int maxImageSize, long maxBytes)
     {
         var request = new WebRequest(url, image);
-        if (string.IsNullOrWhiteSpace(url))
+        if (UnusableUrlReason(url) is { } reason)
         {
-            request.FailNow("No URL given.");
+            request.FailNow(reason);
             return request;
         }
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            request.FailNow($"Invalid URL: {url}");
-            return request;
-        }
-        request.Start(_client, uri, Timeout, maxImageSize);
+        request.Start(_client, new Uri(url!, UriKind.Absolute),
+            new RequestLimits(HeaderTimeout, MinimumBodyRate, BodyRateWindow, maxBytes), maxImageSize);
         return request;
     }
+}
+
+/// <summary>The time and size limits one request runs under.</summary>
+internal readonly record struct RequestLimits(TimeSpan HeaderTimeout, long MinimumBodyRate, TimeSpan BodyRateWindow, long MaxBytes)
+{
+    /// <summary>The most body bytes taken: the request's own limit, and never more than one array holds.</summary>
+    public long ByteLimit => MaxBytes > 0 ? Math.Min(MaxBytes, Array.MaxLength) : Array.MaxLength;
 }
 
 /// <summary>
@@ -81,6 +113,8 @@ public sealed class HttpService : IDisposable
 public sealed class WebRequest : IDisposable
 {
     private const int ChunkSize = 81920;
+    private const int InitialBuffer = 64 * 1024;
+    private const int ProvenFraction = 8;
 
     private readonly object _gate = new();
     private readonly CancellationTokenSource _cancel = new();
@@ -140,7 +174,10 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    /// <summary>No usable response: bad or missing URL, refused or reset connection, timeout, body cut short, abort.</summary>
+    /// <summary>
+    /// No usable response: bad or missing URL, refused or reset connection, no headers in time, a body too slow, cut
+    /// short or over its size limit, abort.
+    /// </summary>
     public bool IsNetworkError
     {
         get { lock (_gate) return _networkError; }
@@ -235,22 +272,20 @@ public sealed class WebRequest : IDisposable
 
     internal void FailNow(string error) => Finish(network: true, http: false, data: false, error, null, null);
 
-    internal void Start(HttpClient client, Uri uri, TimeSpan timeout, int maxImageSize) =>
-        _ = Task.Run(() => RunAsync(client, uri, timeout, maxImageSize));
+    internal void Start(HttpClient client, Uri uri, RequestLimits limits, int maxImageSize) =>
+        _ = Task.Run(() => RunAsync(client, uri, limits, maxImageSize));
 
-    private async Task RunAsync(HttpClient client, Uri uri, TimeSpan timeout, int maxImageSize)
+    private async Task RunAsync(HttpClient client, Uri uri, RequestLimits limits, int maxImageSize)
     {
-        using var stall = new CancellationTokenSource();
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token, stall.Token);
+        using var deadline = new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token, deadline.Token);
         var token = linked.Token;
-        void Arm()
-        {
-            if (timeout != System.Threading.Timeout.InfiniteTimeSpan) stall.CancelAfter(timeout);
-        }
+        var reading = false;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
 
         try
         {
-            Arm();
+            deadline.CancelAfter(limits.HeaderTimeout);
             using var message = new HttpRequestMessage(HttpMethod.Get, uri);
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token)
                 .ConfigureAwait(false);
@@ -258,8 +293,20 @@ public sealed class WebRequest : IDisposable
             Volatile.Write(ref _responseCode, code);
             var expected = response.Content.Headers.ContentLength ?? -1;
             Interlocked.Exchange(ref _expected, expected);
+            if (expected > limits.ByteLimit)
+            {
+                FinishNetwork($"The response is {expected} bytes, over the limit of {limits.ByteLimit} bytes for this download.");
+                return;
+            }
 
-            var body = await ReadBodyAsync(response, expected, Arm, token).ConfigureAwait(false);
+            reading = true;
+            started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var body = await ReadBodyAsync(response, expected, limits, deadline, token).ConfigureAwait(false);
+            if (body is null)
+            {
+                FinishNetwork($"The response is over the limit of {limits.ByteLimit} bytes for this download.");
+                return;
+            }
             if (expected >= 0 && body.Length != expected)
             {
                 FinishNetwork($"The response body was cut short ({body.Length} of {expected} bytes).");
@@ -292,9 +339,15 @@ public sealed class WebRequest : IDisposable
         {
             FinishNetwork("Request aborted.");
         }
-        catch (OperationCanceledException) when (stall.IsCancellationRequested)
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested && !reading)
         {
-            FinishNetwork($"Request timeout: no response for {timeout.TotalSeconds:0.#} s.");
+            FinishNetwork($"Request timeout: no response headers within {limits.HeaderTimeout.TotalSeconds:0.#} s.");
+        }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+        {
+            var seconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+            FinishNetwork(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Request given up: the body came slower than {limits.MinimumBodyRate} bytes/s ({DownloadedBytes} bytes in {seconds:0.#} s)."));
         }
         catch (Exception e)
         {
@@ -302,39 +355,51 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private async Task<byte[]> ReadBodyAsync(HttpResponseMessage response, long expected, Action arm,
-        CancellationToken token)
+    /// <summary>
+    /// Reads the body into a buffer that grows as bytes arrive, so an announced length reserves nothing up front; a
+    /// body that arrives whole at its announced length is handed on without a final copy. Null when the body passes the
+    /// size limit. Every byte pushes the deadline on by 1/rate seconds, at most a window ahead.
+    /// </summary>
+    private async Task<byte[]?> ReadBodyAsync(HttpResponseMessage response, long expected, RequestLimits limits,
+        CancellationTokenSource deadline, CancellationToken token)
     {
-        arm();
+        var window = limits.BodyRateWindow;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var due = window;
+        deadline.CancelAfter(due);
         await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        if (expected >= 0 && expected <= Array.MaxLength)
-        {
-            var exact = new byte[expected];
-            var filled = 0;
-            while (filled < exact.Length)
-            {
-                arm();
-                var n = await stream.ReadAsync(exact.AsMemory(filled, Math.Min(ChunkSize, exact.Length - filled)), token)
-                    .ConfigureAwait(false);
-                if (n == 0) break;
-                filled += n;
-                Interlocked.Exchange(ref _received, filled);
-            }
-            if (filled == exact.Length) return exact;
-            return exact.AsSpan(0, filled).ToArray();
-        }
 
-        using var buffer = new MemoryStream();
-        var chunk = new byte[ChunkSize];
+        var limit = limits.ByteLimit;
+        // The buffer never grows past the announced length; without one, up to the limit and a byte to see past it.
+        var capacity = (int)Math.Min(expected >= 0 ? expected : limit + 1, Array.MaxLength);
+        var buffer = GC.AllocateUninitializedArray<byte>(Math.Min(capacity, InitialBuffer));
+        var filled = 0;
         while (true)
         {
-            arm();
-            var n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (filled == buffer.Length)
+            {
+                if (buffer.Length >= capacity) break;
+                // Doubling, until an eighth of the announced length has come: then the rest is believed, and the
+                // buffer takes the whole length at once instead of being copied again. Memory stays within eight
+                // times what has arrived. Only the filled part is ever read, so the new room need not be cleared.
+                var next = expected >= 0 && filled >= expected / ProvenFraction ? capacity : Math.Min(capacity, buffer.Length * 2L);
+                var grown = GC.AllocateUninitializedArray<byte>((int)next);
+                buffer.AsSpan(0, filled).CopyTo(grown);
+                buffer = grown;
+            }
+            var n = await stream.ReadAsync(buffer.AsMemory(filled, Math.Min(ChunkSize, buffer.Length - filled)), token)
+                .ConfigureAwait(false);
             if (n == 0) break;
-            buffer.Write(chunk, 0, n);
-            Interlocked.Add(ref _received, n);
+            filled += n;
+            Interlocked.Exchange(ref _received, filled);
+            if (filled > limit) return null;
+
+            var now = clock.Elapsed;
+            var earned = due + TimeSpan.FromSeconds(n / (double)limits.MinimumBodyRate);
+            due = earned < now + window ? earned : now + window;
+            deadline.CancelAfter(due - now);
         }
-        return buffer.ToArray();
+        return filled == buffer.Length ? buffer : buffer.AsSpan(0, filled).ToArray();
     }
 
     private static string Describe(Exception e)

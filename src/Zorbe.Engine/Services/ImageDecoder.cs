@@ -11,19 +11,37 @@ namespace Zorbe.Engine.Services;
 /// </summary>
 public static class ImageDecoder
 {
+    /// <summary>The longest side of a picture that is decoded at all.</summary>
+    public const int MaxSide = 16384;
+
+    /// <summary>The most pixels of a picture that is decoded at all (64 megapixels, 256 MB as RGBA).</summary>
+    public const long MaxPixels = 64L * 1024 * 1024;
+
     /// <summary>
     /// Decodes a picture. With <paramref name="maxSize"/> &gt; 0 the longer side of the result is at most that many
     /// pixels: the codec decodes at the smallest reduced size it supports that is still large enough (JPEG scales
     /// by eighths while decoding), and only the rest is resampled. Halves, quarters and eighths decode faster than
     /// the full size; the other eighths (3/8, 5/8, 3/4, 7/8) take two to three times as long as the full size, and
     /// resampling costs more than the decode — where speed matters, ask for the full size or a power-of-two fraction.
+    /// Pictures over <see cref="MaxSide"/> or <see cref="MaxPixels"/> are refused from their header, before
+    /// anything is allocated for their pixels: a small file can announce gigabytes.
     /// </summary>
-    /// <exception cref="InvalidDataException">The data is not a picture, or it is cut short.</exception>
+    /// <exception cref="InvalidDataException">The data is not a picture, it is cut short, or it is too large.</exception>
     public static Texture2D Decode(ReadOnlySpan<byte> data, string name = "", int maxSize = 0)
     {
         if (TurboJpeg.TryDecode(data, name, maxSize) is { } texture) return texture;
         using var skData = SKData.CreateCopy(data);
         return Decode(skData, name, maxSize);
+    }
+
+    /// <exception cref="InvalidDataException">The size is over the limits.</exception>
+    internal static void CheckSize(int width, int height)
+    {
+        if (width > MaxSide || height > MaxSide || (long)width * height > MaxPixels)
+        {
+            throw new InvalidDataException(
+                $"The picture is too large ({width} x {height}; at most {MaxSide} on a side and {MaxPixels / (1024 * 1024)} megapixels).");
+        }
     }
 
     /// <inheritdoc cref="Decode(ReadOnlySpan{byte}, string, int)"/>
@@ -69,6 +87,7 @@ public static class ImageDecoder
                           throw new InvalidDataException("Unable to decode the picture (not a known picture format, or damaged).");
         var full = codec.Info.Size;
         if (full.Width <= 0 || full.Height <= 0) throw new InvalidDataException("The picture has no size.");
+        CheckSize(full.Width, full.Height);
         var target = FitInside(full, maxSize);
         var decodeSize = target == full ? full : SmallestScaledSizeCovering(codec, full, target);
 

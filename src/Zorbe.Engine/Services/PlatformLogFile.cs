@@ -8,7 +8,8 @@ namespace Zorbe.Engine.Services;
 /// <summary>
 /// A sink for <see cref="PlatformLog"/>: every line goes to standard error and is appended to a log file, flushed
 /// line by line. When the file passes <see cref="MaxBytes"/> it is renamed to "&lt;name&gt;.1" (replacing the older one)
-/// and a new file is started, so at most two files of about that size exist.
+/// and a new file is started, so at most two files of about that size exist. Logging never ends the app: a file
+/// that cannot be written (a full disk, a folder gone) is dropped with one line on the console, which goes on.
 /// </summary>
 public sealed class PlatformLogFile : IDisposable
 {
@@ -68,15 +69,7 @@ public sealed class PlatformLogFile : IDisposable
         lock (_gate)
         {
             if (_disposed) return;
-            try
-            {
-                _console?.WriteLine(line);
-                _console?.Flush();
-            }
-            catch (IOException)
-            {
-                // A closed standard error must not stop the file log.
-            }
+            ToConsole(line);
             if (_file is null) return;
             try
             {
@@ -87,8 +80,7 @@ public sealed class PlatformLogFile : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                CloseFile();
-                _console?.WriteLine($"[log] writing {FilePath} failed ({e.Message}); logging to standard error only.");
+                DropFile($"writing {FilePath} failed ({e.Message})");
             }
         }
     }
@@ -120,8 +112,7 @@ public sealed class PlatformLogFile : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            CloseFile();
-            _console?.WriteLine($"[log] cannot open {FilePath} ({e.Message}); logging to standard error only.");
+            DropFile($"cannot open {FilePath} ({e.Message})");
         }
     }
 
@@ -132,9 +123,36 @@ public sealed class PlatformLogFile : IDisposable
         _file = new FileStream(FilePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
     }
 
+    private void DropFile(string why)
+    {
+        CloseFile();
+        ToConsole($"[log] {why}; logging to standard error only.");
+    }
+
+    // Closing flushes what the stream still holds, which fails again on a full disk; those bytes are lost.
     private void CloseFile()
     {
-        _file?.Dispose();
+        var file = _file;
         _file = null;
+        try
+        {
+            file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    // A closed standard error must not stop the file log.
+    private void ToConsole(string line)
+    {
+        try
+        {
+            _console?.WriteLine(line);
+            _console?.Flush();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+        }
     }
 }

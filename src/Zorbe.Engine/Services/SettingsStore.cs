@@ -10,12 +10,15 @@ namespace Zorbe.Engine.Services;
 /// <see cref="Save"/> takes a snapshot and hands it to a background writer, so it costs microseconds and can run on
 /// every change; the writer writes a temporary file and renames it over the old one, so a crash leaves either file
 /// whole, and when saves come faster than it writes only the newest snapshot is written. <see cref="Flush"/> waits
-/// for the writes; <see cref="Dispose"/> and the end of the process flush too. A damaged file is logged once and
-/// replaced by an empty store. Safe to use from any thread.
+/// for the writes; <see cref="Dispose"/> and the end of the process flush too. A damaged file is logged once, set
+/// aside and replaced by an empty store. Safe to use from any thread.
 /// </summary>
 public sealed class SettingsStore : IDisposable
 {
     public const string FileName = "settings.json";
+
+    /// <summary>Appended to the name of a damaged settings file, which is kept beside the new one.</summary>
+    public const string DamagedSuffix = ".damaged";
 
     // One file write at a time in the process, so two stores on one file cannot interleave their renames.
     private static readonly object SaveGate = new();
@@ -265,10 +268,13 @@ public sealed class SettingsStore : IDisposable
                 if (value is not null) _values[property.Name] = value;
             }
         }
-        catch (JsonException e)
+        // Text that is not UTF-8 or holds a lone surrogate ("\ud800") gets past the parser and fails on reading.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             _values.Clear();
-            PlatformLog.Error($"The settings file {FilePath} is damaged ({e.Message}); it is replaced by empty settings.");
+            var setAside = FilePath + DamagedSuffix;
+            var kept = TryMove(FilePath, setAside) ? $"kept as {setAside}" : "dropped";
+            PlatformLog.Error($"The settings file {FilePath} is damaged ({e.Message}); it is {kept} and replaced by empty settings.");
             lock (SaveGate) WriteFile(Serialize());
         }
     }
@@ -330,6 +336,19 @@ public sealed class SettingsStore : IDisposable
         if (!float.IsFinite(f)) f = 0f;
         var s = f.ToString("R", CultureInfo.InvariantCulture);
         return s.IndexOfAny(['.', 'E', 'e']) < 0 ? s + ".0" : s;
+    }
+
+    private static bool TryMove(string from, string to)
+    {
+        try
+        {
+            File.Move(from, to, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static void TryDelete(string path)

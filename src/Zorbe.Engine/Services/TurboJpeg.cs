@@ -62,6 +62,7 @@ internal static class TurboJpeg
             throw new InvalidDataException($"Unable to decode the picture ({lib.ErrorText(handle)}).");
         }
         if (width <= 0 || height <= 0) throw new InvalidDataException("The picture has no size.");
+        ImageDecoder.CheckSize(width, height);
         if (colorspace is ColorspaceCmyk or ColorspaceYcck) return null;
 
         var full = new SkiaSharp.SKSizeI(width, height);

@@ -21,14 +21,14 @@ public sealed class PageDataDownloader
 
     /// <summary>
     /// A routine whose last produced value is the body (text when <paramref name="dataAsText"/>, else bytes), or
-    /// null when the request failed.
+    /// null when the request failed. With <paramref name="maxBytes"/> &gt; 0 a larger body fails the request.
     /// </summary>
-    public IEnumerator DownloadFile(string? fileUrl, int progressBarOperationId, bool dataAsText)
+    public IEnumerator DownloadFile(string? fileUrl, int progressBarOperationId, bool dataAsText, long maxBytes = 0)
     {
         WebRequest? request = null;
         try
         {
-            request = _http.Get(fileUrl);
+            request = _http.Get(fileUrl, maxBytes);
             var running = request;
             while (!request.IsDone)
             {

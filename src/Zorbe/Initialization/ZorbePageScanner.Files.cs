@@ -13,6 +13,7 @@ namespace Zorbe.Initialization;
 public sealed partial class ZorbePageScanner
 {
     private const int MaxCoverAttempts = 5;
+    private const int MaxCacheWriteAttempts = 5;
 
     private static readonly Regex SizeStartingWithFive = new("(?<=size=\")5.+(?=\")", RegexOptions.CultureInvariant);
     private static readonly string[] PagePictureEndings = [".png", ".jpg", ".jpeg"];
@@ -36,26 +37,55 @@ public sealed partial class ZorbePageScanner
             MarkTrackerFileDone(asText);
             yield break;
         }
-
-        var download = new RoutineWithData(this, Downloader.DownloadFile(url, progressBarOperationId, asText));
-        yield return download.routine;
-
-        var saved = false;
-        if (download.result is not null)
+        if (HttpService.UnusableUrlReason(url) is { } unusable)
         {
-            var bytes = download.result is string text
-                ? Encoding.UTF8.GetBytes(RewriteTargetSizes(text))
-                : (byte[])download.result;
-            saved = BookCache.TryWriteFile(path, bytes);
+            ReturnToHost($"Cannot download the dataset file {url}: {unusable}");
+            yield break;
         }
 
-        if (!saved)
+        var limits = Limits;
+        var download = new RoutineWithData(this,
+            Downloader.DownloadFile(url, progressBarOperationId, asText, asText ? limits.DatasetXmlBytes : limits.DatasetDatBytes));
+        yield return download.routine;
+
+        var bytes = download.result switch
+        {
+            string text => Encoding.UTF8.GetBytes(RewriteTargetSizes(text)),
+            byte[] body => body,
+            _ => null,
+        };
+        if (bytes is not null)
+        {
+            // A captive portal's page or a damaged file would otherwise be cached and trusted for ever.
+            var check = Task.Run(() => DatasetFileCheck.Problem(bytes, asText));
+            yield return new WaitUntil(() => check.IsCompleted);
+            if (check.Result is { } problem)
+            {
+                DebugLogWrapper.DebugErrorMessage($"The dataset file from {url} is not usable: {problem}");
+                bytes = null;
+            }
+        }
+
+        if (bytes is null)
         {
             var delay = ScannerHelpers.GetRetryTime(retryCount);
             DebugLogWrapper.DebugErrorMessage(string.Create(CultureInfo.InvariantCulture, $"Error downloading data from url {url}, retrying in {delay} second..."));
             yield return new WaitForSecondsRealtime(delay);
             yield return DownloadTrackerFile(url, progressBarOperationId, retryCount + 1, suffix, asText);
             yield break;
+        }
+
+        // The file is in memory: a cache folder that does not take it is tried again, not the download.
+        for (var attempt = 1; !BookCache.TryWriteFile(path, bytes); attempt++)
+        {
+            if (attempt >= MaxCacheWriteAttempts)
+            {
+                ReturnToHost($"The dataset file {path} could not be written to the cache folder in {MaxCacheWriteAttempts} attempts.");
+                yield break;
+            }
+            var delay = ScannerHelpers.GetRetryTime(attempt - 1);
+            DebugLogWrapper.DebugErrorMessage(string.Create(CultureInfo.InvariantCulture, $"Writing {path} again in {delay} second..."));
+            yield return new WaitForSecondsRealtime(delay);
         }
 
         MarkTrackerFileDone(asText);
@@ -95,13 +125,15 @@ public sealed partial class ZorbePageScanner
         }
 
         ListOfBookPagesPaths.Clear();
-        var download = new RoutineWithData(this, Downloader.DownloadFile(url, progressBarOperationId, dataAsText: false));
+        var limits = Limits;
+        var download = new RoutineWithData(this,
+            Downloader.DownloadFile(url, progressBarOperationId, dataAsText: false, limits.ArchiveBytes));
         yield return download.routine;
 
         if (download.result is byte[] bytes)
         {
             // Writing and extracting a few hundred pictures would stall frames; the work runs beside the loop.
-            var unpack = Task.Run(() => BookCache.SaveAndExtractArchive(bytes, tempPath, extractPath));
+            var unpack = Task.Run(() => BookCache.SaveAndExtractArchive(bytes, tempPath, extractPath, limits));
             yield return new WaitUntil(() => unpack.IsCompleted);
             var outcome = unpack.IsFaulted
                 ? new ArchiveOutcome(unpack.Exception!.GetBaseException().Message, [])
@@ -146,6 +178,13 @@ public sealed partial class ZorbePageScanner
     private IEnumerator DownloadCoverImageAsTexture(int retryCount)
     {
         if (BookInfo is null) yield break;
+        if (HttpService.UnusableUrlReason(BookInfo.coverImage) is { } unusable)
+        {
+            DebugLogWrapper.DebugErrorMessage($"Cannot download the cover image {BookInfo.coverImage}: {unusable}; going on without it.");
+            _coverImageGivenUp = true;
+            DownloadCompleted();
+            yield break;
+        }
         if (retryCount >= MaxCoverAttempts)
         {
             DebugLogWrapper.DebugErrorMessage(
@@ -160,7 +199,7 @@ public sealed partial class ZorbePageScanner
         string? error = null;
         try
         {
-            var running = Runtime.Services.Require<HttpService>().GetImage(BookInfo.coverImage);
+            var running = Runtime.Services.Require<HttpService>().GetImage(BookInfo.coverImage, maxBytes: Limits.CoverBytes);
             request = running;
             yield return new WaitUntil(() => running.IsDone);
             if (request.HasFailed) error = request.Error;

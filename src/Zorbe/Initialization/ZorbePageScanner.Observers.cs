@@ -1,6 +1,7 @@
 using Zorbe.Engine.Core;
 using Zorbe.PageTracking;
 using Zorbe.Tracking;
+using Zorbe.Tracking.Datasets;
 
 namespace Zorbe.Initialization;
 
@@ -24,6 +25,13 @@ public sealed partial class ZorbePageScanner
                 ?? throw new InvalidOperationException("The tracking engine is not running.");
             _previousListOfObservables = app.CreateObserversFromDatabase(databasePath).ToList();
             foreach (var observer in _previousListOfObservables) observer.SceneObject.SetParent(_dynamicObjectRoot?.SceneObject);
+        }
+        catch (DatasetFormatException ex)
+        {
+            // Kept, the pair would fail the same way on every run; without it the next run downloads it again.
+            DebugLogWrapper.DebugErrorMessage($"Error on init observables {ex.Message}; the cached dataset is deleted.");
+            BookCache.TryDeleteFile(databasePath);
+            BookCache.TryDeleteFile(Path.ChangeExtension(databasePath, ".dat"));
         }
         catch (Exception ex)
         {

@@ -40,6 +40,7 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
     public List<string> ListOfBookPagesPaths = new();
 
     private bool _gatePassed;
+    private bool _handedBack;
     private bool _coverImageGivenUp;
     private PageDataDownloader? _downloader;
 
@@ -73,6 +74,8 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
 
     private PageDataDownloader Downloader =>
         _downloader ??= new PageDataDownloader(Runtime.Services.Require<HttpService>(), () => Runtime.Time);
+
+    private DownloadLimits Limits => Runtime.Services.Get<DownloadLimits>() ?? DownloadLimits.Default;
 
     private string CachePath => Runtime.Services.Require<AppPaths>().TemporaryCachePath;
 
@@ -111,17 +114,18 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
     {
         if (retryCount >= MaxDocumentAttempts)
         {
-            var ui = UiManager.Instance;
-            if (ui is not null)
-            {
-                ui.SetUiState(UiState.ShowingBlankWhiteBackground);
-                ui.BackButtonPressed();
-            }
+            HandBackToHost();
             yield break;
         }
 
         var url = UrlManager.GetBookJsonUrl(BookId);
-        var download = new RoutineWithData(this, Downloader.DownloadFile(url, progressBarOperationId, dataAsText: true));
+        if (HttpService.UnusableUrlReason(url) is { } unusable)
+        {
+            ReturnToHost($"Cannot download the book description document: {unusable}");
+            yield break;
+        }
+        var download = new RoutineWithData(this,
+            Downloader.DownloadFile(url, progressBarOperationId, dataAsText: true, Limits.DocumentBytes));
         yield return download.routine;
 
         if (download.result is string json)
@@ -161,6 +165,23 @@ public sealed partial class ZorbePageScanner : Component, IZorbeScanner
         StartRoutine(DownloadTrackerXmlForBook(asset.xmlFile, XmlOperationId, 0));
         StartRoutine(DownloadTrackerDatForBook(asset.datFile, DatOperationId, 0));
         StartRoutine(DownloadAndLoadZip(UrlManager.GetPagesImagesArchiveUrl(BookId!), ArchiveOperationId));
+    }
+
+    /// <summary>Loading cannot go on: the reason as an error line, then the blank screen and the way back to the host.</summary>
+    private void ReturnToHost(string reason)
+    {
+        DebugLogWrapper.DebugErrorMessage(reason + " Returning to the host.");
+        HandBackToHost();
+    }
+
+    private void HandBackToHost()
+    {
+        if (_handedBack) return;
+        _handedBack = true;
+        var ui = UiManager.Instance;
+        if (ui is null) return;
+        ui.SetUiState(UiState.ShowingBlankWhiteBackground);
+        ui.BackButtonPressed();
     }
 
     /// <summary>The completion gate: passes once, after the last of the four file routines.</summary>

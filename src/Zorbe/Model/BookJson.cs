@@ -12,8 +12,15 @@ namespace Zorbe.Model;
 /// </summary>
 public static class BookJson
 {
+    /// <summary>
+    /// How deeply a document may nest: a section level takes two (its object and the list of subsections), so this
+    /// allows 250 section levels, far beyond any book, and still keeps a hostile document from exhausting the stack.
+    /// </summary>
+    public const int MaxDepth = 512;
+
     private static readonly JsonSerializerOptions ReadOptions = new()
     {
+        MaxDepth = MaxDepth,
         PropertyNameCaseInsensitive = true,
         IncludeFields = true,
         AllowTrailingCommas = true,

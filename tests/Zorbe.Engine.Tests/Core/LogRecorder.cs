@@ -8,12 +8,18 @@ internal sealed class LogRecorder : IDisposable
 {
     private readonly ConcurrentQueue<(LogKind Kind, string Line)> _lines = new();
 
+    // Tests of other classes run in parallel and log too: keep only what the recording test's own thread says.
+    private readonly int _thread = Environment.CurrentManagedThreadId;
+
     public LogRecorder() => PlatformLog.AddSink(Sink);
 
     public IEnumerable<string> Errors => _lines.Where(l => l.Kind == LogKind.Error).Select(l => l.Line);
     public IEnumerable<string> Warnings => _lines.Where(l => l.Kind == LogKind.Warning).Select(l => l.Line);
 
-    private void Sink(LogKind kind, string line) => _lines.Enqueue((kind, line));
+    private void Sink(LogKind kind, string line)
+    {
+        if (Environment.CurrentManagedThreadId == _thread) _lines.Enqueue((kind, line));
+    }
 
     public void Dispose() => PlatformLog.RemoveSink(Sink);
 }

@@ -4,7 +4,7 @@ using Zorbe.Engine.Services;
 
 namespace Zorbe.Engine.Tests.Services;
 
-public sealed class HttpServiceTests : IDisposable
+public sealed partial class HttpServiceTests : IDisposable
 {
     private static readonly TimeSpan Generous = TimeSpan.FromSeconds(30);
     private readonly TinyHttpServer _server = new();
@@ -153,7 +153,7 @@ public sealed class HttpServiceTests : IDisposable
     {
         var release = new ManualResetEventSlim();
         _server.Route("/silent", _ => Task.Run(() => release.Wait(Generous)));
-        _http.Timeout = TimeSpan.FromMilliseconds(300);
+        _http.HeaderTimeout = TimeSpan.FromMilliseconds(300);
         try
         {
             using var request = Finished(_http.Get(_server.Url("/silent")));

@@ -1,3 +1,4 @@
+using System.Text;
 using Zorbe.Engine.Core;
 using Zorbe.Engine.Services;
 
@@ -57,14 +58,23 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(2, new SettingsStore(File_).GetInt("a"));
     }
 
+    public static TheoryData<string, byte[]> Damaged => new()
+    {
+        { "cut short", Encoding.UTF8.GetBytes("{\"book1lastpage\": 3,") },
+        { "not an object", Encoding.UTF8.GetBytes("[1, 2, 3]") },
+        { "binary", Encoding.UTF8.GetBytes("\u0000\u0001binary") },
+        { "invalid UTF-8 in a value", [.. "{\"name\": \""u8, 0xFF, 0xFE, .. "\"}"u8] },
+        { "invalid UTF-8 in a key", [.. "{\""u8, 0xC3, 0x28, .. "\": 1}"u8] },
+        { "a lone surrogate in a value", Encoding.ASCII.GetBytes("{\"book1lastpage\": 3, \"name\": \"\\ud800\"}") },
+        { "a lone surrogate in a key", Encoding.ASCII.GetBytes("{\"\\udc00x\": 1}") },
+    };
+
     [Theory]
-    [InlineData("{\"book1lastpage\": 3,")]
-    [InlineData("[1, 2, 3]")]
-    [InlineData("\u0000\u0001binary")]
-    public void A_damaged_file_is_reported_once_and_replaced(string damaged)
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_file_is_reported_once_set_aside_and_replaced(string what, byte[] damaged)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(File_)!);
-        File.WriteAllText(File_, damaged);
+        File.WriteAllBytes(File_, damaged);
         var errors = new List<string>();
         var path = File_;
         void Sink(LogKind kind, string message)
@@ -83,8 +93,11 @@ public sealed class SettingsStoreTests : IDisposable
             PlatformLog.RemoveSink(Sink);
         }
 
-        Assert.Single(errors);
+        Assert.True(errors.Count == 1, what);
+        Assert.Contains("kept as " + File_ + SettingsStore.DamagedSuffix, errors[0], StringComparison.Ordinal);
+        Assert.Equal(damaged, File.ReadAllBytes(File_ + SettingsStore.DamagedSuffix));
         Assert.False(store.HasKey("book1lastpage"));
+        Assert.Equal("", store.GetString("name"));
         Assert.Equal("{}", File.ReadAllText(File_).Trim());
         store.SetInt("book1lastpage", 4);
         store.Save();

@@ -55,7 +55,8 @@ public sealed class BookServerFixture : IAsyncLifetime
         return id;
     }
 
-    public static byte[] MakeZip(IReadOnlyDictionary<string, byte[]> entries)
+    /// <summary>A ZIP archive of the entries in their order (a name may come more than once).</summary>
+    public static byte[] MakeZip(IEnumerable<KeyValuePair<string, byte[]>> entries)
     {
         using var memory = new MemoryStream();
         using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))

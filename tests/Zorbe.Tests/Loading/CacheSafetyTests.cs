@@ -144,7 +144,7 @@ public sealed class CacheSafetyTests(BookServerFixture books)
     }
 
     [Fact]
-    public void A_dataset_file_that_cannot_be_written_is_logged_and_retried_until_it_can()
+    public void A_dataset_file_that_cannot_be_written_is_written_again_without_a_new_download()
     {
         var id = books.AddBook("unwritable-xml");
         var cache = books.NewCacheDir();
@@ -158,7 +158,7 @@ public sealed class CacheSafetyTests(BookServerFixture books)
         Directory.Delete(blocked);
         scene.RunUntil(() => scene.LoadingPrepared);
         Assert.True(File.Exists(blocked));
-        Assert.True(books.RequestsFor(id, "book.xml") >= 3);
+        Assert.Equal(1, books.RequestsFor(id, "book.xml"));
     }
 
     [Fact]

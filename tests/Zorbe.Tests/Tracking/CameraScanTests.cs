@@ -175,13 +175,25 @@ public sealed class CameraScanTests(BookServerFixture books)
     }
 
     [Fact]
-    public void A_damaged_dat_file_is_logged_and_loading_still_completes_without_observers()
+    public void A_cached_dat_file_that_is_damaged_is_logged_and_deleted_and_loading_still_completes_without_observers()
     {
         var id = books.AddBook("damaged-dat");
-        File.WriteAllBytes(Path.Combine(books.BooksDir, id, "dataset", "book.dat"), [1, 2, 3, 4, 5, 6, 7, 8]);
-        using var scene = Loaded(id);
-        Assert.True(scene.Log.Has("Error on init observables "));
+        var cache = books.NewCacheDir();
+        File.Copy(books.Sample.DatasetXmlPath, Path.Combine(cache, id + ".xml"));
+        File.WriteAllBytes(Path.Combine(cache, id + ".dat"), [1, 2, 3, 4, 5, 6, 7, 8]);
+        using var scene = ZorbeHarness.Start(o =>
+        {
+            o.Server = books.Server;
+            o.BookId = id;
+            o.CacheDirectory = cache;
+        });
+        scene.RunUntilLoaded();
+        Assert.Contains(scene.Log.Errors, e => e.StartsWith("Error on init observables ", StringComparison.Ordinal));
         Assert.Empty(scene.Scene.DynamicObjectRoot!.GetComponentsInChildren<ImageTargetObserver>());
+        // Gone, so the next run downloads the pair again instead of failing the same way.
+        Assert.False(File.Exists(Path.Combine(cache, id + ".xml")));
+        Assert.False(File.Exists(Path.Combine(cache, id + ".dat")));
+        Assert.Equal(0, books.RequestsFor(id, "book.dat"));
     }
 
     [Fact]
