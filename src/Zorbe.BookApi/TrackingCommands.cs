@@ -16,13 +16,20 @@ internal static class TrackingCommands
             Description = "Printed page width in metres, written into the XML.",
             DefaultValueFactory = _ => DatasetBuilder.DefaultPageWidthMetres,
         };
-        Command build = new("build-dataset", "Build a tracking dataset (XML and DAT) from page pictures.") { pages, outBase, width };
-        build.SetAction(parse => TrackingTools.BuildDataset(parse.GetValue(pages)!.FullName, parse.GetValue(outBase)!, Console.Out, parse.GetValue(width)));
+        Option<string> report = new("--report") { Description = "Write every page's recognition rating (0 to 5) and its problems to this JSON file." };
+        Command build = new("build-dataset", "Build a tracking dataset (XML and DAT) from page pictures and rate its pages for recognition.") { pages, outBase, width, report };
+        build.SetAction(parse => TrackingTools.BuildDataset(parse.GetValue(pages)!.FullName, parse.GetValue(outBase)!, Console.Out, parse.GetValue(width),
+            parse.GetValue(report)));
 
         Option<string> dataset = new("--dataset") { Description = "Base path of the dataset (BASE.xml and BASE.dat).", Required = true };
         Option<DirectoryInfo> images = new("--images") { Description = "Folder of pictures to recognise, each taken as one camera frame.", Required = true };
-        Command recognize = new("recognize", "Recognise pictures against a dataset; prints one JSON line per picture.") { dataset, images };
-        recognize.SetAction(parse => TrackingTools.Recognize(parse.GetValue(dataset)!, parse.GetValue(images)!.FullName, Console.Out));
+        Option<double> fov = new("--fov")
+        {
+            Description = "Field of view in degrees across the longer side of the pictures, for pictures from an unknown camera.",
+            DefaultValueFactory = _ => Zorbe.Tracking.Recognition.CameraIntrinsics.TypicalFieldOfViewDegrees,
+        };
+        Command recognize = new("recognize", "Recognise pictures of any size against a dataset; prints one JSON line per picture.") { dataset, images, fov };
+        recognize.SetAction(parse => TrackingTools.Recognize(parse.GetValue(dataset)!, parse.GetValue(images)!.FullName, Console.Out, null, parse.GetValue(fov)));
 
         root.Subcommands.Add(build);
         root.Subcommands.Add(recognize);

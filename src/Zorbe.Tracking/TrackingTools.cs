@@ -10,10 +10,12 @@ namespace Zorbe.Tracking;
 public static class TrackingTools
 {
     /// <summary>
-    /// build-dataset --pages DIR --out BASE: BASE.xml and BASE.dat with one target per picture of DIR. Returns the
-    /// process exit code (0 on success).
+    /// build-dataset --pages DIR --out BASE [--report FILE]: BASE.xml and BASE.dat with one target per picture of DIR,
+    /// each page rated for recognition; the pages likely to scan badly are listed, and every rating is written to
+    /// the report (JSON) when one is asked for. Returns the process exit code (0 on success).
     /// </summary>
-    public static int BuildDataset(string pagesDir, string outBase, TextWriter log, float pageWidthMetres = DatasetBuilder.DefaultPageWidthMetres)
+    public static int BuildDataset(string pagesDir, string outBase, TextWriter log, float pageWidthMetres = DatasetBuilder.DefaultPageWidthMetres,
+        string? reportPath = null)
     {
         try
         {
@@ -21,6 +23,17 @@ public static class TrackingTools
             var dataset = DatasetBuilder.BuildFromFolder(pagesDir, outBase, pageWidthMetres);
             log.WriteLine($"Built {outBase}.xml and {outBase}.dat: {dataset.Targets.Count} targets, "
                 + $"{dataset.Targets.Sum(t => t.Features.Count)} features, {sw.Elapsed.TotalSeconds:F1} s.");
+            var ratings = PageRatings.Rate(dataset);
+            var low = ratings.Where(r => r.Rating <= PageRatings.LowRating).ToList();
+            log.WriteLine(low.Count == 0
+                ? "Every page is rated above 2 of 5 for recognition."
+                : $"{low.Count} of {ratings.Count} pages are rated {PageRatings.LowRating} of 5 or lower and may scan badly:");
+            foreach (var r in low) log.WriteLine($"  {r.Page}: {r.Rating} of 5, {string.Join(", ", r.Problems)}");
+            if (reportPath is not null)
+            {
+                PageRatings.WriteJson(reportPath, ratings);
+                log.WriteLine($"Ratings written to {reportPath}.");
+            }
             return 0;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or DatasetFormatException or OpenCVException)
@@ -31,21 +44,25 @@ public static class TrackingTools
     }
 
     /// <summary>
-    /// recognize --dataset BASE --images DIR: each picture of DIR as one camera frame with default intrinsics for its
-    /// size; one JSON line per picture with the target found and its corners in the picture's pixels.
+    /// recognize --dataset BASE --images DIR [--fov DEGREES]: each picture of DIR as one camera frame of an unknown
+    /// camera with that field of view across its longer side; one JSON line per picture with the target found and
+    /// its corners in the picture's pixels.
     /// </summary>
-    public static int Recognize(string datasetBase, string imagesDir, TextWriter output, TextWriter? log = null)
+    public static int Recognize(string datasetBase, string imagesDir, TextWriter output, TextWriter? log = null,
+        double fieldOfViewDegrees = CameraIntrinsics.TypicalFieldOfViewDegrees)
     {
         TrackingDataset dataset;
         IReadOnlyList<string> images;
         try
         {
+            if (!(fieldOfViewDegrees > 1 && fieldOfViewDegrees < 179))
+                throw new ArgumentOutOfRangeException(nameof(fieldOfViewDegrees), $"The field of view must lie between 1 and 179 degrees, not {fieldOfViewDegrees}.");
             // The XML must be readable too: a dataset is the pair.
             DatasetXml.ReadFile(datasetBase + ".xml");
             dataset = TrackingDataset.Load(datasetBase + ".dat");
             images = DatasetBuilder.FindPictures(imagesDir);
         }
-        catch (Exception ex) when (ex is IOException or DatasetFormatException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or DatasetFormatException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {
             (log ?? Console.Error).WriteLine($"recognize failed: {ex.Message}");
             return 1;
@@ -55,31 +72,10 @@ public static class TrackingTools
         {
             using var gray = Cv2.ImRead(path, ImreadModes.Grayscale);
             var name = Path.GetFileNameWithoutExtension(path);
-            output.WriteLine(ToJsonLine(name, gray.Empty() ? null : RecognizePicture(recognizer, gray)));
+            var det = gray.Empty() ? null : recognizer.Detect(gray, CameraIntrinsics.FromFieldOfView(gray.Width, gray.Height, fieldOfViewDegrees));
+            output.WriteLine(ToJsonLine(name, det is null ? null : (det.TargetName, det.Corners)));
         }
         return 0;
-    }
-
-    /// <summary>
-    /// Recognises one picture of any size: large photos are scaled to camera-frame size first (the recognizer is
-    /// tuned for that) and the corners scaled back to the picture's pixels.
-    /// </summary>
-    public static (string Target, Point2d[] Corners)? RecognizePicture(Recognizer recognizer, Mat gray)
-    {
-        const int frameSide = 640;
-        var scale = (double)frameSide / Math.Max(gray.Width, gray.Height);
-        if (scale >= 1)
-        {
-            var det = recognizer.Detect(gray);
-            return det is null ? null : (det.TargetName, det.Corners);
-        }
-        using var small = new Mat();
-        Cv2.Resize(gray, small, new Size(Math.Round(gray.Width * scale), Math.Round(gray.Height * scale)), 0, 0, InterpolationFlags.Area);
-        var found = recognizer.Detect(small);
-        if (found is null) return null;
-        var sx = (double)gray.Width / small.Width;
-        var sy = (double)gray.Height / small.Height;
-        return (found.TargetName, found.Corners.Select(c => new Point2d((c.X + 0.5) * sx - 0.5, (c.Y + 0.5) * sy - 0.5)).ToArray());
     }
 
     internal static string ToJsonLine(string image, (string Target, Point2d[] Corners)? det)

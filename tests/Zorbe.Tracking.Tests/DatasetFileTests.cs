@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Zorbe.Tracking.Datasets;
 
@@ -21,7 +23,7 @@ public sealed class DatasetFileTests : IClassFixture<SmallDataset>
             var b = loaded.Targets[i];
             Assert.Equal((620, 877), (b.PictureWidth, b.PictureHeight));
             Assert.True(b.Features.Count > 200, $"{b.Name} has only {b.Features.Count} features");
-            Assert.Equal(a.Features.Descriptors, b.Features.Descriptors);
+            Assert.Equal(a.Features.Descriptors.ToArray(), b.Features.Descriptors.ToArray());
             Assert.Equal(a.Features.Points, b.Features.Points);
         }
         Assert.Equal(_data.Dataset.IndexBits.SelectMany(x => x), loaded.IndexBits.SelectMany(x => x));
@@ -58,6 +60,65 @@ public sealed class DatasetFileTests : IClassFixture<SmallDataset>
         File.WriteAllBytes(path, bad);
         var ex = Assert.Throws<DatasetFormatException>(() => TrackingDataset.Load(path));
         Assert.Contains(expected, ex.Message);
+    }
+
+    // Books cached by earlier builds hold version-1 files: points without the look-alike flag.
+    [Fact]
+    public void A_dat_file_of_the_first_format_version_still_loads()
+    {
+        var path = Path.Combine(_data.Dir, "first-version.dat");
+        File.WriteAllBytes(path, AsFirstFormatVersion(File.ReadAllBytes(_data.Base + ".dat")));
+
+        var loaded = TrackingDataset.Load(path);
+
+        Assert.Equal(_data.Dataset.Targets.Select(t => t.Name), loaded.Targets.Select(t => t.Name));
+        for (var i = 0; i < loaded.Targets.Count; i++)
+        {
+            Assert.Equal(_data.Dataset.Targets[i].Features.Descriptors.ToArray(), loaded.Targets[i].Features.Descriptors.ToArray());
+            Assert.Equal(_data.Dataset.Targets[i].Features.Points.Select(k => (k.X, k.Y, k.Octave)),
+                loaded.Targets[i].Features.Points.Select(k => (k.X, k.Y, k.Octave)));
+            Assert.All(loaded.Targets[i].Features.Points, k => Assert.False(k.Common));
+        }
+    }
+
+    // The same file without the per-point look-alike word, under format version 1.
+    private static byte[] AsFirstFormatVersion(byte[] current)
+    {
+        const int header = 8 + 4 + 4 + 8 + 32;
+        var body = current[header..];
+        var output = new List<byte>();
+        var pos = 0;
+        int Int() { var v = BinaryPrimitives.ReadInt32LittleEndian(body.AsSpan(pos)); pos += 4; return v; }
+        void Copy(int bytes) { output.AddRange(body.AsSpan(pos, bytes).ToArray()); pos += bytes; }
+        var count = Int();
+        var tables = Int();
+        var bits = Int();
+        output.AddRange(current.AsSpan(header, 12).ToArray());
+        Copy(tables * bits * 2);
+        for (var t = 0; t < count; t++)
+        {
+            var nameStart = pos;
+            var name = Int();
+            pos += name;
+            pos += 8;
+            var n = Int();
+            pos = nameStart;
+            Copy(4 + name + 12);
+            for (var k = 0; k < n; k++)
+            {
+                Copy(24);
+                pos += 4;
+            }
+            Copy(n * 32);
+        }
+        var payload = output.ToArray();
+        var file = new byte[header + payload.Length];
+        current.AsSpan(0, 16).CopyTo(file);
+        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(8), 1);
+        BinaryPrimitives.WriteInt64LittleEndian(file.AsSpan(16), payload.Length);
+        SHA256.HashData(payload, file.AsSpan(24, 32));
+        payload.CopyTo(file, header);
+        return file;
     }
 
     private static byte[] Flip(byte[] data, int at)

@@ -48,3 +48,29 @@ public static class Views
         (rng.NextDouble() - 0.5) * 0.04, (rng.NextDouble() - 0.5) * 0.06, 0.28 + rng.NextDouble() * 0.2,
         rng.NextDouble() * 35, rng.NextDouble() * 360, rng.NextDouble() * 360);
 }
+
+/// <summary>Six text-heavy pages sharing one layout, built once for the test run.</summary>
+public sealed class TextbookDataset : IDisposable
+{
+    public const int Pages = 6;
+    public const int Seed = 3;
+
+    public TextbookDataset()
+    {
+        Pictures = Enumerable.Range(1, Pages).Select(i =>
+        {
+            using var page = SyntheticPages.Draw(PageStyle.Textbook, i, Seed);
+            return PagePicture.FromBytes($"t_{i}", page.ImEncode(".png"));
+        }).ToList();
+        (Dataset, _) = DatasetBuilder.BuildInMemory(Pictures);
+    }
+
+    public IReadOnlyList<PagePicture> Pictures { get; }
+    public TrackingDataset Dataset { get; }
+
+    public Mat Page(int i) => Cv2.ImDecode(Pictures[i].Bytes!, ImreadModes.Color);
+
+    public void Dispose()
+    {
+    }
+}

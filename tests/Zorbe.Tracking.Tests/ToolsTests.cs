@@ -14,10 +14,18 @@ public sealed class ToolsTests : IClassFixture<SmallDataset>
     public void Build_then_recognize_prints_one_json_line_per_picture()
     {
         var outBase = Path.Combine(_data.Dir, "tools", "set");
+        var reportPath = Path.Combine(_data.Dir, "tools", "report", "ratings.json");
         var log = new StringWriter();
-        Assert.Equal(0, TrackingTools.BuildDataset(_data.PagesDir, outBase, log));
+        Assert.Equal(0, TrackingTools.BuildDataset(_data.PagesDir, outBase, log, reportPath: reportPath));
         Assert.Contains($"{SmallDataset.Pages} targets", log.ToString());
         Assert.True(File.Exists(outBase + ".xml") && File.Exists(outBase + ".dat"));
+        using (var report = JsonDocument.Parse(File.ReadAllText(reportPath)))
+        {
+            Assert.Equal(SmallDataset.Pages, report.RootElement.GetProperty("pages").GetInt32());
+            var ratings = report.RootElement.GetProperty("ratings").EnumerateArray().ToList();
+            Assert.Equal(Enumerable.Range(1, SmallDataset.Pages).Select(i => $"x_{i}"), ratings.Select(r => r.GetProperty("page").GetString()));
+            Assert.All(ratings, r => Assert.InRange(r.GetProperty("rating").GetInt32(), 0, 5));
+        }
 
         // Two photos: page 5 on the desk (saved at twice the frame size, as a phone would), and the bare desk.
         var photos = Path.Combine(_data.Dir, "photos");
@@ -55,5 +63,7 @@ public sealed class ToolsTests : IClassFixture<SmallDataset>
         Assert.Equal(1, TrackingTools.BuildDataset(Path.Combine(_data.Dir, "no-such-folder"), Path.Combine(_data.Dir, "x"), log));
         Assert.Contains("does not exist", log.ToString());
         Assert.Equal(1, TrackingTools.Recognize(Path.Combine(_data.Dir, "no-such-set"), _data.PagesDir, new StringWriter(), log));
+        Assert.Equal(1, TrackingTools.Recognize(_data.Base, _data.PagesDir, new StringWriter(), log, fieldOfViewDegrees: 0));
+        Assert.Contains("field of view", log.ToString());
     }
 }

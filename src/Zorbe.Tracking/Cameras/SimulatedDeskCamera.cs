@@ -264,11 +264,11 @@ public sealed class SimulatedDeskCamera : ICameraSource
                 plane[i * 3 + 1] = r[i, 1];
                 plane[i * 3 + 2] = t[i];
             }
-            var kp = Multiply([k.Fx, 0, k.Cx, 0, k.Fy, k.Cy, 0, 0, 1], plane);
+            var kp = Geometry.Multiply([k.Fx, 0, k.Cx, 0, k.Fy, k.Cy, 0, 0, 1], plane);
             var size = new Size(Width, Height);
 
             var deskToPlane = new double[] { DeskMetresPerPixel, 0, -_desk.Width / 2.0 * DeskMetresPerPixel, 0, DeskMetresPerPixel, -_desk.Height / 2.0 * DeskMetresPerPixel, 0, 0, 1 };
-            using (var hDesk = ToMat(Multiply(kp, deskToPlane)))
+            using (var hDesk = ToMat(Geometry.Multiply(kp, deskToPlane)))
             {
                 Cv2.WarpPerspective(_desk, bgr, hDesk, size, InterpolationFlags.Linear, BorderTypes.Reflect101);
             }
@@ -280,7 +280,7 @@ public sealed class SimulatedDeskCamera : ICameraSource
                 var pw = _pageWidthMetres;
                 var ph = _pageHeightMetres;
                 var pageToPlane = new double[] { pw / _page.Width, 0, -pw / 2, 0, ph / _page.Height, -ph / 2, 0, 0, 1 };
-                var hPage = Multiply(kp, pageToPlane);
+                var hPage = Geometry.Multiply(kp, pageToPlane);
                 corners = Geometry.Corners(hPage, _page.Width, _page.Height);
                 pagePose = new PagePose(r, t);
                 if (corners.All(c => double.IsFinite(c.X) && double.IsFinite(c.Y)) && Math.Abs(Geometry.Area(corners)) > 1)
@@ -322,7 +322,7 @@ public sealed class SimulatedDeskCamera : ICameraSource
             var sx = (double)page.Width / small.Width;
             var sy = (double)page.Height / small.Height;
             // small pixel centre u maps to page (u + 0.5) * sx - 0.5.
-            h = Multiply(hPage, [sx, 0, 0.5 * sx - 0.5, 0, sy, 0.5 * sy - 0.5, 0, 0, 1]);
+            h = Geometry.Multiply(hPage, [sx, 0, 0.5 * sx - 0.5, 0, sy, 0.5 * sy - 0.5, 0, 0, 1]);
             src = small;
         }
         using var hMat = ToMat(h);
@@ -438,15 +438,6 @@ public sealed class SimulatedDeskCamera : ICameraSource
             var u2 = r.NextDouble();
             return (short)Math.Round(8 * Math.Sqrt(-2 * Math.Log(u1)) * Math.Cos(2 * Math.PI * u2));
         }
-    }
-
-    internal static double[] Multiply(double[] a, double[] b)
-    {
-        var c = new double[9];
-        for (var i = 0; i < 3; i++)
-            for (var j = 0; j < 3; j++)
-                c[i * 3 + j] = a[i * 3] * b[j] + a[i * 3 + 1] * b[3 + j] + a[i * 3 + 2] * b[6 + j];
-        return c;
     }
 
     private static Mat ToMat(double[] h)

@@ -41,9 +41,22 @@ public static class DatasetBuilder
 {
     public const float DefaultPageWidthMetres = 0.21f;
 
-    // Features kept per page picture and per foreshortened view of it.
-    private const int TargetFeatures = 700;
-    private const int ObliqueFeatures = 250;
+    /// <summary>
+    /// One scale a target's features are taken at: the page's size relative to <see cref="FeatureExtractor.TargetMaxSide"/>,
+    /// the features kept (spread over a grid of that many cells a side), and those of each foreshortened view.
+    /// </summary>
+    private readonly record struct TargetView(double Scale, int Features, int Grid, int Oblique);
+
+    // A camera sees a page from a hand's breadth (fine print fills the frame) to arm's length (a fifth of the frame):
+    // ORB's own pyramid covers less than that from one picture, and a page seen close shows detail finer than any
+    // feature of the page at reading size.
+    private static readonly TargetView[] TargetViews =
+    [
+        new(1.5, 250, 6, 0),
+        new(1.0, 500, 8, 150),
+        new(0.6, 200, 4, 0),
+        new(0.36, 150, 4, 0),
+    ];
 
     // Directions (degrees in the page plane) of the foreshortened views.
     private static readonly double[] ObliqueDirections = [0, 90];
@@ -87,39 +100,42 @@ public static class DatasetBuilder
         if (duplicate is not null) throw new ArgumentException($"Two page pictures are named '{duplicate.Key}'.");
 
         var targets = new DatasetTarget[pages.Count];
-        Parallel.For(0, pages.Count,
-            () => new FeatureExtractor(TargetFeatures, 8, 8),
-            (i, _, extractor) =>
-            {
-                targets[i] = ExtractTarget(pages[i].Name, pages[i].DecodeGray(), extractor);
-                return extractor;
-            },
-            extractor => extractor.Dispose());
+        Parallel.For(0, pages.Count, i => targets[i] = ExtractTarget(pages[i].Name, pages[i].DecodeGray()));
         var descriptions = targets
             .Select(t => new TargetDescription(t.Name, pageWidthMetres, pageWidthMetres * t.PictureHeight / t.PictureWidth))
             .ToList();
-        return (new TrackingDataset(targets), descriptions);
+        var dataset = new TrackingDataset(targets);
+        LookAlikes.Mark(dataset);
+        return (dataset, descriptions);
     }
 
-    internal static DatasetTarget ExtractTarget(string name, Mat gray, FeatureExtractor extractor)
+    internal static DatasetTarget ExtractTarget(string name, Mat gray)
     {
         using (gray)
         {
-            var scale = Math.Min(1.0, (double)FeatureExtractor.TargetMaxSide / Math.Max(gray.Width, gray.Height));
-            using var small = new Mat();
-            if (scale < 1) Cv2.Resize(gray, small, new Size(Math.Round(gray.Width * scale), Math.Round(gray.Height * scale)), 0, 0, InterpolationFlags.Area);
-            else gray.CopyTo(small);
-            var sx = (float)gray.Width / small.Width;
-            var sy = (float)gray.Height / small.Height;
-            var sets = new List<FeatureSet> { extractor.Extract(small, null, sx, sy) };
-            // The page as seen from about 45° off its normal in two directions: ORB copes with rotation and scale
-            // but not with strong foreshortening, which a hand-held camera often adds.
-            foreach (var angle in ObliqueDirections) sets.Add(ExtractOblique(small, angle, 0.7, sx, sy));
+            var sets = new List<FeatureSet>();
+            foreach (var view in TargetViews)
+            {
+                // Sizes relative to the page scaled to the target side, taken from the full picture each time.
+                var scale = view.Scale * FeatureExtractor.TargetMaxSide / Math.Max(gray.Width, gray.Height);
+                using var scaled = new Mat();
+                if (Math.Abs(scale - 1) < 1e-9) gray.CopyTo(scaled);
+                else Cv2.Resize(gray, scaled, new Size(Math.Max(1, Math.Round(gray.Width * scale)), Math.Max(1, Math.Round(gray.Height * scale))), 0, 0,
+                    scale < 1 ? InterpolationFlags.Area : InterpolationFlags.Linear);
+                var sx = (float)gray.Width / scaled.Width;
+                var sy = (float)gray.Height / scaled.Height;
+                using var extractor = new FeatureExtractor(view.Features, view.Grid, view.Grid);
+                sets.Add(extractor.Extract(scaled, null, sx, sy));
+                if (view.Oblique == 0) continue;
+                // The page as seen from about 45° off its normal in two directions: ORB copes with rotation and
+                // scale but not with strong foreshortening, which a hand-held camera often adds.
+                foreach (var angle in ObliqueDirections) sets.Add(ExtractOblique(scaled, angle, 0.7, sx, sy, view.Oblique));
+            }
             return new DatasetTarget(name, gray.Width, gray.Height, Concat(sets));
         }
     }
 
-    private static FeatureSet ExtractOblique(Mat small, double angleDegrees, double squeeze, float sx, float sy)
+    private static FeatureSet ExtractOblique(Mat small, double angleDegrees, double squeeze, float sx, float sy, int features)
     {
         // A = R(a) · diag(squeeze, 1) · R(−a), then shifted so the squeezed page lies inside the canvas.
         var a = angleDegrees * Math.PI / 180;
@@ -137,7 +153,7 @@ public static class DatasetBuilder
         m.Set(1, 0, m10); m.Set(1, 1, m11); m.Set(1, 2, oy);
         using var view = new Mat();
         Cv2.WarpAffine(small, view, m, size, InterpolationFlags.Area, BorderTypes.Constant, Scalar.All(255));
-        using var extractor = new FeatureExtractor(ObliqueFeatures, 6, 6);
+        using var extractor = new FeatureExtractor(features, 6, 6);
         var f = extractor.Extract(view);
         var det = m00 * m11 - m01 * m10;
         var points = new TargetKeypoint[f.Count];
@@ -152,20 +168,20 @@ public static class DatasetBuilder
             points[i].Y = (float)((y + 0.5) * sy - 0.5);
             points[i].Size = p.Size * sx;
         }
-        return new FeatureSet(points, f.Descriptors);
+        return new FeatureSet(points, f.Words);
     }
 
     private static FeatureSet Concat(List<FeatureSet> sets)
     {
         if (sets.Count == 1) return sets[0];
         var points = sets.SelectMany(s => s.Points).ToArray();
-        var desc = new byte[points.Length * FeatureSet.DescriptorBytes];
+        var words = new ulong[points.Length * FeatureSet.DescriptorWords];
         var at = 0;
         foreach (var s in sets)
         {
-            s.Descriptors.CopyTo(desc, at);
-            at += s.Descriptors.Length;
+            s.Words.Span.CopyTo(words.AsSpan(at));
+            at += s.Words.Length;
         }
-        return new FeatureSet(points, desc);
+        return new FeatureSet(points, words);
     }
 }

@@ -2,6 +2,14 @@ using OpenCvSharp;
 
 namespace Zorbe.Tracking.Datasets;
 
+/// <summary>The kinds of drawn page: the illustrated sample style, text-heavy school book pages, photo pages.</summary>
+public enum PageStyle
+{
+    Illustrated,
+    Textbook,
+    Photo,
+}
+
 /// <summary>
 /// Printed-page-like pictures drawn with OpenCV (headings, paragraphs of words, figures, a page number), distinct per
 /// page number and seed; for trying recognition at scale without a real book.
@@ -16,6 +24,14 @@ public static class SyntheticPages
         "science", "example", "lesson", "friend", "family", "travel", "weather", "cloud", "north", "south", "east",
         "west", "hundred", "thousand", "measure", "balance", "moment", "shadow", "mirror", "signal", "engine",
     ];
+
+    /// <summary>A page of the given style; the seed picks the book.</summary>
+    public static Mat Draw(PageStyle style, int pageNumber, int seed) => style switch
+    {
+        PageStyle.Textbook => TextbookPages.Draw(pageNumber, seed),
+        PageStyle.Photo => PhotoPages.Draw(pageNumber, seed),
+        _ => Draw(pageNumber, seed),
+    };
 
     /// <summary>A page of 620 x 877 pixels (A4 aspect) as a BGR picture.</summary>
     public static Mat Draw(int pageNumber, int seed = 0, int width = 620, int height = 877)

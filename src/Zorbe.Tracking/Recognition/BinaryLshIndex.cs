@@ -12,8 +12,7 @@ public sealed class BinaryLshIndex
     private readonly ushort[][] _bits;
     private readonly int[][] _bucketStart;
     private readonly int[][] _entries;
-    private readonly int[][] _entryOwner;
-    private readonly ulong[][] _entryHead; // first 128 bits of each entry's descriptor, read without a cache miss
+    private readonly int[] _owner;
     private readonly int _maxBucket;
 
     public BinaryLshIndex(ulong[] descriptors, int[] owner, ushort[][] bits)
@@ -25,8 +24,7 @@ public sealed class BinaryLshIndex
         _maxBucket = bits.Length == 0 ? 0 : Math.Max(16, (int)((long)BucketCapFactor * n >> bits[0].Length));
         _bucketStart = new int[bits.Length][];
         _entries = new int[bits.Length][];
-        _entryOwner = new int[bits.Length][];
-        _entryHead = new ulong[bits.Length][];
+        _owner = owner;
         Parallel.For(0, bits.Length, t =>
         {
             var keyBits = bits[t];
@@ -42,20 +40,9 @@ public sealed class BinaryLshIndex
             for (var b = 0; b < buckets; b++) start[b + 1] += start[b];
             var fill = (int[])start.Clone();
             var entries = new int[n];
-            var owners = new int[n];
-            var head = new ulong[n * 2];
-            for (var i = 0; i < n; i++)
-            {
-                var at = fill[keys[i]]++;
-                entries[at] = i;
-                owners[at] = owner[i];
-                head[at * 2] = descriptors[i * 4];
-                head[at * 2 + 1] = descriptors[i * 4 + 1];
-            }
-            _entryHead[t] = head;
+            for (var i = 0; i < n; i++) entries[fill[keys[i]]++] = i;
             _bucketStart[t] = start;
             _entries[t] = entries;
-            _entryOwner[t] = owners;
         });
     }
 
@@ -66,15 +53,22 @@ public sealed class BinaryLshIndex
 
     public const int DefaultTables = 12;
 
+    /// <summary>
+    /// Mean bucket size the key length is chosen for. True matches of a page seen blurred and from a slant differ
+    /// in a fifth of their bits or more, and a key must survive that in some table: shorter keys (bigger buckets)
+    /// find them, at the price of more comparisons.
+    /// </summary>
+    private const int DescriptorsPerBucket = 32;
+
     /// <summary>Buckets above this multiple of the mean size are skipped at query time.</summary>
     private const int BucketCapFactor = 6;
 
-    /// <summary>Key bits for a set of descriptors: about 8 descriptors per bucket, from well-balanced bits.</summary>
+    /// <summary>Key bits for a set of descriptors: buckets of about <see cref="DescriptorsPerBucket"/>, from well-balanced bits.</summary>
     public static ushort[][] ChooseBits(ReadOnlySpan<ulong> descriptors, int seed, int tables = 0)
     {
         if (tables <= 0) tables = DefaultTables;
         var n = descriptors.Length / 4;
-        var keyLength = Math.Clamp((int)Math.Round(Math.Log2(Math.Max(1, n) / 8.0)), 8, 20);
+        var keyLength = Math.Clamp((int)Math.Round(Math.Log2(Math.Max(1, n) / (double)DescriptorsPerBucket)), 8, 20);
         var ones = new int[256];
         var step = Math.Max(1, n / 20000);
         var sampled = 0;
@@ -110,16 +104,20 @@ public sealed class BinaryLshIndex
         return key;
     }
 
+    /// <summary>A stored descriptor near a query: its target, its index among all descriptors and its distance.</summary>
+    public readonly record struct Neighbour(int Owner, int Index, int Distance);
+
     /// <summary>
-    /// The nearest stored descriptor among the query's buckets, its target, its distance, and the distance of the
-    /// nearest one on another target (int.MaxValue when none): a match much closer than any other page's is
-    /// evidence for its page, a pattern all pages share is not.
+    /// The nearest stored descriptor of each of up to <c>nearest.Length</c> targets among the query's buckets,
+    /// nearest first; returns how many were found. Pages of one book share text and layout, so the true match is
+    /// often not the nearest of all: it has to be among the few nearest pages.
     /// </summary>
-    public (int Owner, int Index, int Distance, int OtherTargetDistance) Query(ReadOnlySpan<ulong> q, bool[]? activeTargets)
+    public int Query(ReadOnlySpan<ulong> q, bool[]? activeTargets, Span<Neighbour> nearest, int maxDistance)
     {
-        int bestD = int.MaxValue, bestOwner = -1, bestIndex = -1, other = int.MaxValue;
+        var found = 0;
         ulong q0 = q[0], q1 = q[1], q2 = q[2], q3 = q[3];
         var desc = _descriptors;
+        var k = nearest.Length;
         for (var t = 0; t < _bits.Length; t++)
         {
             var key = Key(q, _bits[t]);
@@ -127,30 +125,39 @@ public sealed class BinaryLshIndex
             int from = start[key], to = start[key + 1];
             if (to - from > _maxBucket) continue;
             var entries = _entries[t];
-            var owners = _entryOwner[t];
-            var head = _entryHead[t];
             for (var e = from; e < to; e++)
             {
                 // Half of the bits already tells a near descriptor from a far one: most candidates stop here.
-                var dh = System.Numerics.BitOperations.PopCount(q0 ^ head[e * 2]) + System.Numerics.BitOperations.PopCount(q1 ^ head[e * 2 + 1]);
-                if (dh > PrefilterBits) continue;
-                var owner = owners[e];
-                if (activeTargets is not null && !activeTargets[owner]) continue;
                 var o = entries[e] * 4;
+                var dh = System.Numerics.BitOperations.PopCount(q0 ^ desc[o]) + System.Numerics.BitOperations.PopCount(q1 ^ desc[o + 1]);
+                if (dh > PrefilterBits) continue;
                 var d = dh + System.Numerics.BitOperations.PopCount(q2 ^ desc[o + 2]) + System.Numerics.BitOperations.PopCount(q3 ^ desc[o + 3]);
-                if (d < bestD)
+                if (d > maxDistance || (found == k && d >= nearest[k - 1].Distance)) continue;
+                var owner = _owner[entries[e]];
+                if (activeTargets is not null && !activeTargets[owner]) continue;
+                // One entry per target: a nearer descriptor of a target already listed replaces it.
+                var at = 0;
+                while (at < found && nearest[at].Owner != owner) at++;
+                if (at < found)
                 {
-                    if (owner != bestOwner && bestD < other) other = bestD;
-                    bestD = d;
-                    bestOwner = owner;
-                    bestIndex = entries[e];
+                    if (d >= nearest[at].Distance) continue;
                 }
-                else if (owner != bestOwner && d < other)
+                else if (found < k)
                 {
-                    other = d;
+                    at = found++;
                 }
+                else
+                {
+                    at = k - 1;
+                }
+                while (at > 0 && nearest[at - 1].Distance > d)
+                {
+                    nearest[at] = nearest[at - 1];
+                    at--;
+                }
+                nearest[at] = new Neighbour(owner, entries[e], d);
             }
         }
-        return (bestOwner, bestIndex, bestD, other);
+        return found;
     }
 }

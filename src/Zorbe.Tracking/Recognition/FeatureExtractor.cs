@@ -7,23 +7,42 @@ public struct TargetKeypoint
 {
     public float X, Y, Size, Angle, Response;
     public int Octave;
+
+    /// <summary>Another page of the dataset has a look-alike of this point (a shared layout, a repeated word).</summary>
+    public bool Common;
 }
 
-/// <summary>Keypoints and their 32-byte binary descriptors (row i of <see cref="Descriptors"/> belongs to point i).</summary>
+/// <summary>Keypoints and their 32-byte binary descriptors (descriptor i, four 64-bit words, belongs to point i).</summary>
 public sealed class FeatureSet
 {
     public const int DescriptorBytes = 32;
+    public const int DescriptorWords = DescriptorBytes / sizeof(ulong);
 
     public FeatureSet(TargetKeypoint[] points, byte[] descriptors)
+        : this(points, ToWords(descriptors))
     {
-        if (descriptors.Length != points.Length * DescriptorBytes) throw new ArgumentException("Descriptor count mismatch.");
+    }
+
+    /// <summary>A set over descriptor words kept elsewhere (a dataset keeps every target's in one array).</summary>
+    public FeatureSet(TargetKeypoint[] points, ReadOnlyMemory<ulong> words)
+    {
+        if (words.Length != points.Length * DescriptorWords) throw new ArgumentException("Descriptor count mismatch.");
         Points = points;
-        Descriptors = descriptors;
+        Words = words;
     }
 
     public TargetKeypoint[] Points { get; }
-    public byte[] Descriptors { get; }
+    public ReadOnlyMemory<ulong> Words { get; }
+    public ReadOnlySpan<byte> Descriptors => System.Runtime.InteropServices.MemoryMarshal.AsBytes(Words.Span);
     public int Count => Points.Length;
+
+    private static ulong[] ToWords(byte[] descriptors)
+    {
+        if (descriptors.Length % DescriptorBytes != 0) throw new ArgumentException("Descriptor count mismatch.");
+        var words = new ulong[descriptors.Length / sizeof(ulong)];
+        descriptors.AsSpan().CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(words.AsSpan()));
+        return words;
+    }
 
     /// <summary>Point indices by decreasing response, spread over the picture (computed on first use).</summary>
     public int[] Order => _order ??= SpreadOrder();
@@ -72,8 +91,17 @@ public sealed class FeatureExtractor : IDisposable
         _maxFeatures = maxFeatures;
         _gridX = gridX;
         _gridY = gridY;
-        _orb = ORB.Create(maxFeatures * 5 / 2, 1.2f, 8, 31, 0, 2, ORBScoreType.Harris, 31, fastThreshold);
+        _orb = ORB.Create(maxFeatures * 5 / 2, PyramidScale, PyramidLevels, PatchSize, 0, 2, ORBScoreType.Harris, PatchSize, fastThreshold);
     }
+
+    private const float PyramidScale = 1.2f;
+    private const int PyramidLevels = 8;
+    private const int PatchSize = 31;
+
+    /// <summary>Diameter (pixels of the picture) of the smallest and largest features found in a picture.</summary>
+    public const double SmallestFeatureSize = PatchSize;
+
+    public static readonly double LargestFeatureSize = PatchSize * Math.Pow(PyramidScale, PyramidLevels - 1);
 
     /// <summary>Longest side a page picture is scaled to before its features are taken.</summary>
     public const int TargetMaxSide = 640;
@@ -97,14 +125,14 @@ public sealed class FeatureExtractor : IDisposable
                 Angle = k.Angle, Response = k.Response, Octave = k.Octave,
             };
         }
-        var bytes = new byte[n * FeatureSet.DescriptorBytes];
+        var words = new long[n * FeatureSet.DescriptorWords];
         if (n > 0)
         {
             if (desc.Rows != n || desc.Cols != FeatureSet.DescriptorBytes || !desc.IsContinuous())
                 throw new InvalidOperationException("Unexpected descriptor layout.");
-            System.Runtime.InteropServices.Marshal.Copy(desc.Data, bytes, 0, bytes.Length);
+            System.Runtime.InteropServices.Marshal.Copy(desc.Data, words, 0, words.Length);
         }
-        return new FeatureSet(points, bytes);
+        return new FeatureSet(points, System.Runtime.InteropServices.MemoryMarshal.Cast<long, ulong>(words.AsSpan()).ToArray());
     }
 
     private KeyPoint[] SpreadOverGrid(KeyPoint[] all, int width, int height)

@@ -25,6 +25,26 @@ public static class Geometry
         return a;
     }
 
+    /// <summary>How much the homography magnifies lengths around (x, y): the square root of its Jacobian's determinant.</summary>
+    public static double LocalScale(double[] h, double x, double y)
+    {
+        var w = h[6] * x + h[7] * y + h[8];
+        var u = (h[0] * x + h[1] * y + h[2]) / w;
+        var v = (h[3] * x + h[4] * y + h[5]) / w;
+        var det = ((h[0] - u * h[6]) * (h[4] - v * h[7]) - (h[1] - u * h[7]) * (h[3] - v * h[6])) / (w * w);
+        return Math.Sqrt(Math.Abs(det));
+    }
+
+    /// <summary>The product a · b of two row-major 3x3 matrices.</summary>
+    public static double[] Multiply(double[] a, double[] b)
+    {
+        var c = new double[9];
+        for (var i = 0; i < 3; i++)
+            for (var j = 0; j < 3; j++)
+                c[i * 3 + j] = a[i * 3] * b[j] + a[i * 3 + 1] * b[3 + j] + a[i * 3 + 2] * b[6 + j];
+        return c;
+    }
+
     public static double[]? Invert(double[] h)
     {
         double a = h[0], b = h[1], c = h[2], d = h[3], e = h[4], f = h[5], g = h[6], i = h[7], j = h[8];

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Zorbe.Tracking.Recognition;
 
@@ -14,10 +13,9 @@ public static class HammingMatcher
     /// For each query descriptor, the index of the nearest train descriptor (or −1), its distance and the distance
     /// of the second nearest (int.MaxValue when there is none).
     /// </summary>
-    public static void Knn2(ReadOnlySpan<byte> query, ReadOnlySpan<ulong> train, Span<int> bestIndex, Span<int> bestDistance, Span<int> secondDistance,
+    public static void Knn2(ReadOnlySpan<ulong> q, ReadOnlySpan<ulong> train, Span<int> bestIndex, Span<int> bestDistance, Span<int> secondDistance,
         Span<int> secondIndex = default)
     {
-        var q = MemoryMarshal.Cast<byte, ulong>(query);
         var nq = q.Length / 4;
         var nt = train.Length / 4;
         for (var i = 0; i < nq; i++)

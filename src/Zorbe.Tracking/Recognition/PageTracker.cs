@@ -118,8 +118,7 @@ public sealed class PageTracker : IDisposable
         if (++_sinceVerify >= VerifyEvery)
         {
             _sinceVerify = 0;
-            var frame = _recognizer.ExtractFrame(gray);
-            var det = _recognizer.Verify(frame, _target, gray.Width, gray.Height, k);
+            var det = _recognizer.Verify(gray, _target, k);
             if (det is not null)
             {
                 _failedVerifies = 0;

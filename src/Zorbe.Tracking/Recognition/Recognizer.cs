@@ -1,54 +1,7 @@
-using System.Runtime.InteropServices;
 using OpenCvSharp;
 using Zorbe.Tracking.Datasets;
 
 namespace Zorbe.Tracking.Recognition;
-
-/// <summary>Thresholds of recognition. The defaults are tuned for 640 x 480 frames of printed pages.</summary>
-public sealed record RecognizerOptions
-{
-    /// <summary>Largest Hamming distance (of 256 bits) a descriptor match may have.</summary>
-    public int MaxDistance { get; init; } = 64;
-
-    /// <summary>A match votes only when it is this much closer than the best match on any other page.</summary>
-    public double CrossTargetRatio { get; init; } = 0.95;
-
-    /// <summary>Features taken from each camera frame.</summary>
-    public int FrameFeatures { get; init; } = 1500;
-
-    /// <summary>How many frame points (strongest first) are looked up in the index.</summary>
-    public int Voters { get; init; } = 1000;
-
-    public int MinVotes { get; init; } = 4;
-
-    /// <summary>How many of the best-voted pages are matched point by point.</summary>
-    public int MaxCandidates { get; init; } = 5;
-
-    /// <summary>With this many inliers a page is taken without looking at the remaining candidates.</summary>
-    public int ConfidentInliers { get; init; } = 40;
-
-    public double MatchRatio { get; init; } = 0.8;
-    public int MinInliers { get; init; } = 15;
-    public double RansacThreshold { get; init; } = 4.0;
-
-    /// <summary>The robust estimator (the USAC family is far quicker than classic RANSAC on outlier-heavy sets).</summary>
-    public HomographyMethods HomographyMethod { get; init; } = HomographyMethods.USAC_FAST;
-
-    /// <summary>Search radii (frame pixels) of the guided matching passes after the first homography.</summary>
-    public IReadOnlyList<double> GuidedRadii { get; init; } = [10];
-
-    /// <summary>The inliers must cover this fraction of the page (area of their hull in page pixels).</summary>
-    public double MinInlierCoverage { get; init; } = 0.03;
-
-    /// <summary>How far (frame pixels) two half-sample fits may place a corner apart before the pose is distrusted.</summary>
-    public double MaxCornerDisagreement { get; init; } = 6;
-
-    /// <summary>Smallest share of the page's points in view that must be inliers.</summary>
-    public double MinInlierDensity { get; init; } = 0.085;
-
-    /// <summary>Smallest page quad in frame pixels.</summary>
-    public double MinQuadArea { get; init; } = 1500;
-}
 
 /// <summary>A page found in a frame: its target, the page-to-frame homography and the inlier correspondences.</summary>
 public sealed class Detection
@@ -71,21 +24,46 @@ public sealed class Detection
 
     /// <summary>Inliers per target point in view: low for a page that agrees with the frame only by coincidence.</summary>
     public double InlierDensity => VisibleTargetPoints == 0 ? 0 : (double)Inliers / VisibleTargetPoints;
+
+    /// <summary>
+    /// The same detection in a picture <paramref name="sx"/> x <paramref name="sy"/> times the size of the one it
+    /// was found in (pixel centres on integer coordinates at both sizes).
+    /// </summary>
+    public Detection Rescaled(double sx, double sy)
+    {
+        double[] s = [sx, 0, 0.5 * sx - 0.5, 0, sy, 0.5 * sy - 0.5, 0, 0, 1];
+        Point2d Map(double x, double y) => new((x + 0.5) * sx - 0.5, (y + 0.5) * sy - 0.5);
+        return new Detection
+        {
+            TargetIndex = TargetIndex, TargetName = TargetName, Homography = Geometry.Multiply(s, Homography),
+            Corners = Corners.Select(c => Map(c.X, c.Y)).ToArray(), Inliers = Inliers, TargetPoints = TargetPoints,
+            FramePoints = FramePoints.Select(p => { var q = Map(p.X, p.Y); return new Point2f((float)q.X, (float)q.Y); }).ToArray(),
+            VisibleTargetPoints = VisibleTargetPoints,
+        };
+    }
 }
 
 /// <summary>
-/// Finds which page of a dataset a frame shows: frame features are looked up in one index over every target, votes
-/// pick a few candidate pages, and each candidate must pass a robust homography, guided matching, a rigid camera pose
-/// that holds up on either half of its inliers, enough inliers for the page's points in view, and sanity checks on
-/// its quad. One instance per thread (it keeps scratch buffers and an extractor).
+/// Finds which page of a dataset a frame of any size shows: at a working size, frame features are looked up in one
+/// index over every target, each voting for its few nearest pages in a bin of the rotation and scale it implies; the
+/// best-voted pages must pass a robust homography, guided matching, a rigid camera pose that holds up on either half
+/// of its inliers, enough inliers on points no other page prints at that place, enough inliers for the page points
+/// the frame could have found, and sanity checks on its quad. One instance per thread (it keeps scratch buffers and
+/// an extractor).
 /// </summary>
 public sealed class Recognizer : IDisposable
 {
+    // Six unknowns of a rigid pose, and each point gives two equations: fewer than six points pin nothing down.
+    private const int MinPosePoints = 6;
+
     private readonly TrackingDataset _dataset;
     private readonly FeatureExtractor _extractor;
     private int[] _bestIndex = [], _bestDistance = [], _secondDistance = [], _secondIndex = [];
     private readonly List<(int Owner, int Frame, int Target)> _voteMatches = new();
     private readonly float[] _scores;
+    private readonly float[] _bins;
+    private readonly BinaryLshIndex.Neighbour[] _nearest;
+    private readonly PositionLookup?[] _positions;
     private readonly bool[]? _active;
 
     public Recognizer(TrackingDataset dataset, bool[]? activeTargets = null, RecognizerOptions? options = null)
@@ -93,8 +71,11 @@ public sealed class Recognizer : IDisposable
         _dataset = dataset;
         _active = activeTargets;
         Options = options ?? new RecognizerOptions();
-        _extractor = new FeatureExtractor(Options.FrameFeatures, 8, 6);
+        _extractor = new FeatureExtractor(Options.FrameFeatures, Options.FrameGridColumns, Options.FrameGridRows);
         _scores = new float[dataset.Targets.Count];
+        _bins = new float[dataset.Targets.Count * AngleBins * ScaleBins];
+        _nearest = new BinaryLshIndex.Neighbour[Options.VotesPerPoint];
+        _positions = new PositionLookup?[dataset.Targets.Count];
     }
 
     public RecognizerOptions Options { get; }
@@ -108,6 +89,8 @@ public sealed class Recognizer : IDisposable
         return (v, rank);
     }
 
+    private string _fitFailure = "";
+
     /// <summary>Why the last candidate check failed, for diagnostics.</summary>
     public string? LastRejection { get; private set; }
 
@@ -115,7 +98,40 @@ public sealed class Recognizer : IDisposable
 
     public FeatureSet ExtractFrame(Mat gray) => _extractor.Extract(gray);
 
-    public Detection? Detect(Mat gray, CameraIntrinsics? intrinsics = null) => Detect(ExtractFrame(gray), gray.Width, gray.Height, intrinsics);
+    /// <summary>
+    /// The page a grey picture of any size shows, or null: the picture is scaled to the working size, and the
+    /// detection mapped back to the picture's own pixels. Intrinsics default to a typical camera for its size.
+    /// </summary>
+    public Detection? Detect(Mat gray, CameraIntrinsics? intrinsics = null) =>
+        AtWorkingSize(gray, intrinsics, (frame, w, h, k) => Detect(frame, w, h, k));
+
+    /// <summary>Matches a grey picture of any size against one target only (see <see cref="Detect(Mat, CameraIntrinsics?)"/>).</summary>
+    public Detection? Verify(Mat gray, int target, CameraIntrinsics? intrinsics = null) =>
+        AtWorkingSize(gray, intrinsics, (frame, w, h, k) => Verify(frame, target, w, h, k));
+
+    /// <summary>The working size of a picture: its longest side scaled to <see cref="RecognizerOptions.WorkingSide"/>.</summary>
+    public Size WorkingSize(int width, int height)
+    {
+        var scale = (double)Options.WorkingSide / Math.Max(width, height);
+        return Math.Abs(scale - 1) < WorkingSizeTolerance
+            ? new Size(width, height)
+            : new Size(Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
+    }
+
+    // Within a couple of percent of the working size a picture is used as it is: resampling would only blur it.
+    private const double WorkingSizeTolerance = 0.02;
+
+    private Detection? AtWorkingSize(Mat gray, CameraIntrinsics? intrinsics, Func<FeatureSet, int, int, CameraIntrinsics, Detection?> run)
+    {
+        var k = intrinsics ?? CameraIntrinsics.Default(gray.Width, gray.Height);
+        var size = WorkingSize(gray.Width, gray.Height);
+        if (size.Width == gray.Width && size.Height == gray.Height) return run(ExtractFrame(gray), gray.Width, gray.Height, k);
+        using var work = new Mat();
+        Cv2.Resize(gray, work, size, 0, 0, size.Width < gray.Width ? InterpolationFlags.Area : InterpolationFlags.Linear);
+        var sx = (double)gray.Width / work.Width;
+        var sy = (double)gray.Height / work.Height;
+        return run(ExtractFrame(work), work.Width, work.Height, k.Resized(work.Width, work.Height))?.Rescaled(sx, sy);
+    }
 
     /// <summary>Time spent in the last <see cref="Detect(FeatureSet, int, int, CameraIntrinsics?)"/>: index look-up, and checking candidates.</summary>
     public (double IndexMs, double VerifyMs, int Candidates) LastTimings { get; private set; }
@@ -129,7 +145,8 @@ public sealed class Recognizer : IDisposable
         var watch = System.Diagnostics.Stopwatch.StartNew();
         if (frame.Count < Options.MinInliers || _dataset.Targets.Count == 0) return null;
         Array.Clear(_scores);
-        var words = MemoryMarshal.Cast<byte, ulong>(frame.Descriptors);
+        Array.Clear(_bins);
+        var words = frame.Words.Span;
         var index = _dataset.Index;
         // The strongest points vote; the rest only add time.
         var voters = Math.Min(frame.Count, Options.Voters);
@@ -137,13 +154,19 @@ public sealed class Recognizer : IDisposable
         for (var i = 0; i < voters; i++)
         {
             var f = frame.Order[i];
-            var (owner, match, d, other) = index.Query(words.Slice(f * 4, 4), _active);
-            if (owner < 0 || d > Options.MaxDistance) continue;
-            if (other != int.MaxValue && d > Options.CrossTargetRatio * other) continue;
-            _scores[owner]++;
-            _voteMatches.Add((owner, f, match - _dataset.DescriptorOffsets[owner]));
+            var found = index.Query(words.Slice(f * 4, 4), _active, _nearest, Options.MaxDistance);
+            for (var c = 0; c < found; c++)
+            {
+                var (owner, match, d) = _nearest[c];
+                // Only pages about as near as the nearest: a far runner-up is no longer a look-alike but noise.
+                if (d > _nearest[0].Distance + Options.VoteDistanceMargin) break;
+                var t = match - _dataset.DescriptorOffsets[owner];
+                Vote(owner, frame.Points[f], _dataset.Targets[owner].Features.Points[t]);
+                _voteMatches.Add((owner, f, t));
+            }
             // A page far ahead of every other will not be overtaken: the remaining look-ups are skipped.
-            if ((i + 1) % 100 == 0 && i + 1 >= 300 && Leader() is var (top, second) && top >= Options.MinInliers && top >= 5 * second) break;
+            if ((i + 1) % Options.EarlyStopEvery == 0 && i + 1 >= Options.EarlyStopMinVoters && Leader() is var (top, second)
+                && top >= Options.MinInliers && top >= Options.EarlyStopLead * second) break;
         }
         var candidates = TopCandidates();
         var indexMs = watch.Elapsed.TotalMilliseconds;
@@ -161,6 +184,36 @@ public sealed class Recognizer : IDisposable
         }
         LastTimings = (indexMs, watch.Elapsed.TotalMilliseconds - indexMs, tried);
         return chosen;
+    }
+
+    private const int AngleBins = 12, ScaleBins = 10;
+
+    // Scale bins cover frame/target size ratios of 1/16 to 2 (half an octave each).
+    private const double ScaleBinsPerOctave = 2, LowestScaleOctave = -4;
+
+    /// <summary>
+    /// A vote counts in the bin of the rotation and scale it implies between page and frame: the matches of the page
+    /// in view agree on both, chance matches on text and layout scatter. A page's score is its fullest bin. Each vote
+    /// also goes to the neighbouring bins it lies nearest, so that one bin's edge does not split a page's votes.
+    /// </summary>
+    private void Vote(int owner, in TargetKeypoint frame, in TargetKeypoint target)
+    {
+        var turn = (frame.Angle - target.Angle) / (360.0 / AngleBins);
+        turn -= Math.Floor(turn / AngleBins) * AngleBins;
+        var octave = (Math.Log2(Math.Max(frame.Size, 1e-3) / Math.Max(target.Size, 1e-3)) - LowestScaleOctave) * ScaleBinsPerOctave;
+        octave = Math.Clamp(octave, 0, ScaleBins - 1e-6);
+        var a0 = (int)turn;
+        var a1 = (turn - a0 < 0.5 ? a0 + AngleBins - 1 : a0 + 1) % AngleBins;
+        var s0 = (int)octave;
+        var s1 = Math.Clamp(octave - s0 < 0.5 ? s0 - 1 : s0 + 1, 0, ScaleBins - 1);
+        var bins = _bins.AsSpan(owner * AngleBins * ScaleBins, AngleBins * ScaleBins);
+        var best = _scores[owner];
+        foreach (var a in (ReadOnlySpan<int>)[a0, a1])
+        {
+            best = Math.Max(best, ++bins[a * ScaleBins + s0]);
+            if (s1 != s0) best = Math.Max(best, ++bins[a * ScaleBins + s1]);
+        }
+        _scores[owner] = best;
     }
 
     private (float Top, float Second) Leader()
@@ -215,7 +268,7 @@ public sealed class Recognizer : IDisposable
     /// </summary>
     private Detection? VerifyFromVotes(FeatureSet frame, int target, int frameWidth, int frameHeight, CameraIntrinsics? intrinsics)
     {
-        if (_scores[target] < 2 * Options.MinInliers) return null;
+        if (_scores[target] < Options.VoteFitFactor * Options.MinInliers) return null;
         var points = _dataset.Targets[target].Features.Points;
         var src = new List<Point2f>();
         var dst = new List<Point2f>();
@@ -232,30 +285,72 @@ public sealed class Recognizer : IDisposable
         CameraIntrinsics? intrinsics)
     {
         var det = Fit(target, src, dst);
-        if (det is null) { LastRejection = $"no homography from {src.Count} matches"; return null; }
+        if (det is null) { LastRejection = $"no homography from {src.Count} matches ({_fitFailure})"; return null; }
         det = Refine(det, frame, frameWidth, frameHeight);
         var k = intrinsics ?? CameraIntrinsics.Default(frameWidth, frameHeight);
         var posed = FitPose(det, det.TargetPoints, det.FramePoints, k, Options.RansacThreshold);
-        if (posed is null || posed.Inliers < Math.Max(Options.MinInliers, 0.6 * det.Inliers))
+        if (posed is null || posed.Inliers < Math.Max(Options.MinInliers, Options.MinPoseInlierShare * det.Inliers))
         {
             LastRejection = $"no pose fits: {posed?.Inliers} of {det.Inliers}";
             return null;
         }
         if (!IsStable(posed, k)) { LastRejection = $"unstable with {posed.Inliers} inliers"; return null; }
-        var visible = 0;
-        foreach (var p in _dataset.Targets[target].Features.Points)
+        var distinctive = CountDistinctive(target, posed.TargetPoints);
+        if (distinctive < Options.MinDistinctiveInliers)
         {
-            var q = Geometry.Apply(posed.Homography, p.X, p.Y);
-            if (q.X >= 0 && q.Y >= 0 && q.X < frameWidth && q.Y < frameHeight) visible++;
+            LastRejection = $"only {distinctive} of {posed.Inliers} inliers are the page's own";
+            return null;
         }
+        var visible = CountDetectable(posed.Homography, _dataset.Targets[target].Features.Points, frameWidth, frameHeight);
         posed.VisibleTargetPoints = visible;
         if (posed.InlierDensity < Options.MinInlierDensity)
         {
             LastRejection = $"only {posed.Inliers} inliers for {visible} page points in view";
             return null;
         }
+        var inView = Geometry.VisibleArea(posed.Corners, frameWidth, frameHeight);
+        var spread = inView <= 0 ? 0 : Geometry.HullArea(posed.FramePoints) / inView;
+        if (spread < Options.MinInlierSpread)
+        {
+            LastRejection = $"inliers span only {spread:P0} of the page in view";
+            return null;
+        }
         LastRejection = null;
         return posed;
+    }
+
+    // The inliers are target points by position; the flag is looked up through a grid of the page's points.
+    private int CountDistinctive(int target, Point2f[] inliers)
+    {
+        var points = _dataset.Targets[target].Features.Points;
+        var lookup = _positions[target] ??= PositionLookup.Build(points);
+        var count = 0;
+        foreach (var p in inliers)
+        {
+            var j = lookup.Find(p);
+            if (j >= 0 && !points[j].Common) count++;
+        }
+        return count;
+    }
+
+    /// <summary>
+    /// How many target points the frame could have found: inside the frame, and at a scale there that the frame's
+    /// features come in. A page seen from afar shows none of its fine print, and a close one none of its coarse
+    /// blobs; counting those would hold it to points no camera could match.
+    /// </summary>
+    private int CountDetectable(double[] h, TargetKeypoint[] points, int frameWidth, int frameHeight)
+    {
+        var smallest = FeatureExtractor.SmallestFeatureSize / Options.DetectableSizeSlack;
+        var largest = FeatureExtractor.LargestFeatureSize * Options.DetectableSizeSlack;
+        var count = 0;
+        foreach (var p in points)
+        {
+            var q = Geometry.Apply(h, p.X, p.Y);
+            if (!(q.X >= 0 && q.Y >= 0 && q.X < frameWidth && q.Y < frameHeight)) continue;
+            var size = p.Size * Geometry.LocalScale(h, p.X, p.Y);
+            if (size >= smallest && size <= largest) count++;
+        }
+        return count;
     }
 
     /// <summary>
@@ -268,7 +363,7 @@ public sealed class Recognizer : IDisposable
     {
         var t = _dataset.Targets[det.TargetIndex];
         var n = targetPoints.Length;
-        if (n < 6) return null;
+        if (n < MinPosePoints) return null;
         var aspect = (double)t.PictureHeight / t.PictureWidth;
         var obj = new Point3f[n];
         for (var i = 0; i < n; i++)
@@ -324,7 +419,7 @@ public sealed class Recognizer : IDisposable
     private bool IsStable(Detection det, CameraIntrinsics k)
     {
         var n = det.TargetPoints.Length;
-        if (n < 12) return false;
+        if (n < Options.MinStabilityInliers) return false;
         Detection? Half(int parity)
         {
             var src = new List<Point2f>(n / 2 + 1);
@@ -340,7 +435,7 @@ public sealed class Recognizer : IDisposable
         var b = Half(1);
         if (a is null || b is null) return false;
         var diagonal = det.Corners[0].DistanceTo(det.Corners[2]);
-        var allowed = Math.Max(Options.MaxCornerDisagreement, 0.03 * diagonal);
+        var allowed = Math.Max(Options.MaxCornerDisagreement, Options.MaxCornerDisagreementShare * diagonal);
         for (var i = 0; i < 4; i++)
         {
             if (a.Corners[i].DistanceTo(b.Corners[i]) > allowed) return false;
@@ -360,17 +455,18 @@ public sealed class Recognizer : IDisposable
         }
         var offset = _dataset.DescriptorOffsets[target];
         var count = _dataset.Targets[target].Features.Count;
-        HammingMatcher.Knn2(frame.Descriptors, _dataset.DescriptorWords.AsSpan(offset * 4, count * 4),
+        HammingMatcher.Knn2(frame.Words.Span, _dataset.DescriptorWords.AsSpan(offset * 4, count * 4),
             _bestIndex, _bestDistance, _secondDistance, _secondIndex);
         // A target holds the same spot seen from several simulated angles: a runner-up at the same spot is no rival.
         var points = _dataset.Targets[target].Features.Points;
+        var sameSpot2 = Options.SameSpotRadius * Options.SameSpotRadius;
         for (var i = 0; i < n; i++)
         {
             int b = _bestIndex[i], s2 = _secondIndex[i];
             if (b < 0 || s2 < 0) continue;
             var dx = points[b].X - points[s2].X;
             var dy = points[b].Y - points[s2].Y;
-            if (dx * dx + dy * dy < 36) _secondDistance[i] = int.MaxValue;
+            if (dx * dx + dy * dy < sameSpot2) _secondDistance[i] = int.MaxValue;
         }
         return (_bestIndex, _bestDistance, _secondDistance);
     }
@@ -384,27 +480,34 @@ public sealed class Recognizer : IDisposable
     {
         var t = _dataset.Targets[det.TargetIndex];
         var h = det.Homography;
-        var grid = new FrameGrid(frame, frameWidth, frameHeight, 16);
+        var grid = new FrameGrid(frame, frameWidth, frameHeight, Options.GuidedGridCell);
         var current = det;
         // Wide first: a first homography fitted to a small patch of the page is off far from it.
         foreach (var radius in Options.GuidedRadii)
         {
-            var src = new List<Point2f>();
-            var dst = new List<Point2f>();
             var tw = _dataset.DescriptorWords.AsSpan(_dataset.DescriptorOffsets[det.TargetIndex] * 4, t.Features.Count * 4);
-            var fw = MemoryMarshal.Cast<byte, ulong>(frame.Descriptors);
+            var fw = frame.Words.Span;
+            // A target keeps one spot at several scales; each frame point may stand for one of them only, or one
+            // corner would count as many inliers.
+            var byFramePoint = new Dictionary<int, (int Target, int Distance)>();
             for (var j = 0; j < t.Features.Count; j++)
             {
                 var tp = t.Features.Points[j];
                 var p = Geometry.Apply(h, tp.X, tp.Y);
                 if (p.X < -radius || p.Y < -radius || p.X > frameWidth + radius || p.Y > frameHeight + radius) continue;
-                var best = grid.Nearest(p, radius, fw, tw.Slice(j * 4, 4), Options.MaxDistance + 16);
+                var best = grid.Nearest(p, radius, fw, tw.Slice(j * 4, 4), Options.MaxDistance + Options.GuidedExtraDistance, out var distance);
                 if (best < 0) continue;
-                src.Add(new Point2f(tp.X, tp.Y));
-                dst.Add(new Point2f(frame.Points[best].X, frame.Points[best].Y));
+                if (!byFramePoint.TryGetValue(best, out var held) || distance < held.Distance) byFramePoint[best] = (j, distance);
+            }
+            var src = new List<Point2f>(byFramePoint.Count);
+            var dst = new List<Point2f>(byFramePoint.Count);
+            foreach (var (f, (j, _)) in byFramePoint)
+            {
+                src.Add(new Point2f(t.Features.Points[j].X, t.Features.Points[j].Y));
+                dst.Add(new Point2f(frame.Points[f].X, frame.Points[f].Y));
             }
             if (src.Count < current.Inliers) break;
-            var refined = Fit(det.TargetIndex, src, dst, Math.Min(radius / 2, 3.0), Options.HomographyMethod);
+            var refined = Fit(det.TargetIndex, src, dst, Math.Min(radius / 2, Options.GuidedMaxThreshold), Options.HomographyMethod);
             if (refined is null || refined.Inliers < current.Inliers) break;
             current = refined;
             h = refined.Homography;
@@ -415,12 +518,13 @@ public sealed class Recognizer : IDisposable
     internal Detection? Fit(int target, List<Point2f> src, List<Point2f> dst, double? threshold = null,
         HomographyMethods? method = null)
     {
+        _fitFailure = "too few matches";
         if (src.Count < Options.MinInliers) return null;
         var t = _dataset.Targets[target];
         using var srcMat = Mat.FromArray(src.ToArray());
         using var dstMat = Mat.FromArray(dst.ToArray());
         using var mask = new Mat();
-        using var hMat = Cv2.FindHomography(srcMat, dstMat, method ?? Options.HomographyMethod, threshold ?? Options.RansacThreshold, mask, 2000, 0.995);
+        using var hMat = Cv2.FindHomography(srcMat, dstMat, method ?? Options.HomographyMethod, threshold ?? Options.RansacThreshold, mask, Options.RansacIterations, Options.RansacConfidence);
         if (hMat.Empty()) return null;
         var inSrc = new List<Point2f>();
         var inDst = new List<Point2f>();
@@ -431,6 +535,7 @@ public sealed class Recognizer : IDisposable
             inSrc.Add(src[i]);
             inDst.Add(dst[i]);
         }
+        _fitFailure = "too few inliers";
         if (inSrc.Count < Options.MinInliers) return null;
         // Least squares over the inliers: the robust fit only had a minimal sample's accuracy.
         double[] h;
@@ -440,7 +545,9 @@ public sealed class Recognizer : IDisposable
         {
             h = Geometry.ToArray(ls.Empty() ? hMat : ls);
         }
+        _fitFailure = "implausible quad";
         if (!Geometry.IsPlausiblePage(h, t.PictureWidth, t.PictureHeight, Options.MinQuadArea)) return null;
+        _fitFailure = "inliers bunched";
         if (Geometry.HullArea(inSrc) < Options.MinInlierCoverage * t.PictureWidth * t.PictureHeight) return null;
         return new Detection
         {
@@ -514,8 +621,8 @@ internal sealed class FrameGrid
         }
     }
 
-    /// <summary>The frame point within <paramref name="radius"/> of p whose descriptor is nearest, or −1.</summary>
-    public int Nearest(Point2d p, double radius, ReadOnlySpan<ulong> frameWords, ReadOnlySpan<ulong> descriptor, int maxDistance)
+    /// <summary>The frame point within <paramref name="radius"/> of p whose descriptor is nearest (and its distance), or −1.</summary>
+    public int Nearest(Point2d p, double radius, ReadOnlySpan<ulong> frameWords, ReadOnlySpan<ulong> descriptor, int maxDistance, out int distance)
     {
         int x0 = Math.Max(0, (int)((p.X - radius) / _cell)), x1 = Math.Min(_cols - 1, (int)((p.X + radius) / _cell));
         int y0 = Math.Max(0, (int)((p.Y - radius) / _cell)), y1 = Math.Min(_rows - 1, (int)((p.Y + radius) / _cell));
@@ -538,6 +645,7 @@ internal sealed class FrameGrid
                 }
             }
         }
+        distance = bestD;
         return best;
     }
 }

@@ -1,0 +1,141 @@
+using OpenCvSharp;
+
+namespace Zorbe.Tracking.Recognition;
+
+/// <summary>
+/// Thresholds of recognition. Frames are scaled to <see cref="WorkingSide"/> first, so the pixel values below are
+/// pixels of that working frame whatever the camera's resolution.
+/// </summary>
+public sealed record RecognizerOptions
+{
+    /// <summary>
+    /// Longest side of the frame recognition works on: a 640 x 480 camera frame as it is; larger pictures are
+    /// scaled down (finer detail adds time, not pages found) and smaller ones up (ORB finds nothing on a page a
+    /// few dozen pixels wide).
+    /// </summary>
+    public int WorkingSide { get; init; } = 640;
+
+    /// <summary>Features taken from each frame: enough for a page covering a fifth of it to keep a few hundred.</summary>
+    public int FrameFeatures { get; init; } = 1500;
+
+    /// <summary>Grid the frame's features are spread over (columns, rows): about square cells at 4:3.</summary>
+    public int FrameGridColumns { get; init; } = 8;
+
+    public int FrameGridRows { get; init; } = 6;
+
+    /// <summary>How many frame points (strongest first, spread over the frame) are looked up in the index.</summary>
+    public int Voters { get; init; } = 1000;
+
+    /// <summary>Largest Hamming distance (of 256 bits) a descriptor match may have; beyond it ORB matches are noise.</summary>
+    public int MaxDistance { get; init; } = 64;
+
+    /// <summary>
+    /// Each frame point votes for this many of the nearest pages: text strokes and a layout every page shares make
+    /// some other page's descriptor nearer than the true one about as often as not.
+    /// </summary>
+    public int VotesPerPoint { get; init; } = 5;
+
+    /// <summary>A page votes only when its descriptor is at most this much farther than the nearest page's.</summary>
+    public int VoteDistanceMargin { get; init; } = 12;
+
+    /// <summary>Look-ups are checked for a runaway leader every this many voters.</summary>
+    public int EarlyStopEvery { get; init; } = 100;
+
+    /// <summary>Never stop voting before this many look-ups: fewer leave a close second page unseen.</summary>
+    public int EarlyStopMinVoters { get; init; } = 300;
+
+    /// <summary>A leader with this many times the votes of the runner-up cannot be overtaken any more.</summary>
+    public double EarlyStopLead { get; init; } = 5;
+
+    /// <summary>Fewer votes than this are chance agreements, not a candidate.</summary>
+    public int MinVotes { get; init; } = 4;
+
+    /// <summary>How many of the best-voted pages are matched point by point.</summary>
+    public int MaxCandidates { get; init; } = 5;
+
+    /// <summary>With this many inliers a page is taken without looking at the remaining candidates.</summary>
+    public int ConfidentInliers { get; init; } = 40;
+
+    /// <summary>
+    /// The votes of a candidate are fitted directly (sparing a full match against its page) when it has at least
+    /// this multiple of <see cref="MinInliers"/>: below it the votes alone rarely hold enough inliers.
+    /// </summary>
+    public double VoteFitFactor { get; init; } = 2;
+
+    /// <summary>Lowe's ratio of the full match against one page: the nearest descriptor must clearly beat the next.</summary>
+    public double MatchRatio { get; init; } = 0.8;
+
+    /// <summary>
+    /// Target points closer than this (picture pixels) are one spot seen from several simulated angles: a
+    /// runner-up at the same spot is no rival for the ratio test.
+    /// </summary>
+    public double SameSpotRadius { get; init; } = 6;
+
+    /// <summary>Fewest inliers a page is accepted with; fewer fit a wrong page by chance too often.</summary>
+    public int MinInliers { get; init; } = 15;
+
+    /// <summary>
+    /// Fewest inliers on points only this page has: a page of the same layout (another book, another chapter)
+    /// agrees with every page on its running head, rules and captions.
+    /// </summary>
+    public int MinDistinctiveInliers { get; init; } = 8;
+
+    /// <summary>Reprojection threshold (frame pixels) of the robust homography and of the pose.</summary>
+    public double RansacThreshold { get; init; } = 4.0;
+
+    /// <summary>The robust estimator (the USAC family is far quicker than classic RANSAC on outlier-heavy sets).</summary>
+    public HomographyMethods HomographyMethod { get; init; } = HomographyMethods.USAC_FAST;
+
+    /// <summary>Iterations of the robust estimator: enough for a quarter of inliers at the confidence below.</summary>
+    public int RansacIterations { get; init; } = 2000;
+
+    public double RansacConfidence { get; init; } = 0.995;
+
+    /// <summary>Search radii (frame pixels) of the guided matching passes after the first homography.</summary>
+    public IReadOnlyList<double> GuidedRadii { get; init; } = [10];
+
+    /// <summary>Guided matching looks only near the predicted spot, so it may accept somewhat farther descriptors.</summary>
+    public int GuidedExtraDistance { get; init; } = 16;
+
+    /// <summary>The refit after guided matching uses half the search radius, but never a looser threshold than this.</summary>
+    public double GuidedMaxThreshold { get; init; } = 3.0;
+
+    /// <summary>Cell size (frame pixels) of the grid guided matching looks points up in.</summary>
+    public int GuidedGridCell { get; init; } = 16;
+
+    /// <summary>The inliers must cover this fraction of the page (area of their hull in page pixels).</summary>
+    public double MinInlierCoverage { get; init; } = 0.03;
+
+    /// <summary>
+    /// Share of the homography's inliers the rigid pose must keep: a homography that only fits a bent page loses
+    /// many more.
+    /// </summary>
+    public double MinPoseInlierShare { get; init; } = 0.6;
+
+    /// <summary>Fewest inliers the half-sample stability check can split into two poses of its own.</summary>
+    public int MinStabilityInliers { get; init; } = 12;
+
+    /// <summary>How far (frame pixels) two half-sample fits may place a corner apart before the pose is distrusted.</summary>
+    public double MaxCornerDisagreement { get; init; } = 6;
+
+    /// <summary>... or this share of the page's diagonal, for a page close to the camera.</summary>
+    public double MaxCornerDisagreementShare { get; init; } = 0.03;
+
+    /// <summary>
+    /// A target point counts as one the frame could have found when its size there is within this factor of the
+    /// sizes frame features come in: ORB still matches across about one pyramid step and a half.
+    /// </summary>
+    public double DetectableSizeSlack { get; init; } = 1.3;
+
+    /// <summary>Smallest share of the page's points the frame could have found that must be inliers.</summary>
+    public double MinInlierDensity { get; init; } = 0.085;
+
+    /// <summary>
+    /// The inliers must span this share of the page's part in view (hull of their frame points): two captions of
+    /// one font agree with any page that has two captions the same way apart, the page's own content does not.
+    /// </summary>
+    public double MinInlierSpread { get; init; } = 0.1;
+
+    /// <summary>Smallest page quad in frame pixels.</summary>
+    public double MinQuadArea { get; init; } = 1500;
+}
