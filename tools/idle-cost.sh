@@ -40,6 +40,7 @@ hz=$(getconf CLK_TCK)
 work=$(mktemp -d)
 xvfb_pid=""
 app_pid=""
+measured_pid=""
 cleanup() {
   [ -n "$app_pid" ] && kill "$app_pid" 2>/dev/null || true
   [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
@@ -78,6 +79,9 @@ start_app() {
     --language en >"$log" 2>&1 &
   app_pid=$!
   wait_for_log "$log" "Loading has finished"
+  # The started process is the crash watcher; the app itself is its one child.
+  measured_pid=$(pgrep -P "$app_pid" | head -1)
+  [ -n "$measured_pid" ] || { echo "the app's process was not found under $app_pid" >&2; return 1; }
 }
 
 stop_app() {
@@ -106,16 +110,16 @@ press_title_bar_end() {
 # Prints "cpu% rss" of the running app over the measuring window.
 measure() {
   local before after
-  before=$(cpu_ticks "$app_pid")
-  for t in /proc/"$app_pid"/task/*; do
+  before=$(cpu_ticks "$measured_pid")
+  for t in /proc/"$measured_pid"/task/*; do
     printf '%s %s\n' "$(ticks_of "$t/stat")" "$(cat "$t/comm" 2>/dev/null)"
   done >"$work/threads.before"
   sleep "$seconds"
-  after=$(cpu_ticks "$app_pid")
-  for t in /proc/"$app_pid"/task/*; do
+  after=$(cpu_ticks "$measured_pid")
+  for t in /proc/"$measured_pid"/task/*; do
     printf '%s %s\n' "$(ticks_of "$t/stat")" "$(cat "$t/comm" 2>/dev/null)"
   done >"$work/threads.after"
-  echo "$(awk -v a="$after" -v b="$before" -v hz="$hz" -v s="$seconds" 'BEGIN {printf "%.1f", (a - b) * 100 / hz / s}') $(rss_mb "$app_pid")"
+  echo "$(awk -v a="$after" -v b="$before" -v hz="$hz" -v s="$seconds" 'BEGIN {printf "%.1f", (a - b) * 100 / hz / s}') $(rss_mb "$measured_pid")"
 }
 
 busiest_threads() {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Zorbe.Desktop.CameraFeed;
 using Zorbe.Desktop.Cli;
 using Zorbe.Desktop.FrameLoop;
@@ -20,9 +21,12 @@ public static class Program
     public const int HostStartExitCode = 2;
 
     private static volatile bool _logReady;
+    private static string[] _args = [];
 
     public static int Main(string[] args)
     {
+        _args = args;
+        if (NativeCrashWatch.IsWatchedChild) NativeCrashWatch.EndWithWatcher();
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
             // Another thread failed: log it while the process can still write, the runtime ends it after this.
@@ -34,6 +38,13 @@ public static class Program
 
     private static int Run(DesktopOptions options)
     {
+        // The app runs as a watched child, so that a crash in native code is still logged (a debugger wants it here).
+        if (!NativeCrashWatch.IsWatchedChild && !Debugger.IsAttached)
+        {
+            var cache = new AppPaths(PathOptions(options)).UnresolvedTemporaryCachePath;
+            return new NativeCrashWatch(NativeCrashWatch.SameApp(_args), Path.Combine(cache, "crashes"),
+                Path.Combine(cache, PlatformLogFile.DefaultFileName)).Run();
+        }
         foreach (var warning in DesktopCommandLine.Warnings(options)) Console.Error.WriteLine("Warning: " + warning);
         try
         {
@@ -51,12 +62,7 @@ public static class Program
         using var loop = new DesktopLoop(options);
         using var services = PlatformServices.Install(loop.Runtime, new PlatformServiceOptions
         {
-            Paths = new AppPathOptions
-            {
-                TemporaryCachePath = options.CacheDir,
-                ConfigPath = options.ConfigDir,
-                PersistentDataPath = options.DataDir,
-            },
+            Paths = PathOptions(options),
             Language = options.Language,
             LogToFile = true,
         });
@@ -130,6 +136,13 @@ public static class Program
         runtime.Scene.Clear();
         return code;
     }
+
+    private static AppPathOptions PathOptions(DesktopOptions options) => new()
+    {
+        TemporaryCachePath = options.CacheDir,
+        ConfigPath = options.ConfigDir,
+        PersistentDataPath = options.DataDir,
+    };
 
     private static void LogCrash(Exception? ex)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zorbe.Engine.Core;
 using Zorbe.Engine.Rendering;
@@ -21,7 +22,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly Func<EngineRuntime, UiDrawList?> _uiSource;
     private Raylib_cs.Shader _lit;
     private Raylib_cs.Shader _ui;
-    private RenderBatch _uiBatch;
+    // Raylib keeps the pointer to the active batch between calls, so the batch lives in native memory: a field of
+    // this object would be moved by the garbage collector under raylib's feet.
+    private readonly unsafe RenderBatch* _uiBatch;
     private Raylib_cs.Material _litMaterial;
     private LitLocations _locs;
     private readonly List<DrawItem> _transparent = new();
@@ -31,7 +34,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private bool _disposed;
 
     /// <param name="uiSource">Where the frame's UI comes from; the UI toolkit's draw list of the runtime by default.</param>
-    public RaylibRenderer(Func<EngineRuntime, UiDrawList?>? uiSource = null)
+    public unsafe RaylibRenderer(Func<EngineRuntime, UiDrawList?>? uiSource = null)
     {
         _uiSource = uiSource ?? (runtime => runtime.Services.Get<UiSystem>()?.DrawList);
         _gpu.Init();
@@ -42,7 +45,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _blur = new BlurCache(_gpu);
         _ui = RL.LoadShaderFromMemory(Shaders.QuadVertex, Shaders.UiFragment);
         // Several vertex buffers in turn, so that filling the next one does not wait for the GPU to finish the last.
-        _uiBatch = Rlgl.LoadRenderBatch(UiBatchBuffers, UiBatchQuads);
+        _uiBatch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *_uiBatch = Rlgl.LoadRenderBatch(UiBatchBuffers, UiBatchQuads);
     }
 
     private const int UiBatchBuffers = 4;
@@ -235,7 +239,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (q.Texture is not null && q.Material?.ShaderName == Engine.Graphics.Shader.UiBlurName) _blur.Prepare(q.Texture, q.Material);
         }
 
-        fixed (RenderBatch* batch = &_uiBatch) Rlgl.SetRenderBatchActive(batch);
+        Rlgl.SetRenderBatchActive(_uiBatch);
         Set2D(width, height, yUp: true);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
@@ -348,13 +352,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     internal static Raylib_cs.Color ToRl(Engine.Graphics.Color c) => new(c.RByte, c.GByte, c.BByte, c.AByte);
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
         _blur.Dispose();
         _gpu.Dispose();
-        Rlgl.UnloadRenderBatch(_uiBatch);
+        Rlgl.UnloadRenderBatch(*_uiBatch);
+        NativeMemory.Free(_uiBatch);
         RL.UnloadShader(_lit);
         RL.UnloadShader(_ui);
     }

@@ -23,12 +23,49 @@ public sealed class RaylibWindow : IDisposable
     public RaylibWindow(int width = DefaultWidth, int height = DefaultHeight, string title = "Zorbe")
     {
         RaylibLog.Install();
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        RL.InitWindow(width, height, title);
+        using (new DisplayProbe())
+        {
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            RL.InitWindow(width, height, title);
+        }
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         RL.SetWindowMinSize(160, 240);
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(FramesPerSecond);
+    }
+
+    /// <summary>
+    /// Raylib does not survive a windowing system that fails to start (it goes on into a missing GL context and
+    /// crashes), so on Linux the X display is opened here first. The connection stays open until the window has its
+    /// own: an X server with no clients left resets, and refuses connections while it does.
+    /// </summary>
+    private sealed unsafe class DisplayProbe : IDisposable
+    {
+        private readonly delegate* unmanaged<nint, int> _close;
+        private nint _display;
+
+        public DisplayProbe()
+        {
+            if (!OperatingSystem.IsLinux()) return;
+            if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+            {
+                throw new InvalidOperationException("The window could not be opened: libX11.so.6 is missing (install libx11-6).");
+            }
+            var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+            _close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+            _display = open(0);
+            if (_display == 0)
+            {
+                throw new InvalidOperationException("The window could not be opened: no X display could be reached (is DISPLAY set to a running X server?).");
+            }
+        }
+
+        public void Dispose()
+        {
+            if (_display == 0) return;
+            _ = _close(_display);
+            _display = 0;
+        }
     }
 
     public int Width => RL.GetScreenWidth();

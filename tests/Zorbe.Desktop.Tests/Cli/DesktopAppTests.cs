@@ -40,6 +40,18 @@ public sealed class DesktopAppTests
     }
 
     [Fact]
+    public void A_window_run_without_a_display_ends_with_a_clear_error_instead_of_a_crash()
+    {
+        using var run = new DesktopRun();
+
+        run.Start(null, "--exit-after-frames", "60");
+
+        Assert.True(run.ExitCode == Program.CrashExitCode, run.Describe());
+        Assert.Contains("The window could not be opened: no X display", run.Errors);
+        Assert.DoesNotContain("Native crash", run.Errors);
+    }
+
+    [Fact]
     public void A_book_the_embedded_book_api_lacks_ends_the_run_with_2_naming_the_books()
     {
         using var run = new DesktopRun();

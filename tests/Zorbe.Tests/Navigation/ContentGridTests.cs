@@ -85,8 +85,10 @@ public sealed class ContentGridTests
             Link("nothing", "animation", title: "x", x: 3, y: 1));
         var buttons = scene.GridCells().Select(c => c.GetComponent<ContentButtonUi>()!).ToList();
         Assert.Same(scene.Scene.Icons!.GetContentIconForName("video", IconTypeToChose.ICON_FOR_BOOK_PAGE_OVERLAY), buttons[0].Icon!.Sprite);
+        // A link without an action: its button does nothing when pressed, and says nothing either.
         buttons[2].ContentButtonPressed();
-        Assert.True(scene.Log.ContainsError("Button pressed, but no callback is set!"));
+        Assert.False(scene.Log.ContainsError("Button pressed, but no callback is set!"));
+        Assert.Empty(scene.Host.Played);
         buttons[0].ContentButtonPressed();
         Assert.Equal("v", Assert.Single(scene.Host.Played).Link.title);
         buttons[1].ContentButtonPressed();

@@ -107,4 +107,34 @@ public sealed class ProgressBarTests
         h.RunFor(3);
         Assert.Equal(full, rect.SizeDelta.X);
     }
+
+    [Theory]
+    // S shows the bar, H hides it, a dot is one frame of 0.05 s; the last show must grow the bar to its full width.
+    [InlineData("S S H S")]
+    [InlineData("S . S H S")]
+    [InlineData("S S . H . S S")]
+    [InlineData("S H S H S")]
+    [InlineData("S . . S . H S . S")]
+    public void After_any_show_and_hide_sequence_the_last_show_grows_the_bar_fully(string sequence)
+    {
+        using var h = ShellHarness.Start(o => o.Tracking = HarnessTracking.None);
+        var bar = h.Scene.ProgressBar!;
+        var rect = bar._progressBar!.RectTransform;
+        var fill = bar._progressBarFill!.RectTransform;
+        var full = rect.SizeDelta.X;
+
+        foreach (var step in sequence.Split(' '))
+        {
+            switch (step)
+            {
+                case "S": bar.SetLoadingBarVisible(true); break;
+                case "H": bar.SetLoadingBarVisible(false); break;
+                default: h.Step(0.05); break;
+            }
+        }
+        h.RunFor(3);
+
+        Assert.Equal(full, rect.SizeDelta.X);
+        Assert.Equal(full, fill.SizeDelta.X);
+    }
 }

@@ -46,30 +46,39 @@ public sealed class ContentButtonsGridNewForPageNavigatorUi : Component
 
     protected override void OnDisable()
     {
+        // The pending wait stops with the component; presses count again once it is back.
+        if (_keyboardClosingDelay is not null) isKeyboardShown = false;
+        _keyboardClosingDelay = null;
         if (_virtualKeyboardRoot is null) return;
         _virtualKeyboardRoot.OnShow -= OnKeyboardShow;
         _virtualKeyboardRoot.OnHide -= OnKeyboardHide;
     }
 
-    private void OnKeyboardShow() => isKeyboardShown = true;
+    private void OnKeyboardShow()
+    {
+        // A wait left from an earlier closing must not end the open keyboard's blocking.
+        CancelKeyboardClosingDelay();
+        isKeyboardShown = true;
+    }
 
     private void OnKeyboardHide()
     {
+        CancelKeyboardClosingDelay();
+        if (IsActiveAndEnabled) _keyboardClosingDelay = StartRoutine(KeyboardClosingDelay());
+        else isKeyboardShown = false;
+    }
+
+    private void CancelKeyboardClosingDelay()
+    {
         StopRoutine(_keyboardClosingDelay);
-        _keyboardClosingDelay = IsActiveAndEnabled ? StartRoutine(KeyboardClosingDelay()) : null;
-        if (_keyboardClosingDelay is null) isKeyboardShown = false;
+        _keyboardClosingDelay = null;
     }
 
     private IEnumerator KeyboardClosingDelay()
     {
-        try
-        {
-            yield return new WaitForSeconds(KeyboardClosingDelaySeconds);
-        }
-        finally
-        {
-            isKeyboardShown = false;
-        }
+        yield return new WaitForSeconds(KeyboardClosingDelaySeconds);
+        isKeyboardShown = false;
+        _keyboardClosingDelay = null;
     }
 
     public void SetAspectRatio(float aspectRatioParam)
@@ -108,9 +117,10 @@ public sealed class ContentButtonsGridNewForPageNavigatorUi : Component
         // Made inside the grid; it is moved to its cell below and does not count as a cell until then.
         var button = Instantiate(_contentButtonTemplate, _grid.RectTransform);
         SetToGrid(button.SceneObject, linkInfo.locationX, linkInfo.locationY);
-        button.SetData(linkInfo, buttonPressedCallback is null ? null : () =>
+        // A link without an action still gets a callback: pressing its button does nothing, quietly.
+        button.SetData(linkInfo, () =>
         {
-            if (!isKeyboardShown) buttonPressedCallback();
+            if (!isKeyboardShown) buttonPressedCallback?.Invoke();
         });
     }
 

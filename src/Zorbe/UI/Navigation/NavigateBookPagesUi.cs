@@ -61,6 +61,7 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
     public float disabledChildAlphaValue = 40f / 255f;
 
     private Routine? _delayedDisplayRoutine;
+    private Routine? _keyboardClosingDelay;
     private float _pictureDecodedForLongSide;
     private ContainerForLinkInfoWithActions _currentContainer = new();
     private ZorbePageScanner? _subscribedScanner;
@@ -116,6 +117,9 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
 
     protected override void OnDisable()
     {
+        // The screen went away within the keyboard-closing delay: the flag must not outlive the keyboard.
+        if (_keyboardClosingDelay is not null) _isKeyboardShown = false;
+        _keyboardClosingDelay = null;
         if (_virtualKeyboard is null) return;
         _virtualKeyboard.OnPageSubmit -= LoadPageAfterKeyboardSubmit;
         _virtualKeyboard.OnHide -= RevertUIChangesAfterKeyboardHide;
@@ -347,6 +351,9 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
 
     public void MakeUIChangesAfterKeyboardShow()
     {
+        // A delay left from an earlier closing must not end the open keyboard's blocking.
+        StopRoutine(_keyboardClosingDelay);
+        _keyboardClosingDelay = null;
         _isKeyboardShown = true;
         RaiseBottomBarOverKeyboard();
         var first = bottomMenuLeftPart?.SceneObject.Children.FirstOrDefault()?.RectTransform;
@@ -381,21 +388,18 @@ public sealed partial class NavigateBookPagesUi : Component, IShowHidePanel
             }
             foreach (var child in part.SceneObject.Children) child.SetActive(true);
         }
-        if (IsActiveAndEnabled) StartRoutine(KeyboardClosingDelay());
+        // The wait runs from the last closing.
+        StopRoutine(_keyboardClosingDelay);
+        _keyboardClosingDelay = null;
+        if (IsActiveAndEnabled) _keyboardClosingDelay = StartRoutine(KeyboardClosingDelay());
         else _isKeyboardShown = false;
     }
 
     private IEnumerator KeyboardClosingDelay()
     {
-        try
-        {
-            yield return new WaitForSeconds(KeyboardClosingDelaySeconds);
-        }
-        finally
-        {
-            // Also when the screen goes away within the delay: the flag must not outlive the keyboard.
-            _isKeyboardShown = false;
-        }
+        yield return new WaitForSeconds(KeyboardClosingDelaySeconds);
+        _isKeyboardShown = false;
+        _keyboardClosingDelay = null;
     }
 
     public void LoadPageAfterKeyboardSubmit(string txt)

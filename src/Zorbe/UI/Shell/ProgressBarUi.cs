@@ -71,15 +71,17 @@ public sealed class ProgressBarUi : Component
         if (_progressBarFill is not null) _progressBarFill.FillMethod = FillMethod.Horizontal;
         SetLoadProgress(0, 0, 1);
         _progressBar?.SetActive(visible);
+        // One grow-in at a time: a second show leaves the running one alone, a hide stops it, so the next show
+        // always starts one that runs to the full width.
         if (visible)
         {
-            if (IsActiveAndEnabled) _growIn = StartRoutine(GrowIn());
+            if (!_animating && IsActiveAndEnabled) _growIn = StartRoutine(GrowIn());
         }
         else
         {
-            _animating = false;
             _growIn?.Stop();
             _growIn = null;
+            _animating = false;
         }
     }
 
@@ -98,20 +100,26 @@ public sealed class ProgressBarUi : Component
 
     private IEnumerator GrowIn()
     {
-        if (_animating) yield break;
         _animating = true;
-        var w = 0f;
-        var bar = _progressBar?.RectTransform;
-        var h = bar?.SizeDelta.Y ?? 0;
-        while (_animating && w < _progressBarWidth)
+        try
         {
-            w += (_progressBarWidth - w) * Math.Clamp(Time.DeltaTime * 5f, 0f, 1f);
-            if (w > _progressBarWidth - 1) w = _progressBarWidth;
-            SetSize(bar, w, h);
-            SetSize(_progressBarFill?.RectTransform, w, h);
-            yield return null;
+            var w = 0f;
+            var bar = _progressBar?.RectTransform;
+            var h = bar?.SizeDelta.Y ?? 0;
+            while (w < _progressBarWidth)
+            {
+                w += (_progressBarWidth - w) * Math.Clamp(Time.DeltaTime * 5f, 0f, 1f);
+                if (w > _progressBarWidth - 1) w = _progressBarWidth;
+                SetSize(bar, w, h);
+                SetSize(_progressBarFill?.RectTransform, w, h);
+                yield return null;
+            }
         }
-        _animating = false;
+        finally
+        {
+            // Also when the routine stops with its owner, so that a later show grows the bar again.
+            _animating = false;
+        }
     }
 
     private static void SetSize(RectTransform? rect, float w, float h)

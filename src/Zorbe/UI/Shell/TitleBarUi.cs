@@ -131,7 +131,12 @@ public sealed class TitleBarUi : Component
         UiManager.Instance?.SetUiState(UiState.ShowingTableOfContents);
     }
 
-    public void OnKeyboardShow() => isKeyboardShown = true;
+    public void OnKeyboardShow()
+    {
+        // A delay left from an earlier closing must not end the open keyboard's blocking.
+        StopAllRoutines();
+        isKeyboardShown = true;
+    }
 
     public void OnKeyboardHide()
     {
