@@ -1,13 +1,14 @@
 using Zorbe.Animations;
 using Zorbe.Content.Runtime;
 using Zorbe.Engine.Core;
+using Zorbe.Engine.Graphics;
 using Zorbe.Model;
 using Zorbe.Tests.Harness;
 using Zorbe.UI.Shell;
 
 namespace Zorbe.Tests.Content;
 
-public class RestartTests
+public class ViewerOnRealSceneTests
 {
     private static (string? Common, string Url) FirstWithoutCameraLink(ZorbeHarness h)
     {
@@ -61,5 +62,27 @@ public class RestartTests
         ShowInViewer(h);
         Assert.True(h.Log.Contains(", in cache: True"));
         Assert.False(h.Log.Contains(", in cache: False"));
+    }
+
+    [Fact]
+    public void A_photo_of_viewer_content_is_saved_to_the_album_and_reported_to_the_host()
+    {
+        using var h = ZorbeHarness.Start();
+        h.RunUntilLoaded();
+        var content = ShowInViewer(h);
+        var master = content.GetComponentInChildren<SceneMasterPelmiko>()!;
+        h.Step();
+        Assert.Null(h.Log.Errors.FirstOrDefault(e => e.Contains("Zorbe 3D Api not in scene!", StringComparison.Ordinal)));
+
+        // Headless there is no screen to capture: a small picture stands in for the drawn frame.
+        h.Services.Screenshots.Capture = () => new Texture2D(8, 8);
+        master.photoTaken();
+        h.RunUntil(() => h.Host.CallsTo("onImageCaptured").Any(), what: "the photo reported to the host");
+
+        var path = h.Host.CallsTo("onImageCaptured").Single().Args[0];
+        Assert.True(File.Exists(path), path);
+        Assert.Equal("Zorben kuvat", Path.GetFileName(Path.GetDirectoryName(path)));
+        Assert.EndsWith(".jpg", path, StringComparison.Ordinal);
+        Assert.False(master.CameraUI!.ActiveSelf);
     }
 }
