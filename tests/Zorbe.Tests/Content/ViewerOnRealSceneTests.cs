@@ -10,21 +10,23 @@ namespace Zorbe.Tests.Content;
 
 public class ViewerOnRealSceneTests
 {
-    private static (string? Common, string Url) FirstWithoutCameraLink(ZorbeHarness h)
+    // The first 3D link's content (the one that also offers older content's scenes), or the first without the camera.
+    private static (string? Common, string Url) Link(ZorbeHarness h, bool firstOfAll)
     {
         var book = h.Scanner.BookInfo!;
-        var link = book.allPagesAsList.SelectMany(p => p.links ?? []).First(l => l.contentType == "animation" && l.iconType == "animation");
+        var link = book.allPagesAsList.OrderBy(p => PageNumberHelperUi.ParsePageNumberFromPageId(p.id)).SelectMany(p => p.links ?? [])
+            .First(l => l.contentType == "animation" && (firstOfAll || l.iconType == "animation"));
         return (book.commonContent.GetUrlForCurrentPlatform(), link.content.GetUrlForCurrentPlatform()!);
     }
 
-    private static SceneObject ShowInViewer(ZorbeHarness h)
+    private static SceneObject ShowInViewer(ZorbeHarness h, bool firstOfAll = false)
     {
-        var (common, url) = FirstWithoutCameraLink(h);
+        var (common, url) = Link(h, firstOfAll);
         h.Ui.SetUiState(UiState.Showing3DContentAnimationWithoutTracker);
         var viewer = h.Scene.Viewer!;
         viewer.Load3DContent(common, url);
         h.RunUntil(() => viewer.currentSpawnedObject is not null, what: "the content in the viewer");
-        return viewer.currentSpawnedObject!;
+        return Assert.Single(viewer.currentSpawnedObject!.Children);
     }
 
     [Fact]
@@ -84,5 +86,30 @@ public class ViewerOnRealSceneTests
         Assert.Equal("Zorben kuvat", Path.GetFileName(Path.GetDirectoryName(path)));
         Assert.EndsWith(".jpg", path, StringComparison.Ordinal);
         Assert.False(master.CameraUI!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Older_content_opens_its_named_scene_in_place_of_the_content_and_the_app_stays()
+    {
+        using var h = ZorbeHarness.Start();
+        h.RunUntilLoaded();
+        var app = h.Scene;
+        var content = ShowInViewer(h, firstOfAll: true);
+        var wrapper = h.Scene.Viewer!.currentSpawnedObject!;
+        var older = content.GetComponent<AssetBundleLoader>();
+        Assert.NotNull(older);
+
+        older.AssetBundleDownload("Meadow");
+        h.RunUntil(() => content.IsDestroyed, what: "the older content's scene");
+        h.Step();
+
+        var scene = Assert.Single(wrapper.Children);
+        Assert.Equal("MeadowScene", scene.Name);
+        Assert.Equal(content.Layer, scene.Layer);
+        Assert.True(h.Log.Has("Loading the scene: scenes/Meadow at index: 0"));
+        Assert.Equal(["scenes/Meadow", "scenes/Night"], older.scenePaths);
+        Assert.True(h.Log.Has("I am not supposed to open this scene"));
+        Assert.Same(app, h.Scene);
+        Assert.Equal(UiState.Showing3DContentAnimationWithoutTracker, h.Ui.GetUiState());
     }
 }
