@@ -33,7 +33,8 @@ public sealed class AssetBundleLoader : Component
 
         for (_index = 0; _index < BundleURLs.Count; _index++)
         {
-            var url = BundleURLs[_index];
+            // Content names its own bundles relative to the bundle it came from.
+            var url = GetComponentInParent<BundleInstanceMarker>()?.Bundle?.ResolveUrl(BundleURLs[_index]) ?? BundleURLs[_index];
             var bundle = services.Registry.AllLoaded.FirstOrDefault(b => b.Source == url && !b.IsUnloaded);
             if (bundle is null)
             {
@@ -51,10 +52,12 @@ public sealed class AssetBundleLoader : Component
         }
     }
 
-    // True once a scene replaced the content (this component went with it).
+    // True once a scene replaced the content (this component goes with it). Every path is logged; the first that
+    // names the scene is opened.
     private bool OpenScene(ContentBundle bundle)
     {
         scenePaths = [.. bundle.GetAllScenePaths()];
+        var opened = false;
         for (var i = 0; i < scenePaths.Count; i++)
         {
             var path = scenePaths[i];
@@ -65,13 +68,13 @@ public sealed class AssetBundleLoader : Component
                 DebugLogWrapper.DebugMessage("I am not supposed to open this scene");
                 continue;
             }
+            if (opened) continue;
             DebugLogWrapper.DebugMessage(string.Format(CultureInfo.InvariantCulture, "Loading the scene: {0} at index: {1}", path, i));
-            var template = bundle.LoadScene(path);
-            if (template is null) continue;
+            if (bundle.LoadScene(path) is not { } template) continue;
             ReplaceContent(template);
-            return true;
+            opened = true;
         }
-        return false;
+        return opened;
     }
 
     private void ReplaceContent(SceneObject template)
