@@ -6,12 +6,14 @@ using BenchmarkDotNet.Running;
 using Zorbe.Bench.Engine;
 
 // One frame of the engine (input, updates, routines, layout and draw list, headless) for a screen of about 500 UI
-// elements beside an empty frame, and a full relayout of the same screen. One thread, short job.
+// elements beside an empty frame, and a full relayout of the same screen; a frame with an animated, skinned
+// character beside an empty frame. One thread, short job.
 var screen = new UiScreen(UiFrameBenchmarks.Rows);
 Console.WriteLine($"UI screen: {screen.ElementCount} elements, {screen.Ui.DrawList.Count} quads per frame");
+Console.WriteLine($"Character: {new AnimatedCharacter().VertexCount} vertices, {AnimatedCharacter.BoneCount} bones, {AnimatedCharacter.ShapeCount} blend shapes");
 // The engine loop is single-threaded; the runtime stays on one thread, and the GC works in the foreground.
 var config = DefaultConfig.Instance.AddJob(Job.ShortRun.WithGcConcurrent(false).WithId("ShortRun"));
-BenchmarkRunner.Run<UiFrameBenchmarks>(config, args);
+BenchmarkRunner.Run([typeof(UiFrameBenchmarks), typeof(CharacterFrameBenchmarks)], config, args);
 
 namespace Zorbe.Bench.Engine
 {
@@ -49,5 +51,26 @@ namespace Zorbe.Bench.Engine
 
         [Benchmark(Description = "full relayout (rebuilder on the root)")]
         public void FullRelayout() => Zorbe.Engine.Ui.LayoutRebuilder.ForceRebuildLayoutImmediate(_screen.Root!.RectTransform);
+    }
+
+    [MemoryDiagnoser]
+    public class CharacterFrameBenchmarks
+    {
+        private AnimatedCharacter _empty = null!;
+        private AnimatedCharacter _character = null!;
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            _empty = new AnimatedCharacter(withCharacter: false);
+            _character = new AnimatedCharacter();
+            for (var i = 0; i < 10; i++) _character.Frame();
+        }
+
+        [Benchmark(Baseline = true, Description = "empty frame")]
+        public void EmptyFrame() => _empty.Frame();
+
+        [Benchmark(Description = "frame, animated 7,000-vertex character (pose, blend shapes, skinning)")]
+        public void CharacterFrame() => _character.Frame();
     }
 }

@@ -17,7 +17,7 @@ internal sealed class BlurCache : IDisposable
 
     private readonly GpuResources _gpu;
     private readonly List<Entry> _entries = new();
-    private Shader _shader;
+    private Raylib_cs.Shader _shader;
     private int _stepLoc;
     private int _sigmaLoc;
     private int _radiusLoc;

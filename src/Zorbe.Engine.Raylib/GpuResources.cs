@@ -55,7 +55,11 @@ internal sealed class GpuResources : IDisposable
         if (mesh is null || mesh.IsDisposed || mesh.VertexCount == 0) return null;
         if (mesh.RendererHandle is GpuMesh g && g.Owner == this && !g.Released)
         {
-            if (g.Version == mesh.Version) return g;
+            if (g.Version == mesh.Version)
+            {
+                if (g.VertexVersion != mesh.VertexVersion) g.UpdateVertices(mesh);
+                return g;
+            }
             g.Dispose();
             RunReleases();
         }
@@ -158,32 +162,69 @@ internal sealed class GpuTexture : IDisposable, IGpuHandle
     }
 }
 
-/// <summary>One raylib mesh per sub-mesh (raylib draws sub-meshes with 16-bit indices; bigger ones go unindexed).</summary>
+/// <summary>
+/// One raylib mesh per sub-mesh (raylib draws sub-meshes with 16-bit indices; bigger ones go unindexed). A mesh
+/// whose positions and normals alone changed (a deformed one) has its vertex buffers rewritten in place.
+/// </summary>
 internal sealed class GpuMesh : IDisposable, IGpuHandle
 {
+    // raylib's vertex buffer slots.
+    private const int PositionBuffer = 0;
+    private const int NormalBuffer = 2;
+
     private readonly Raylib_cs.Mesh[] _parts;
+    private readonly int[][] _sources;
 
     public GpuMesh(GpuResources owner, Engine.Scene3D.Mesh source)
     {
         Owner = owner;
         Version = source.Version;
+        VertexVersion = source.VertexVersion;
+        // Deformed meshes are rewritten every frame; tell the driver so.
+        var dynamic = source.VertexVersion > 0;
         _parts = new Raylib_cs.Mesh[source.SubMeshCount];
-        for (var i = 0; i < _parts.Length; i++) _parts[i] = Build(source, source.GetTriangles(i));
+        _sources = new int[_parts.Length][];
+        for (var i = 0; i < _parts.Length; i++) (_parts[i], _sources[i]) = Build(source, source.GetTriangles(i), dynamic);
     }
 
     public GpuResources Owner { get; }
     public int Version { get; }
+    public int VertexVersion { get; private set; }
+
+    /// <summary>Copies the engine mesh's positions and normals into the vertex buffers of every part.</summary>
+    public unsafe void UpdateVertices(Engine.Scene3D.Mesh source)
+    {
+        var verts = source.Vertices;
+        var normals = source.Normals.Length == verts.Length ? source.Normals : null;
+        for (var p = 0; p < _parts.Length; p++)
+        {
+            var part = _parts[p];
+            if (part.VertexCount == 0) continue;
+            var used = _sources[p];
+            var pv = part.VerticesAs<Vector3>();
+            var pn = part.NormalsAs<Vector3>();
+            for (var k = 0; k < used.Length; k++)
+            {
+                pv[k] = verts[used[k]];
+                if (normals is not null) pn[k] = normals[used[k]];
+            }
+            RL.UpdateMeshBuffer(part, PositionBuffer, part.Vertices, used.Length * sizeof(Vector3), 0);
+            if (normals is not null) RL.UpdateMeshBuffer(part, NormalBuffer, part.Normals, used.Length * sizeof(Vector3), 0);
+        }
+        VertexVersion = source.VertexVersion;
+    }
     public bool Released { get; private set; }
     public int PartCount => _parts.Length;
 
     /// <summary>The raylib mesh of a sub-mesh, or null when it has no triangles.</summary>
     public Raylib_cs.Mesh? Part(int index) => index < _parts.Length && _parts[index].VertexCount > 0 ? _parts[index] : null;
 
-    private static unsafe Raylib_cs.Mesh Build(Engine.Scene3D.Mesh source, int[] triangles)
+    /// <summary>The raylib mesh of a sub-mesh and, per raylib vertex, the engine vertex it came from.</summary>
+    private static unsafe (Raylib_cs.Mesh, int[]) Build(Engine.Scene3D.Mesh source, int[] triangles, bool dynamic)
     {
         var verts = source.Vertices;
         var valid = triangles.Where(i => i >= 0 && i < verts.Length).Count() == triangles.Length;
-        if (triangles.Length < 3 || !valid) return default;
+        if (triangles.Length < 3 || !valid) return (default, []);
 
         // Keep only the vertices this sub-mesh uses.
         var remap = new Dictionary<int, int>();
@@ -229,8 +270,8 @@ internal sealed class GpuMesh : IDisposable, IGpuHandle
             var pi = mesh.IndicesAs<ushort>();
             for (var k = 0; k < triangles.Length; k++) pi[k] = (ushort)remap[triangles[k]];
         }
-        RL.UploadMesh(ref mesh, false);
-        return mesh;
+        RL.UploadMesh(ref mesh, dynamic);
+        return (mesh, used.ToArray());
     }
 
     public void Dispose()

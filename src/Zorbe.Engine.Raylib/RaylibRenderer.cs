@@ -15,18 +15,17 @@ namespace Zorbe.Engine.Raylib;
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
-    public const string BlurShaderName = "UI/GaussianBlur";
 
     private readonly GpuResources _gpu = new();
     private readonly BlurCache _blur;
     private readonly Func<EngineRuntime, UiDrawList?> _uiSource;
-    private Shader _lit;
-    private Shader _ui;
+    private Raylib_cs.Shader _lit;
+    private Raylib_cs.Shader _ui;
     private RenderBatch _uiBatch;
     private Raylib_cs.Material _litMaterial;
     private LitLocations _locs;
-    private readonly List<(Renderer Renderer, int Slot, float Distance, int Queue)> _transparent = new();
-    private readonly List<(MeshRenderer Renderer, int Slot, Engine.Graphics.Material? Material, int Queue)> _opaque = new();
+    private readonly List<DrawItem> _transparent = new();
+    private readonly List<DrawItem> _opaque = new();
     private readonly FrameChanges _changes = new();
     private EngineRuntime? _runtime;
     private bool _disposed;
@@ -115,35 +114,26 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (var renderer in graphics.Renderers.ToArray())
         {
             if (!renderer.IsActiveAndEnabled || (camera.CullingMask & (1 << renderer.Layer)) == 0) continue;
-            if (renderer is not MeshRenderer mr) continue;
-            var materials = mr.DrawnMaterials;
+            var mesh = MeshOf(renderer);
+            if (mesh is null) continue;
+            var materials = renderer.DrawnMaterials;
             var slots = Math.Max(1, materials.Length);
             for (var slot = 0; slot < slots; slot++)
             {
                 var material = slot < materials.Length ? materials[slot] : null;
-                var queue = RenderQueueOf(material);
-                if (queue > 2500)
-                {
-                    var d = Vector3.DistanceSquared(eye, renderer.Bounds.Center);
-                    _transparent.Add((renderer, slot, d, queue));
-                }
-                else
-                {
-                    _opaque.Add((mr, slot, material, queue));
-                }
+                var item = new DrawItem(renderer, mesh, slot, material, SurfaceSettings.Of(material), 0);
+                if (item.Surface.Blend) _transparent.Add(item with { Distance = Vector3.DistanceSquared(eye, renderer.Bounds.Center) });
+                else _opaque.Add(item);
             }
         }
         // Opaque before cut-out, each in the order the renderers came (a stable sort).
-        foreach (var o in _opaque.OrderBy(o => o.Queue)) DrawMeshSlot(o.Renderer, o.Slot, o.Material, o.Queue);
+        foreach (var o in _opaque.OrderBy(o => o.Surface.Queue)) DrawMeshSlot(o);
         if (_transparent.Count > 0)
         {
-            _transparent.Sort((a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : b.Distance.CompareTo(a.Distance));
+            // Queue by queue, farthest first.
+            _transparent.Sort((a, b) => a.Surface.Queue != b.Surface.Queue ? a.Surface.Queue.CompareTo(b.Surface.Queue) : b.Distance.CompareTo(a.Distance));
             Rlgl.DisableDepthMask();
-            foreach (var t in _transparent)
-            {
-                var mats = t.Renderer.DrawnMaterials;
-                DrawMeshSlot((MeshRenderer)t.Renderer, t.Slot, t.Slot < mats.Length ? mats[t.Slot] : null, t.Queue);
-            }
+            foreach (var t in _transparent) DrawMeshSlot(t);
             Rlgl.EnableDepthMask();
         }
 
@@ -154,52 +144,52 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Set2D(width, height, yUp: false);
     }
 
-    private void DrawMeshSlot(MeshRenderer renderer, int slot, Engine.Graphics.Material? material, int queue)
+    /// <summary>The mesh a renderer draws; a skinned one is deformed first (work it skips when nothing moved).</summary>
+    private static Engine.Scene3D.Mesh? MeshOf(Renderer renderer) => renderer switch
     {
-        var mesh = _gpu.Mesh(renderer.DrawnMesh);
+        MeshRenderer m => m.DrawnMesh,
+        SkinnedMeshRenderer s => s.UpdateDeformation(),
+        _ => null,
+    };
+
+    private void DrawMeshSlot(in DrawItem item)
+    {
+        var mesh = _gpu.Mesh(item.Mesh);
         if (mesh is null) return;
         // Sub-meshes beyond the material slots are not drawn; a renderer without materials draws its first.
-        var part = mesh.Part(slot);
+        var part = mesh.Part(item.Slot);
         if (part is null) return;
 
-        var color = material?.Color ?? Engine.Graphics.Color.White;
-        var st = material?.GetVector("_MainTex_ST") ?? Vector4.Zero;
-        if (st == Vector4.Zero) st = new Vector4(1, 1, 0, 0);
-        var cutoff = queue is >= 2450 and <= 2500 ? material!.GetFloat("_Cutoff", 0.5f) : 0.004f;
-        var unlit = material is not null && material.ShaderName.Contains("Unlit", StringComparison.OrdinalIgnoreCase) ? 1 : 0;
-        var cull = material?.GetFloat("_Cull", 2f) ?? 2f;
+        var material = item.Material;
+        var surface = item.Surface;
+        var missing = surface.Mode == SurfaceMode.Missing;
+        var color = missing ? MissingShaderColor : material?.Color ?? Engine.Graphics.Color.White;
+        var texture = missing ? null : material?.MainTexture;
 
         unsafe
         {
-            _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(material?.MainTexture, repeat: true);
+            _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(texture, repeat: true);
             _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
         }
-        RL.SetShaderValue(_lit, _locs.MainTexSt, st, ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(_lit, _locs.AlphaCutoff, cutoff, ShaderUniformDataType.Float);
-        RL.SetShaderValue(_lit, _locs.Unlit, unlit, ShaderUniformDataType.Int);
+        RL.SetShaderValue(_lit, _locs.MainTexSt, SurfaceSettings.MainTextureTransform(material), ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(_lit, _locs.AlphaCutoff, surface.AlphaCutoff, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_lit, _locs.Mode, (int)surface.Mode, ShaderUniformDataType.Int);
 
-        if (cull < 0.5f) Rlgl.DisableBackfaceCulling();
+        if (surface.Cull == 0) Rlgl.DisableBackfaceCulling();
         else
         {
             Rlgl.EnableBackfaceCulling();
-            Rlgl.SetCullFace(cull < 1.5f ? 0 : 1);
+            Rlgl.SetCullFace(surface.Cull == 1 ? 0 : 1);
         }
-        if (queue > 2500) RL.BeginBlendMode(BlendMode.Alpha);
-        RL.DrawMesh(part.Value, _litMaterial, Matrix4x4.Transpose(renderer.Transform.WorldMatrix));
-        if (queue > 2500) RL.EndBlendMode();
+        if (surface.Blend) RL.BeginBlendMode(BlendMode.Alpha);
+        RL.DrawMesh(part.Value, _litMaterial, Matrix4x4.Transpose(item.Renderer.Transform.WorldMatrix));
+        if (surface.Blend) RL.EndBlendMode();
     }
 
-    private static int RenderQueueOf(Engine.Graphics.Material? material)
-    {
-        if (material is null) return 2000;
-        if (material.RenderQueue >= 0) return material.RenderQueue;
-        return material.GetTag("RenderType") switch
-        {
-            "Transparent" => 3000,
-            "TransparentCutout" => 2450,
-            _ => material.Color.A < 1f ? 3000 : 2000,
-        };
-    }
+    /// <summary>The colour of a material whose shader the platform lacks.</summary>
+    public static readonly Engine.Graphics.Color MissingShaderColor = new(1, 0, 1);
+
+    private readonly record struct DrawItem(Renderer Renderer, Engine.Scene3D.Mesh Mesh, int Slot, Engine.Graphics.Material? Material, SurfaceSettings Surface, float Distance);
 
     private void SetLights(SceneGraphics graphics, int cullingMask)
     {
@@ -241,7 +231,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         for (var i = 0; i < list.Count; i++)
         {
             var q = list[i];
-            if (q.Texture is not null && q.Material?.ShaderName == BlurShaderName) _blur.Prepare(q.Texture, q.Material);
+            if (q.Texture is not null && q.Material?.ShaderName == Engine.Graphics.Shader.UiBlurName) _blur.Prepare(q.Texture, q.Material);
         }
 
         fixed (RenderBatch* batch = &_uiBatch) Rlgl.SetRenderBatchActive(batch);
@@ -283,7 +273,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
             var plain = q.Texture is null;
             var texture = plain ? _gpu.White
-                : q.Material?.ShaderName == BlurShaderName ? _blur.Blurred(q.Texture!, q.Material)
+                : q.Material?.ShaderName == Engine.Graphics.Shader.UiBlurName ? _blur.Blurred(q.Texture!, q.Material)
                 : _gpu.Texture(q.Texture, repeat: false);
             if (!drawing || (!plain && texture.Id != currentTexture))
             {
@@ -370,11 +360,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private readonly struct LitLocations
     {
-        public LitLocations(Shader s)
+        public LitLocations(Raylib_cs.Shader s)
         {
             MainTexSt = RL.GetShaderLocation(s, "mainTexST");
             AlphaCutoff = RL.GetShaderLocation(s, "alphaCutoff");
-            Unlit = RL.GetShaderLocation(s, "unlit");
+            Mode = RL.GetShaderLocation(s, "mode");
             Ambient = RL.GetShaderLocation(s, "ambient");
             LightCount = RL.GetShaderLocation(s, "lightCount");
             LightDirection = RL.GetShaderLocation(s, "lightDirection");
@@ -383,7 +373,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
         public int MainTexSt { get; }
         public int AlphaCutoff { get; }
-        public int Unlit { get; }
+        public int Mode { get; }
         public int Ambient { get; }
         public int LightCount { get; }
         public int LightDirection { get; }

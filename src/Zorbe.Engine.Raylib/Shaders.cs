@@ -25,7 +25,8 @@ internal static class Shaders
         }
         """;
 
-    // Texture coordinates have v up; texture rows are stored from the top, hence the flip.
+    // Texture coordinates have v up; texture rows are stored from the top, hence the flip. The mode is
+    // SurfaceMode: 0 lit, 1 unlit, 2 eye (lit, texture clamped at its edges), 3 missing shader (flat colour).
     public const string LitFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -35,7 +36,7 @@ internal static class Shaders
         uniform vec4 colDiffuse;
         uniform vec4 mainTexST;
         uniform float alphaCutoff;
-        uniform int unlit;
+        uniform int mode;
         uniform vec3 ambient;
         uniform int lightCount;
         uniform vec3 lightDirection[4];
@@ -43,10 +44,20 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
+            if (mode == 3)
+            {
+                finalColor = vec4(colDiffuse.rgb, 1.0);
+                return;
+            }
             vec2 uv = fragTexCoord * mainTexST.xy + mainTexST.zw;
+            if (mode == 2)
+            {
+                vec2 half_texel = 0.5 / vec2(textureSize(texture0, 0));
+                uv = clamp(uv, half_texel, 1.0 - half_texel);
+            }
             vec4 base = texture(texture0, vec2(uv.x, 1.0 - uv.y)) * colDiffuse * fragColor;
             if (base.a < alphaCutoff) discard;
-            if (unlit == 1)
+            if (mode == 1)
             {
                 finalColor = base;
                 return;

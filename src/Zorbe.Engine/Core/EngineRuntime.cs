@@ -9,12 +9,13 @@ public interface IRenderer
 /// <summary>
 /// One running engine: the scene, the clock, input, the screen, routines and the frame loop. A frame runs, in this
 /// order: time, input, early frame work (results of background work), starts, updates, routines, late updates,
-/// layout, drawing, end-of-frame routines, deferred destruction.
+/// layout, drawing, end-of-frame routines, deferred destruction, end-of-frame work.
 /// </summary>
 public sealed class EngineRuntime
 {
     private readonly List<Action> _earlyFrameWork = new();
     private readonly List<Action> _layoutPasses = new();
+    private readonly List<Action> _endOfFrameWork = new();
 
     public EngineRuntime(IRealClock? clock = null, IInputSource? input = null)
     {
@@ -40,6 +41,9 @@ public sealed class EngineRuntime
 
     public void RemoveEarlyFrameWork(Action work) => _earlyFrameWork.Remove(work);
 
+    /// <summary>Work run last in every frame, after deferred destruction (for example loading a scene).</summary>
+    public void AddEndOfFrameWork(Action work) => _endOfFrameWork.Add(work);
+
     /// <summary>A pass that lays out UI; run every frame and on forced layout updates.</summary>
     public void AddLayoutPass(Action pass) => _layoutPasses.Add(pass);
 
@@ -63,6 +67,7 @@ public sealed class EngineRuntime
         Renderer?.Render(this);
         Routines.RunEndOfFrame();
         Scene.RunPendingDestroys();
+        foreach (var work in _endOfFrameWork.ToArray()) work();
     }
 }
 

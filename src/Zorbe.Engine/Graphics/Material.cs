@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Zorbe.Engine.Graphics;
 
 /// <summary>
-/// A shader, named so that content can refer to it, and the values the shader reads. The renderer looks the shader
-/// up by name; unknown names draw with the standard shader.
+/// A shader and the values it reads. Content names its shader; a name the platform lacks stays on the material and
+/// draws in flat magenta (see <see cref="Engine.Shader"/>).
 /// </summary>
 public sealed class Material
 {
@@ -17,13 +17,19 @@ public sealed class Material
 
     public Material(string shaderName, string name = "")
     {
-        ShaderName = shaderName;
+        Shader = Shader.Named(shaderName);
+        Name = name;
+    }
+
+    public Material(Shader shader, string name = "")
+    {
+        Shader = shader;
         Name = name;
     }
 
     public Material(Material other)
     {
-        ShaderName = other.ShaderName;
+        Shader = other.Shader;
         Name = other.Name;
         RenderQueue = other.RenderQueue;
         foreach (var kv in other._floats) _floats[kv.Key] = kv.Value;
@@ -35,7 +41,15 @@ public sealed class Material
     }
 
     public string Name { get; set; }
-    public string ShaderName { get; set; }
+
+    public Shader Shader { get; set; }
+
+    /// <summary>The shader's name; setting it looks the shader up (an unknown name keeps a missing shader).</summary>
+    public string ShaderName
+    {
+        get => Shader.Name;
+        set => Shader = Shader.Named(value);
+    }
 
     /// <summary>Drawing order class: 2000 opaque, 2450 cutout, 3000 transparent; −1 takes the shader's own.</summary>
     public int RenderQueue { get; set; } = -1;
@@ -51,6 +65,49 @@ public sealed class Material
         get => GetTexture("_MainTex");
         set => SetTexture("_MainTex", value);
     }
+
+    /// <summary>Where the main texture starts, in texture units (the "_MainTex" offset).</summary>
+    public Vector2 MainTextureOffset
+    {
+        get => GetTextureOffset("_MainTex");
+        set => SetTextureOffset("_MainTex", value);
+    }
+
+    /// <summary>How often the main texture repeats across the surface (the "_MainTex" scale).</summary>
+    public Vector2 MainTextureScale
+    {
+        get => GetTextureScale("_MainTex");
+        set => SetTextureScale("_MainTex", value);
+    }
+
+    /// <summary>Scale and offset of a texture property live in the vector "{name}_ST" as (scale x, y, offset x, y).</summary>
+    public Vector2 GetTextureOffset(string name)
+    {
+        var st = TextureTransform(name);
+        return new Vector2(st.Z, st.W);
+    }
+
+    public void SetTextureOffset(string name, Vector2 offset)
+    {
+        var st = TextureTransform(name);
+        _vectors[name + "_ST"] = new Vector4(st.X, st.Y, offset.X, offset.Y);
+    }
+
+    public Vector2 GetTextureScale(string name)
+    {
+        var st = TextureTransform(name);
+        return new Vector2(st.X, st.Y);
+    }
+
+    public void SetTextureScale(string name, Vector2 scale)
+    {
+        var st = TextureTransform(name);
+        _vectors[name + "_ST"] = new Vector4(scale.X, scale.Y, st.Z, st.W);
+    }
+
+    /// <summary>The "{name}_ST" vector, (1, 1, 0, 0) when none was set.</summary>
+    public Vector4 TextureTransform(string name) =>
+        _vectors.TryGetValue(name + "_ST", out var st) ? st : new Vector4(1, 1, 0, 0);
 
     public void SetFloat(string name, float value) => _floats[name] = value;
     public float GetFloat(string name, float fallback = 0) => _floats.TryGetValue(name, out var v) ? v : fallback;

@@ -15,6 +15,9 @@ public sealed class Mesh : IDisposable
     private Vector2[] _uv = [];
     private Color[] _colors = [];
     private readonly List<int[]> _subMeshes = [[]];
+    private BoneWeight[] _boneWeights = [];
+    private Matrix4x4[] _bindPoses = [];
+    private readonly List<BlendShape> _blendShapes = [];
 
     public Mesh(string name = "") => Name = name;
 
@@ -28,12 +31,22 @@ public sealed class Mesh : IDisposable
         _colors = (Color[])other._colors.Clone();
         _subMeshes.Clear();
         foreach (var s in other._subMeshes) _subMeshes.Add((int[])s.Clone());
+        _boneWeights = (BoneWeight[])other._boneWeights.Clone();
+        _bindPoses = (Matrix4x4[])other._bindPoses.Clone();
+        _blendShapes.AddRange(other._blendShapes); // shapes are never changed in place
         Bounds = other.Bounds;
     }
 
     public string Name { get; set; }
 
+    /// <summary>Changes with anything but vertex positions and normals (see <see cref="VertexVersion"/>).</summary>
     public int Version { get; private set; }
+
+    /// <summary>
+    /// Changes when only positions and normals were rewritten in place (<see cref="MarkVerticesChanged"/>), as a
+    /// deformed mesh is every frame: the renderer updates its vertex buffers instead of building the mesh anew.
+    /// </summary>
+    public int VertexVersion { get; private set; }
 
     /// <summary>Set by the renderer when it has uploaded the mesh; disposed with it.</summary>
     public IDisposable? RendererHandle { get; set; }
@@ -110,6 +123,60 @@ public sealed class Mesh : IDisposable
         }
     }
 
+    /// <summary>Per vertex, for skinning: one per vertex or empty.</summary>
+    public BoneWeight[] BoneWeights
+    {
+        get => _boneWeights;
+        set
+        {
+            _boneWeights = value ?? [];
+            Changed();
+        }
+    }
+
+    /// <summary>
+    /// Per bone: from the mesh's own space into the bone's space at the pose the mesh was modelled in (the inverse
+    /// of the bone's world matrix then, relative to the mesh).
+    /// </summary>
+    public Matrix4x4[] BindPoses
+    {
+        get => _bindPoses;
+        set
+        {
+            _bindPoses = value ?? [];
+            Changed();
+        }
+    }
+
+    public int BlendShapeCount => _blendShapes.Count;
+
+    public IReadOnlyList<BlendShape> BlendShapes => _blendShapes;
+
+    /// <summary>Adds a shape; its deltas must cover every vertex.</summary>
+    public void AddBlendShape(BlendShape shape)
+    {
+        ArgumentNullException.ThrowIfNull(shape);
+        if (shape.DeltaVertices.Length != _vertices.Length)
+        {
+            throw new ArgumentException(
+                $"Blend shape '{shape.Name}' has {shape.DeltaVertices.Length} deltas for {_vertices.Length} vertices.", nameof(shape));
+        }
+        if (GetBlendShapeIndex(shape.Name) >= 0) throw new ArgumentException($"Blend shape '{shape.Name}' exists already.", nameof(shape));
+        _blendShapes.Add(shape);
+        Changed();
+    }
+
+    public void ClearBlendShapes()
+    {
+        _blendShapes.Clear();
+        Changed();
+    }
+
+    public string GetBlendShapeName(int index) => _blendShapes[index].Name;
+
+    /// <summary>The index of a shape by name, or −1.</summary>
+    public int GetBlendShapeIndex(string name) => _blendShapes.FindIndex(b => b.Name == name);
+
     public int[] GetTriangles(int subMesh) => _subMeshes[subMesh];
 
     public void SetTriangles(int[] triangles, int subMesh)
@@ -164,6 +231,9 @@ public sealed class Mesh : IDisposable
 
     /// <summary>Tells the renderer that arrays were changed in place.</summary>
     public void MarkChanged() => Changed();
+
+    /// <summary>Tells the renderer that only positions and normals were changed in place.</summary>
+    public void MarkVerticesChanged() => VertexVersion++;
 
     private void Changed() => Version++;
 

@@ -65,6 +65,24 @@ public sealed class CameraTests
         Assert.True(Vector3.Distance(ahead, camera.Transform.Position + camera.Forward * 3f) < 1e-4f);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, -1, -1)] // bottom left
+    [InlineData(1f, 0f, 1, -1)] // bottom right
+    [InlineData(0f, 1f, -1, 1)] // top left
+    [InlineData(1f, 1f, 1, 1)]
+    [InlineData(0.5f, 0.5f, 0, 0)]
+    public void Viewport_corners_lie_on_the_edges_of_the_view_at_the_given_distance(float x, float y, int sideX, int sideY)
+    {
+        var (_, camera) = Scene(540, 960);
+        const float distance = 3;
+        var halfHeight = distance * MathF.Tan(30 * MathF.PI / 180); // default 60 degree field of view
+        var halfWidth = halfHeight * 540 / 960f;
+
+        var world = camera.ViewportToWorldPoint(new Vector3(x, y, distance));
+        var expected = new Vector3(sideX * halfWidth, sideY * halfHeight, -distance);
+        Assert.True(Vector3.Distance(expected, world) < 1e-4f, $"({x}, {y}) went to {world}, expected {expected}");
+    }
+
     [Fact]
     public void The_perspective_puts_the_near_and_far_planes_at_minus_one_and_one()
     {
