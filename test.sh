@@ -4,7 +4,7 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 
-packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libgtk-3-0 libturbojpeg0 fontconfig fonts-dejavu-core)
+packages=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libgtk-3-0 libturbojpeg0 fontconfig fonts-dejavu-core vorbis-tools)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
@@ -16,6 +16,15 @@ if [ ${#missing[@]} -gt 0 ]; then
   $SUDO apt-get update -qq
   DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null \
     || { echo "apt-get install failed"; echo "0 passed, 1 failed"; exit 1; }
+fi
+
+# The Khronos glTF validator (npm) checks the models the sample generator writes.
+if [ ! -d tools/gltf-validator/node_modules/gltf-validator ]; then
+  if command -v npm >/dev/null 2>&1; then
+    (cd tools/gltf-validator && npm ci --no-audit --no-fund --silent) || { echo "npm ci of the glTF validator failed"; echo "0 passed, 1 failed"; exit 1; }
+  else
+    echo "node and npm are needed for the glTF validator"; echo "0 passed, 1 failed"; exit 1
+  fi
 fi
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1

@@ -78,5 +78,6 @@ generate.SetAction(parse =>
 root.Subcommands.Add(serve);
 root.Subcommands.Add(generate);
 TrackingCommands.Add(root);
+ContentCommands.Add(root);
 
 return await root.Parse(args).InvokeAsync();

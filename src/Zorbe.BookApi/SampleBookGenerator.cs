@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
 using Zorbe.BookApi.Sample;
+using Zorbe.BookApi.Sample.Content;
 using Zorbe.Tracking.Datasets;
 
 namespace Zorbe.BookApi;
@@ -39,6 +40,8 @@ public static class SampleBookGenerator
     public const string DatasetBaseName = "dataset/book";
     public const string CommonBundleAndroid = "bundles/android/common.bundle";
     public const string CommonBundleIos = "bundles/ios/common.bundle";
+    public const string ScenesBundleAndroid = "bundles/android/" + SampleBundles.ScenesBundleFile;
+    public const string ScenesBundleIos = "bundles/ios/" + SampleBundles.ScenesBundleFile;
 
     /// <summary>
     /// The size written for most targets, width and height in metres. The client rewrites it to the printed
@@ -113,7 +116,45 @@ public static class SampleBookGenerator
         WriteArchive(Path.Combine(dir, BookPaths.ArchiveFileName), pagesDir, plan);
         WriteDataset(Path.Combine(dir, DatasetBaseName), pagesDir, plan);
         WriteDocument(Path.Combine(dir, BookPaths.DocumentFileName), plan, bookTitle);
+        WriteBundles(dir, plan);
     }
+
+    /// <summary>
+    /// The common bundle and one page bundle per 3D link, the same file for both platforms; the first 3D link's
+    /// content also offers the older content's named scenes, in a bundle beside it.
+    /// </summary>
+    private static void WriteBundles(string dir, BookPlan plan)
+    {
+        var model = PelmikoModel.Build(SampleBundles.LookFor(plan.BookId));
+        void Write(string relative, byte[] data)
+        {
+            var path = Path.Combine(dir, relative);
+            System.IO.Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, data);
+        }
+        var common = SampleBundles.Common(plan.BookId);
+        Write(CommonBundleAndroid, common);
+        Write(CommonBundleIos, common);
+        var scenes = SampleBundles.Scenes(plan.BookId, model);
+        Write(ScenesBundleAndroid, scenes);
+        Write(ScenesBundleIos, scenes);
+        var index = 0;
+        foreach (var link in PageBundleLinks(plan))
+        {
+            var android = link.Content.Android[(BookApiServer.BasePlaceholder.Length + 1)..];
+            var ios = link.Content.Ios[(BookApiServer.BasePlaceholder.Length + 1)..];
+            var name = $"book{plan.BookId}-{Path.GetFileNameWithoutExtension(android)}";
+            // The older content sits beside the page bundle, so its address is relative to the page bundle's own.
+            var page = SampleBundles.Page(plan.BookId, name, model, assignment: index % 3 + 1,
+                scenesUrl: index == 0 ? SampleBundles.ScenesBundleFile : null);
+            Write(android, page);
+            Write(ios, page);
+            index++;
+        }
+    }
+
+    private static IEnumerable<DocLink> PageBundleLinks(BookPlan plan) =>
+        plan.Pages.SelectMany(p => p.Links).Where(l => l.ContentType == "animation");
 
     private static void WriteArchive(string path, string pagesDir, BookPlan plan)
     {
@@ -174,15 +215,14 @@ public static class SampleBookGenerator
         plan.Pages.Select(p => p.Id).ToArray(),
         BundleFiles(plan));
 
-    /// <summary>The bundle files the document names, relative to the book folder; the generator writes none of them.</summary>
+    /// <summary>The bundle files the document names, relative to the book folder: the common bundle, then the page bundles.</summary>
     private static string[] BundleFiles(BookPlan plan)
     {
         const string prefix = BookApiServer.BasePlaceholder + "/";
-        DocContent common = new(prefix + CommonBundleAndroid, prefix + CommonBundleIos);
-        return plan.Pages.SelectMany(p => p.Links).Where(l => l.ContentType == "animation").Select(l => l.Content)
-            .Prepend(common)
+        return PageBundleLinks(plan).Select(l => l.Content)
             .SelectMany(c => new[] { c.Android, c.Ios })
             .Select(a => a[prefix.Length..])
+            .Prepend(CommonBundleIos).Prepend(CommonBundleAndroid)
             .ToArray();
     }
 }

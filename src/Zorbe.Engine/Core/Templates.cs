@@ -28,7 +28,31 @@ public static class Templates
         return obj;
     }
 
+    /// <summary>A top-level copy in <paramref name="scene"/>, for templates (which live in no scene) without a parent.</summary>
+    public static SceneObject Instantiate(SceneObject source, Scene scene)
+    {
+        var copy = Copy(source);
+        scene.Add(copy);
+        return copy;
+    }
+
     public static SceneObject Instantiate(SceneObject source, Transform? parent = null, bool worldPositionStays = false)
+    {
+        var copy = Copy(source);
+        if (parent is not null)
+        {
+            copy.Transform.SetParent(parent, worldPositionStays);
+        }
+        else
+        {
+            var scene = source.Scene ?? throw new InvalidOperationException(
+                "A template copy needs a parent or a scene to live in.");
+            scene.Add(copy);
+        }
+        return copy;
+    }
+
+    private static SceneObject Copy(SceneObject source)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(source, map);
@@ -39,17 +63,6 @@ public static class Templates
         foreach (var (original, clone) in map)
         {
             if (clone is Component c) c.OnCloned((Component)original);
-        }
-
-        if (parent is not null)
-        {
-            copy.Transform.SetParent(parent, worldPositionStays);
-        }
-        else
-        {
-            var scene = source.Scene ?? throw new InvalidOperationException(
-                "A template copy needs a parent or a scene to live in.");
-            scene.Add(copy);
         }
         return copy;
     }

@@ -1,0 +1,180 @@
+using Zorbe.Content.Cache;
+using Zorbe.Content.Format;
+using Zorbe.Content.Runtime;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Services;
+
+namespace Zorbe.Content.Download;
+
+/// <summary>
+/// Gets a content bundle: from the cache when its key is there (no network at all), otherwise by HTTP GET, storing
+/// the data under the key once it reads as a bundle; then loads it into the registry. Poll <see cref="IsDone"/> and
+/// <see cref="DownloadProgress"/> from the main thread; <see cref="Dispose"/> releases the request (and cancels a
+/// running download).
+/// </summary>
+public sealed class BundleRequest : IDisposable
+{
+    private readonly ContentBundleServices _services;
+    private readonly CancellationTokenSource _cancel = new();
+    private readonly object _releaseGate = new();
+    private WebRequest? _web;
+    private Task? _work;
+    private volatile bool _isDone;
+    private volatile bool _networkError;
+    private volatile bool _httpError;
+    private volatile string? _error;
+    private volatile ContentBundle? _bundle;
+    private volatile bool _disposed;
+
+    internal BundleRequest(string url, BundleCacheKey key, ContentBundleServices services)
+    {
+        Url = url;
+        Key = key;
+        _services = services;
+    }
+
+    public string Url { get; }
+    public BundleCacheKey Key { get; }
+
+    public bool IsDone => _isDone;
+
+    /// <summary>0 to 1 while downloading; 1 once done.</summary>
+    public float DownloadProgress => _isDone ? 1f : _web?.DownloadProgress ?? 0f;
+
+    public bool IsNetworkError => _networkError;
+    public bool IsHttpError => _httpError;
+
+    /// <summary>What went wrong (network, HTTP or bundle); null on success.</summary>
+    public string? Error => _error;
+
+    /// <summary>The loaded bundle once done; null when the data is not a loadable bundle or the request failed.</summary>
+    public ContentBundle? Bundle => _isDone ? _bundle : null;
+
+    /// <summary>True when the bundle came from the cache.</summary>
+    public bool FromCache { get; private set; }
+
+    public Task Completion => _work ?? Task.CompletedTask;
+
+    public void Send()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_work is not null) return;
+        if (_services.Cache.IsCached(Key))
+        {
+            FromCache = true;
+            _work = Task.Run(LoadFromCache);
+        }
+        else
+        {
+            _web = _services.Http.Get(Url);
+            _work = Task.Run(LoadFromNetwork);
+        }
+    }
+
+    private void LoadFromCache()
+    {
+        try
+        {
+            var data = _services.Cache.TryRead(Key);
+            if (data is null)
+            {
+                Fail(network: true, http: false, $"The cached bundle {Url} could not be read.");
+                return;
+            }
+            Open(data, store: false);
+        }
+        finally
+        {
+            _isDone = true;
+        }
+    }
+
+    private async Task LoadFromNetwork()
+    {
+        try
+        {
+            var web = _web!;
+            await web.Completion.ConfigureAwait(false);
+            if (_cancel.IsCancellationRequested) return;
+            if (web.IsNetworkError || web.IsHttpError)
+            {
+                Fail(web.IsNetworkError, web.IsHttpError, web.Error ?? "The download failed.");
+                return;
+            }
+            Open(web.Bytes ?? [], store: true);
+        }
+        finally
+        {
+            _web?.Dispose();
+            _isDone = true;
+        }
+    }
+
+    private void Open(byte[] data, bool store)
+    {
+        ContentBundle read;
+        try
+        {
+            read = BundleReader.Read(data, Url, _services.Registry.Options);
+        }
+        catch (BundleRefusedException e)
+        {
+            // The data is not a loadable bundle: no bundle, and nothing cached under the key.
+            _error = e.Message;
+            PlatformLog.Error("Content bundle refused: " + e.Message);
+            return;
+        }
+        if (store)
+        {
+            try
+            {
+                _services.Cache.Store(Key, data);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                PlatformLog.Warning($"The bundle {Url} was not cached: {e.Message}");
+            }
+        }
+        lock (_releaseGate)
+        {
+            // A request released meanwhile has no taker for the bundle: loading it would only block its name.
+            if (_disposed) return;
+            try
+            {
+                var bundle = _services.Registry.Register(read);
+                var cache = _services.Cache;
+                var key = Key;
+                cache.AcquireUse(key);
+                bundle.Unloaded += () => cache.ReleaseUse(key);
+                _bundle = bundle;
+            }
+            catch (BundleRefusedException e)
+            {
+                _error = e.Message;
+                PlatformLog.Error("Content bundle refused: " + e.Message);
+            }
+        }
+    }
+
+    private void Fail(bool network, bool http, string error)
+    {
+        _networkError = network;
+        _httpError = http;
+        _error = error;
+    }
+
+    /// <summary>Releases the request; a running download is cancelled. A bundle already loaded stays loaded.</summary>
+    public void Dispose()
+    {
+        lock (_releaseGate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+        }
+        if (!_isDone)
+        {
+            _cancel.Cancel();
+            _web?.Dispose();
+        }
+    }
+}
