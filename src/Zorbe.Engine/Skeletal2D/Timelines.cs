@@ -45,6 +45,7 @@ public sealed class BoneTimeline
     internal void Apply(Bone bone, float time)
     {
         var (i, f) = Keys.Find(Times, Curves, time);
+        if (i < 0) return;
         float Value(int c) => f == 0 ? Values[i * Width + c] : Values[i * Width + c] + (Values[(i + 1) * Width + c] - Values[i * Width + c]) * f;
         var setup = bone.Data;
         switch (Property)
@@ -107,8 +108,9 @@ public sealed class SlotTimeline
 
     internal void Apply(Skeleton skeleton, float time)
     {
-        var slot = skeleton.Slots[Slot];
         var (i, f) = Keys.Find(Times, Curves, time);
+        if (i < 0) return;
+        var slot = skeleton.Slots[Slot];
         if (Attachments is not null)
         {
             skeleton.SetAttachment(Slot, Attachments[i]);
@@ -139,10 +141,13 @@ internal static class Keys
         }
     }
 
-    /// <summary>The key at or before <paramref name="time"/> and how far towards the next one (0 when stepped or at an end).</summary>
+    /// <summary>
+    /// The key at or before <paramref name="time"/> and how far towards the next one (0 when stepped or after the
+    /// last); key −1 before the first key, where the timeline leaves the pose alone.
+    /// </summary>
     public static (int Key, float Fraction) Find(float[] times, KeyCurve[] curves, float time)
     {
-        if (time <= times[0]) return (0, 0);
+        if (time < times[0]) return (-1, 0);
         var last = times.Length - 1;
         if (time >= times[last]) return (last, 0);
         // Few keys a timeline: a binary search for the last key not after the time.
