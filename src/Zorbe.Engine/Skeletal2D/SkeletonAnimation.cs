@@ -70,10 +70,9 @@ public sealed class SkeletonAnimation : Component
     protected internal override void Awake()
     {
         var filter = GetComponent<MeshFilter>() ?? SceneObject.AddComponent<MeshFilter>();
-        var renderer = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
+        if (GetComponent<MeshRenderer>() is null) SceneObject.AddComponent<MeshRenderer>();
         _mesh = new SkeletonMesh(Name + " (Skeleton)");
         filter.SharedMesh = _mesh.Mesh;
-        if (renderer.SharedMaterial is null && _data?.Material is { } material) renderer.SharedMaterial = material;
         Prepare();
         Refresh();
     }
@@ -105,6 +104,8 @@ public sealed class SkeletonAnimation : Component
         if (_skeleton is not null || _data is null) return;
         _skeleton = new Skeleton(_data);
         _state = new AnimationState(_data);
+        // A material set on the renderer (by content) wins over the data's.
+        if (GetComponent<MeshRenderer>() is { SharedMaterial: null } renderer) renderer.SharedMaterial = _data.Material;
         if (AnimationName.Length > 0) _state.SetAnimation(0, AnimationName, Loop);
     }
 

@@ -16,11 +16,11 @@ public sealed class AnimationStateTests
 
     [Theory]
     // The event at 0 comes with the first update; each lap brings every event once, also when one update spans a lap end.
-    [InlineData(false, 1, 0.1f, "Start@0")]
-    [InlineData(false, 8, 0.25f, "Start@0 Clap@0.5")]
-    [InlineData(true, 8, 0.25f, "Start@0 Clap@0.5 Start@0 Clap@0.5 Start@0")]
-    [InlineData(true, 2, 0.7f, "Start@0 Clap@0.5 Start@0")]
-    [InlineData(true, 3, 0.3f, "Start@0 Clap@0.5")]
+    [InlineData(false, 1, 0.1f, "Begin@0")]
+    [InlineData(false, 8, 0.25f, "Begin@0 Clap@0.5")]
+    [InlineData(true, 8, 0.25f, "Begin@0 Clap@0.5 Begin@0 Clap@0.5 Begin@0")]
+    [InlineData(true, 2, 0.7f, "Begin@0 Clap@0.5 Begin@0")]
+    [InlineData(true, 3, 0.3f, "Begin@0 Clap@0.5")]
     public void Events_fire_once_for_each_time_the_animation_passes_them(bool loop, int steps, float step, string expected) =>
         Assert.Equal(expected, string.Join(' ', Run(loop, steps, step)));
 

@@ -48,7 +48,7 @@ internal static class SkeletonFixture
         },
         "clap": {
           "duration": 1,
-          "events": [ { "time": 0.5, "name": "Clap", "int": 2, "float": 0.5, "string": "loud" }, { "time": 0, "name": "Start" } ]
+          "events": [ { "time": 0.5, "name": "Clap", "int": 2, "float": 0.5, "string": "loud" }, { "time": 0, "name": "Begin" } ]
         }
       }
     }
