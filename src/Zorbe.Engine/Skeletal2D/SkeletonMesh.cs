@@ -71,20 +71,22 @@ public sealed class SkeletonMesh
                 continue;
             }
             var m = Bone.Local(a.X, a.Y, a.Rotation, a.ScaleX, a.ScaleY) * slot.Bone.WorldMatrix;
+            // A mirrored part (a negative scale) takes its corners the other way round, so it still faces +Z.
+            var (second, fourth) = m.GetDeterminant() < 0 ? (3, 1) : (1, 3);
             float hw = a.Width / 2, hh = a.Height / 2;
             positions[v] = Corner(-hw, -hh, m, scale, z);
-            positions[v + 1] = Corner(hw, -hh, m, scale, z);
+            positions[v + second] = Corner(hw, -hh, m, scale, z);
             positions[v + 2] = Corner(hw, hh, m, scale, z);
-            positions[v + 3] = Corner(-hw, hh, m, scale, z);
+            positions[v + fourth] = Corner(-hw, hh, m, scale, z);
 
             var r = atlas.Find(a.Region)!;
             float u0 = (float)r.X / atlas.Width, u1 = (float)(r.X + r.Width) / atlas.Width;
             // Atlas rows run from the top; texture coordinates grow upwards.
             float vTop = 1f - (float)r.Y / atlas.Height, vBottom = 1f - (float)(r.Y + r.Height) / atlas.Height;
             restChanged |= Put(uv, v, new Vector2(u0, vBottom));
-            restChanged |= Put(uv, v + 1, new Vector2(u1, vBottom));
+            restChanged |= Put(uv, v + second, new Vector2(u1, vBottom));
             restChanged |= Put(uv, v + 2, new Vector2(u1, vTop));
-            restChanged |= Put(uv, v + 3, new Vector2(u0, vTop));
+            restChanged |= Put(uv, v + fourth, new Vector2(u0, vTop));
             for (var k = 0; k < 4; k++) restChanged |= Put(colors, v + k, slot.Color);
         }
         Mesh.RecalculateBounds();

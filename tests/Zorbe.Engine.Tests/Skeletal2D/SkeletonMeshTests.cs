@@ -82,4 +82,25 @@ public sealed class SkeletonMeshTests
         Assert.Same(colors, m.Colors);
         Assert.Same(triangles, m.Triangles);
     }
+
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(-1f, 1f)]
+    [InlineData(1f, -1f)]
+    [InlineData(-1f, -1f)]
+    public void Mirrored_parts_still_face_the_viewer_and_show_their_picture_mirrored(float scaleX, float scaleY)
+    {
+        var skeleton = new Skeleton(SkeletonFixture.Data());
+        var mesh = new SkeletonMesh("m") { Skeleton = skeleton };
+        var root = skeleton.FindBone("root")!;
+        (root.ScaleX, root.ScaleY) = (scaleX, scaleY);
+        skeleton.UpdateWorldTransform();
+        mesh.Write(1);
+        var m = mesh.Mesh;
+        var (a, b, c) = (m.Vertices[0], m.Vertices[1], m.Vertices[2]);
+        Assert.True(Vector3.Cross(b - a, c - a).Z > 0, "the body's first triangle turns away from +Z");
+        // The picture's left edge (u = 0) lies where the body's left edge went: 16 to the left of the root at 10, or mirrored to the right.
+        var leftEdge = Enumerable.Range(0, 4).Where(i => m.Uv[i].X == 0).Select(i => m.Vertices[i].X).Distinct().Single();
+        Assert.Equal(10 + scaleX * -16, leftEdge, 3);
+    }
 }
