@@ -68,7 +68,10 @@ public sealed class AnimationState
     {
         ArgumentNullException.ThrowIfNull(skeleton);
         skeleton.SetToSetupPose();
-        foreach (var t in _tracks) t?.Animation.Apply(skeleton, t.AnimationTime);
+        for (var i = 0; i < _tracks.Count; i++)
+        {
+            if (_tracks[i] is { } t) t.Animation.Apply(skeleton, t.AnimationTime);
+        }
         skeleton.UpdateWorldTransform();
     }
 }
@@ -137,8 +140,9 @@ public sealed class TrackEntry
         if (!Loop || duration <= 0)
         {
             var end = Math.Min(to, duration);
-            foreach (var e in events)
+            for (var i = 0; i < events.Count; i++)
             {
+                var e = events[i];
                 if ((e.Time > from || (first && e.Time >= from)) && e.Time <= end) fired.Add(e);
             }
             return;
@@ -148,8 +152,9 @@ public sealed class TrackEntry
         for (; lap <= lastLap; lap++)
         {
             var start = lap * duration;
-            foreach (var e in events)
+            for (var i = 0; i < events.Count; i++)
             {
+                var e = events[i];
                 var at = start + e.Time;
                 if ((at > from || (first && at >= from)) && at <= to) fired.Add(e);
             }

@@ -32,8 +32,9 @@ public sealed class SkeletalAnimation
     public void Apply(Skeleton skeleton, float time)
     {
         ArgumentNullException.ThrowIfNull(skeleton);
-        foreach (var t in BoneTimelines) t.Apply(skeleton.Bones[t.Bone], time);
-        foreach (var t in SlotTimelines) t.Apply(skeleton, time);
+        // Indexed loops: this runs every frame and must not allocate.
+        for (var i = 0; i < BoneTimelines.Count; i++) BoneTimelines[i].Apply(skeleton.Bones[BoneTimelines[i].Bone], time);
+        for (var i = 0; i < SlotTimelines.Count; i++) SlotTimelines[i].Apply(skeleton, time);
     }
 
     public override string ToString() => $"{Name} ({Duration:0.###} s)";

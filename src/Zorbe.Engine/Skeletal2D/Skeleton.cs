@@ -50,7 +50,7 @@ public sealed class Skeleton
     /// <summary>Bones, slots and draw order as the data sets them up.</summary>
     public void SetToSetupPose()
     {
-        foreach (var b in Bones) b.SetToSetupPose();
+        for (var i = 0; i < Bones.Count; i++) Bones[i].SetToSetupPose();
         for (var i = 0; i < Slots.Count; i++)
         {
             Slots[i].Color = Slots[i].Data.Color;
@@ -62,7 +62,7 @@ public sealed class Skeleton
     /// <summary>Works out every bone's world transform from the local ones, parents first.</summary>
     public void UpdateWorldTransform()
     {
-        foreach (var b in Bones) b.UpdateWorldTransform();
+        for (var i = 0; i < Bones.Count; i++) Bones[i].UpdateWorldTransform();
     }
 
     /// <summary>Shows the slot's attachment of that name; null shows nothing.</summary>

@@ -10,6 +10,7 @@ namespace Zorbe.Engine.Skeletal2D;
 public sealed class SkeletonData
 {
     private readonly Dictionary<string, SkeletalAnimation> _animations;
+    private readonly Dictionary<(int Slot, string Name), RegionAttachment> _attachments = [];
 
     public SkeletonData(string name, IReadOnlyList<BoneData> bones, IReadOnlyList<SlotData> slots,
         IReadOnlyList<RegionAttachment> attachments, SkeletonAtlas atlas, IReadOnlyList<SkeletalAnimation> animations)
@@ -31,6 +32,7 @@ public sealed class SkeletonData
         {
             if (a.Slot < 0 || a.Slot >= slots.Count) throw new ArgumentException($"Attachment '{a.Name}' names no slot of the skeleton.", nameof(attachments));
             if (atlas.Find(a.Region) is null) throw new ArgumentException($"Attachment '{a.Name}' names the region '{a.Region}' the atlas lacks.", nameof(attachments));
+            if (!_attachments.TryAdd((a.Slot, a.Name), a)) throw new ArgumentException($"Slot '{slots[a.Slot].Name}' has two attachments '{a.Name}'.", nameof(attachments));
         }
         Name = name;
         Bones = bones;
@@ -62,14 +64,7 @@ public sealed class SkeletonData
     public int FindSlot(string name) => IndexOf(Slots, s => s.Name == name);
 
     /// <summary>The attachment of a slot by name, or null.</summary>
-    public RegionAttachment? FindAttachment(int slot, string name)
-    {
-        foreach (var a in Attachments)
-        {
-            if (a.Slot == slot && a.Name == name) return a;
-        }
-        return null;
-    }
+    public RegionAttachment? FindAttachment(int slot, string name) => _attachments.GetValueOrDefault((slot, name));
 
     private static int IndexOf<T>(IReadOnlyList<T> list, Func<T, bool> match)
     {

@@ -68,4 +68,16 @@ public sealed class SkeletonAnimationTests
         Assert.NotEqual(skeleton.AnimationState!.GetCurrent(0)!.TrackTime, copy.AnimationState!.GetCurrent(0)!.TrackTime);
         Assert.Same(copy.Mesh, copy.GetComponent<MeshRenderer>()!.DrawnMesh);
     }
+
+    [Fact]
+    public void Frames_allocate_nothing_once_running()
+    {
+        var (t, skeleton, _) = Scene("swing");
+        t.Step();
+        skeleton.AnimationState!.SetAnimation(1, "dress", true);
+        for (var i = 0; i < 200; i++) skeleton.Evaluate(1 / 60f); // every key, attachment and colour seen once
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++) skeleton.Evaluate(1 / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
