@@ -112,23 +112,13 @@ public sealed class TrackEntry
     /// <summary>Whether a non-looping entry has reached its end (a looping one never is).</summary>
     public bool IsComplete => !Loop && TrackTime >= Animation.Duration;
 
-    /// <summary>How many times the animation has played to its end.</summary>
-    public int CompletedLoops { get; private set; }
-
     internal void Advance(float delta, ICollection<SkeletonEvent>? fired)
     {
         var from = TrackTime;
         var to = from + delta * TimeScale;
-        var duration = Animation.Duration;
         if (fired is not null) Fire(from, to, !_started, fired);
         _started = true;
         TrackTime = to;
-        if (duration <= 0)
-        {
-            CompletedLoops = 1;
-            return;
-        }
-        CompletedLoops = Loop ? (int)(to / duration) : to >= duration ? 1 : 0;
     }
 
     // Events in (from, to], or [from, to] on the first update, on the animation's own clock (laps when looping).

@@ -8,7 +8,8 @@ namespace Zorbe.Engine.Skeletal2D;
 /// The quads of a posed skeleton as one mesh: quad i is the attachment of the i-th slot in draw order, a step
 /// nearer the viewer (+Z) than the one before so that depth-tested materials keep the order too. A slot without an
 /// attachment gets an empty quad. The arrays are made once per skeleton and rewritten in place: a frame that only
-/// moves bones changes positions alone, one that switches an attachment or a colour changes the rest as well.
+/// moves bones changes positions alone, one that switches an attachment or a colour changes the rest as well, and
+/// one that changes nothing leaves the mesh's versions alone.
 /// </summary>
 public sealed class SkeletonMesh
 {
@@ -59,7 +60,7 @@ public sealed class SkeletonMesh
         var colors = Mesh.Colors;
         var atlas = _skeleton.Data.Atlas;
         var order = _skeleton.DrawOrder;
-        var restChanged = false;
+        bool moved = false, restChanged = false;
         for (var q = 0; q < order.Count; q++)
         {
             var slot = _skeleton.Slots[order[q]];
@@ -67,17 +68,17 @@ public sealed class SkeletonMesh
             var z = q * DepthStep;
             if (slot.Attachment is not { } a)
             {
-                for (var k = 0; k < 4; k++) positions[v + k] = new Vector3(0, 0, z);
+                for (var k = 0; k < 4; k++) moved |= Put(positions, v + k, new Vector3(0, 0, z));
                 continue;
             }
             var m = Bone.Local(a.X, a.Y, a.Rotation, a.ScaleX, a.ScaleY) * slot.Bone.WorldMatrix;
             // A mirrored part (a negative scale) takes its corners the other way round, so it still faces +Z.
             var (second, fourth) = m.GetDeterminant() < 0 ? (3, 1) : (1, 3);
             float hw = a.Width / 2, hh = a.Height / 2;
-            positions[v] = Corner(-hw, -hh, m, scale, z);
-            positions[v + second] = Corner(hw, -hh, m, scale, z);
-            positions[v + 2] = Corner(hw, hh, m, scale, z);
-            positions[v + fourth] = Corner(-hw, hh, m, scale, z);
+            moved |= Put(positions, v, Corner(-hw, -hh, m, scale, z));
+            moved |= Put(positions, v + second, Corner(hw, -hh, m, scale, z));
+            moved |= Put(positions, v + 2, Corner(hw, hh, m, scale, z));
+            moved |= Put(positions, v + fourth, Corner(-hw, hh, m, scale, z));
 
             var r = atlas.Find(a.Region)!;
             float u0 = (float)r.X / atlas.Width, u1 = (float)(r.X + r.Width) / atlas.Width;
@@ -89,9 +90,10 @@ public sealed class SkeletonMesh
             restChanged |= Put(uv, v + fourth, new Vector2(u0, vTop));
             for (var k = 0; k < 4; k++) restChanged |= Put(colors, v + k, slot.Color);
         }
-        Mesh.RecalculateBounds();
+        // A pose that did not change leaves the mesh as it is: nothing to upload.
+        if (moved) Mesh.RecalculateBounds();
         if (restChanged) Mesh.MarkChanged();
-        else Mesh.MarkVerticesChanged();
+        else if (moved) Mesh.MarkVerticesChanged();
     }
 
     private static Vector3 Corner(float x, float y, Matrix3x2 m, float scale, float z)

@@ -71,6 +71,10 @@ public sealed class SkeletonMeshTests
         Assert.Equal(version, m.Version);
         Assert.Equal(vertexVersion + 1, m.VertexVersion);
 
+        // The same pose again: nothing for the renderer to upload.
+        mesh.Write(1);
+        Assert.Equal((version, vertexVersion + 1), (m.Version, m.VertexVersion));
+
         state.SetAnimation(0, "dress", false);
         state.Update(0.6f);
         state.Apply(skeleton);
