@@ -106,7 +106,11 @@ public sealed class SkeletonAnimation : Component
         _state = new AnimationState(_data);
         // A material set on the renderer (by content) wins over the data's.
         if (GetComponent<MeshRenderer>() is { SharedMaterial: null } renderer) renderer.SharedMaterial = _data.Material;
-        if (AnimationName.Length > 0) _state.SetAnimation(0, AnimationName, Loop);
+        if (AnimationName.Length == 0) return;
+        // Content names the animation: a name the skeleton lacks shows the setup pose and says so, as a missing
+        // operation of an animation event does.
+        if (_data.FindAnimation(AnimationName) is { } animation) _state.SetAnimation(0, animation, Loop);
+        else PlatformLog.Error($"The skeleton '{_data.Name}' on '{Name}' has no animation '{AnimationName}'.");
     }
 
     private void Refresh()

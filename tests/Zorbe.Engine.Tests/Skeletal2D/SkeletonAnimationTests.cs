@@ -80,4 +80,15 @@ public sealed class SkeletonAnimationTests
         for (var i = 0; i < 200; i++) skeleton.Evaluate(1 / 60f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_starting_animation_the_skeleton_lacks_shows_the_setup_pose_and_is_logged()
+    {
+        using var log = new LogRecorder();
+        var (t, skeleton, _) = Scene("Dance");
+        t.Steps(3);
+        Assert.Null(skeleton.AnimationState!.GetCurrent(0));
+        Assert.Equal(90, skeleton.Skeleton!.FindBone("arm")!.Rotation);
+        Assert.Contains(log.Errors, e => e.Contains("'Figure' has no animation 'Dance'", StringComparison.Ordinal));
+    }
 }
