@@ -124,7 +124,7 @@ public class BundleFormatTests
         { "bundle not a dependency", (m, _) => m.Assets[5].Objects!["Box"].Materials = [new AssetReference("Skin", "common")], "template \"Thing\"", "which is not a dependency" },
         { "node path", (m, _) => m.Assets[5].Objects!["Arm/Hand"] = new ObjectEntry(), "template \"Thing\"", "the object \"Arm/Hand\" is not in m.glb" },
         { "missing file", (_, f) => f.Remove("beep.wav"), "sound \"Beep\"", "the file \"beep.wav\" is not in the bundle" },
-        { "unknown asset type", (m, _) => m.Assets.Add(new AssetEntry { Type = "skeleton2d", Name = "Bones" }), "skeleton2d \"Bones\"", "unknown asset type \"skeleton2d\"" },
+        { "unknown asset type", (m, _) => m.Assets.Add(new AssetEntry { Type = "hologram", Name = "Bones" }), "hologram \"Bones\"", "unknown asset type \"hologram\"" },
         { "duplicate asset", (m, _) => m.Assets.Add(new AssetEntry { Type = "sound", Name = "Beep", File = "beep.wav" }), "sound \"Beep\"", "two assets have this name" },
         { "animation", (m, _) => m.Assets[3].Animation = "Dance", "clip \"Swing\"", "the animation \"Dance\" is not in m.glb" },
         { "controller parameter", (m, _) => m.Assets[4].Transitions![0].Conditions[0].Parameter = "Jump", "controller \"Ctl\"", "unknown parameter Jump" },

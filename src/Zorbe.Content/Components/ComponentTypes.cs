@@ -2,12 +2,13 @@ using System.Reflection;
 using Zorbe.Engine.Animation;
 using Zorbe.Engine.Core;
 using Zorbe.Engine.Scene3D;
+using Zorbe.Engine.Skeletal2D;
 
 namespace Zorbe.Content.Components;
 
 /// <summary>
 /// The component types content may carry, by the type name content uses. The system registers its own types; the
-/// engine's that content sets up (audio sources) are here from the start. A bundle naming any other type is refused.
+/// engine's that content sets up (audio sources, animators, 2D skeletons) are here from the start. A bundle naming any other type is refused.
 /// </summary>
 public sealed class ComponentTypes
 {
@@ -19,6 +20,7 @@ public sealed class ComponentTypes
         Register<AudioSource>();
         Register<Animator>();
         Register<ContentControl>();
+        Register<SkeletonAnimation>();
     }
 
     /// <summary>Registers <typeparamref name="T"/> under its type name (or <paramref name="name"/>).</summary>

@@ -21,7 +21,7 @@ public static class BundleFormat
         public const string Controller = "controller";
         public const string Scene = "scene";
 
-        /// <summary>Reserved for 2D skeletons; read only when a decoder for it is registered.</summary>
+        /// <summary>2D skeletons (see <see cref="Zorbe.Content.Skeletal2D.SkeletonAssets"/>).</summary>
         public const string Skeleton2D = "skeleton2d";
     }
 }

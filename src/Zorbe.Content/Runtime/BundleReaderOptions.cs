@@ -1,5 +1,6 @@
 using Zorbe.Content.Components;
 using Zorbe.Content.Format;
+using Zorbe.Content.Skeletal2D;
 
 namespace Zorbe.Content.Runtime;
 
@@ -14,8 +15,11 @@ public sealed class BundleReaderOptions
 {
     public ComponentTypes Components { get; init; } = new();
 
-    /// <summary>Decoders by asset type (see <see cref="BundleFormat.AssetTypes.Skeleton2D"/>).</summary>
-    public Dictionary<string, AssetDecoder> AssetDecoders { get; init; } = new(StringComparer.Ordinal);
+    /// <summary>Decoders by asset type beyond the built-in ones; 2D skeletons from the start.</summary>
+    public Dictionary<string, AssetDecoder> AssetDecoders { get; init; } = new(StringComparer.Ordinal)
+    {
+        [BundleFormat.AssetTypes.Skeleton2D] = SkeletonAssets.Decode,
+    };
 
     /// <summary>Checks every model against the glTF rules as it is read (authoring tools; slower).</summary>
     public bool ValidateModels { get; init; }

@@ -98,7 +98,7 @@ internal static class ContentPictures
     private static SKColor Darker(SKColor c) => new((byte)(c.Red * 0.7f), (byte)(c.Green * 0.7f), (byte)(c.Blue * 0.7f));
     private static SKColor Lighter(SKColor c) => new((byte)(c.Red + (255 - c.Red) * 0.35f), (byte)(c.Green + (255 - c.Green) * 0.35f), (byte)(c.Blue + (255 - c.Blue) * 0.35f));
 
-    private static byte[] Draw(Action<SKCanvas> paint)
+    internal static byte[] Draw(Action<SKCanvas> paint)
     {
         using var bitmap = new SKBitmap(new SKImageInfo(Size, Size, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         using (var canvas = new SKCanvas(bitmap)) paint(canvas);

@@ -33,6 +33,9 @@ internal static class PelmikoModel
     public const string CameraUi = "ScreenSpace/CameraUI";
     public const string RestartButton = "RestartButton";
 
+    /// <summary>An empty object on the island where the 2D bunny stands (its skeleton comes with the manifest).</summary>
+    public const string Hopper = "Hopper";
+
     public static readonly string[] Animations = ["Idle", "Jump", "Wave", "MiniIdle", "MiniPhoto"];
 
     /// <summary>Colours of one character; the book's theme picks them.</summary>
@@ -132,6 +135,7 @@ internal static class PelmikoModel
         }
         confetti.Mesh = g.AddMesh("Confetti", pieces.Select((p, i) => (p, confettiMats[i])).ToArray());
 
+        g.AddNode(Hopper, island, new Vector3(-0.7f, 0, 0.45f));
         g.AddNode("SceneMaster", root, Vector3.Zero);
 
         var screen = g.AddNode("ScreenSpace", root, Vector3.Zero);

@@ -69,6 +69,7 @@ internal static class SampleBundles
             ["sounds/boing.wav"] = WavReader.Write16(SampleSounds.Boing(), 1, SampleSounds.Rate),
             ["sounds/hello.wav"] = WavReader.Write16(SampleSounds.Hello(), 1, SampleSounds.Rate),
         };
+        foreach (var (file, bytes) in HopperSkeleton.Files()) files[file] = bytes;
         var objects = PageObjects(common, assignment);
         if (scenesUrl is not null)
         {
@@ -146,6 +147,7 @@ internal static class SampleBundles
                         new TransitionEntry { From = "Burst", To = "Off", ExitTime = 1f },
                     ],
                 },
+                .. HopperSkeleton.Assets(),
                 new AssetEntry { Type = BundleFormat.AssetTypes.Template, Name = "PelmikoContent", File = ModelFile, Node = PelmikoModel.Root, Objects = objects },
             ],
         };
@@ -288,6 +290,10 @@ internal static class SampleBundles
             };
         }
         for (var i = 1; i <= 6; i++) objects[$"{PelmikoModel.Island}/Flower{i}"] = new() { Materials = [new AssetReference("Flower", common)] };
+        objects[$"{PelmikoModel.Island}/{PelmikoModel.Hopper}"] = new()
+        {
+            Components = [Component("SkeletonAnimation", ("SkeletonData", Asset(HopperSkeleton.Name)), ("AnimationName", "Idle"), ("Scale", HopperSkeleton.Scale))],
+        };
         return objects;
     }
 
