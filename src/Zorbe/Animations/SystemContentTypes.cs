@@ -15,5 +15,6 @@ public static class SystemContentTypes
         types.Register<ConnectToCamera>();
         types.Register<Restart>();
         types.Register<AssetBundleLoader>();
+        types.Register<SkeletalAnimationController>();
     }
 }
