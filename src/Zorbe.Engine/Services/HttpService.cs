@@ -397,7 +397,9 @@ public sealed class WebRequest : IDisposable
             var now = clock.Elapsed;
             var earned = due + TimeSpan.FromSeconds(n / (double)limits.MinimumBodyRate);
             due = earned < now + window ? earned : now + window;
-            deadline.CancelAfter(due - now);
+            // Behind already (the timer had not fired yet): give up now; a negative delay would throw instead.
+            if (due <= now) deadline.Cancel();
+            else deadline.CancelAfter(due - now);
         }
         return filled == buffer.Length ? buffer : buffer.AsSpan(0, filled).ToArray();
     }
