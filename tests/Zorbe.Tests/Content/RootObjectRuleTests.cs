@@ -9,7 +9,7 @@ namespace Zorbe.Tests.Content;
 [Collection(ContentServerCollection.Name)]
 public sealed class RootObjectRuleTests
 {
-    // A template spec: name, on the root layer, number of direct children.
+    // A template described as name, on the root layer, number of direct children.
     public static TheoryData<string, string?, string, bool> Cases => new()
     {
         { "A:n:2 tex", "A", "Determining asset bundle root object: Using single prefab found in asset bundle: A", false },
@@ -39,11 +39,11 @@ public sealed class RootObjectRuleTests
         if (chosen is null) Assert.Contains(log.Errors, l => l.EndsWith("Assets in bundle: " + list.Count, StringComparison.Ordinal));
     }
 
-    private static object Asset(string spec, int rootLayer)
+    private static object Asset(string description, int rootLayer)
     {
-        if (spec == "tex") return new Texture2D(2, 2, null, "tex");
-        if (spec == "mat") return new Material(Shader.StandardName, "mat");
-        var parts = spec.Split(':');
+        if (description == "tex") return new Texture2D(2, 2, null, "tex");
+        if (description == "mat") return new Material(Shader.StandardName, "mat");
+        var parts = description.Split(':');
         var template = new SceneObject(parts[0]) { Layer = parts[1] == "r" ? rootLayer : 0 };
         for (var i = 0; i < int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture); i++)
         {
