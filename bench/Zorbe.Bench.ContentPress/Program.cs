@@ -98,13 +98,7 @@ static (double FirstMs, int FirstFrames, int SecondFrames, double SecondMs) Pres
     var runtime = new EngineRuntime();
     using var services = PlatformServices.Install(runtime, new PlatformServiceOptions
     {
-        Paths = new AppPathOptions
-        {
-            TemporaryCachePath = Path.Combine(folder, "cache"),
-            ConfigPath = Path.Combine(folder, "config"),
-            PersistentDataPath = Path.Combine(folder, "data"),
-            PhotoGalleryPath = Path.Combine(folder, "pictures"),
-        },
+        Paths = AppPathOptions.Under(folder),
         LogToFile = false,
     });
     ZorbeApp.Build(runtime, new ZorbeStartOptions { ApiBase = server.BooksApiBase }, AppParts.All);

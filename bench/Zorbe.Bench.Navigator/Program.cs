@@ -37,13 +37,7 @@ try
     runtime.Screen.Height = 1920;
     using var services = PlatformServices.Install(runtime, new PlatformServiceOptions
     {
-        Paths = new AppPathOptions
-        {
-            TemporaryCachePath = Path.Combine(work, "cache"),
-            ConfigPath = Path.Combine(work, "config"),
-            PersistentDataPath = Path.Combine(work, "data"),
-            PhotoGalleryPath = Path.Combine(work, "pictures"),
-        },
+        Paths = AppPathOptions.Under(work),
         LogToFile = false,
     });
     var ctx = ZorbeApp.Build(runtime, new ZorbeStartOptions { ApiBase = "http://127.0.0.1:9/api/books/", MockHost = true });

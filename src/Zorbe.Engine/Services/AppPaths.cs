@@ -18,6 +18,15 @@ public sealed class AppPathOptions
 
     /// <summary>The app's own folder below the cache, data and config bases.</summary>
     public string AppFolderName { get; set; } = "zorbe";
+
+    /// <summary>Every folder of the app inside one folder ("cache", "config", "data", "pictures"): a run of its own.</summary>
+    public static AppPathOptions Under(string folder) => new()
+    {
+        TemporaryCachePath = Path.Combine(folder, "cache"),
+        ConfigPath = Path.Combine(folder, "config"),
+        PersistentDataPath = Path.Combine(folder, "data"),
+        PhotoGalleryPath = Path.Combine(folder, "pictures"),
+    };
 }
 
 /// <summary>

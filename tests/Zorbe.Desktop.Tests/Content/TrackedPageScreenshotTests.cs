@@ -46,13 +46,7 @@ public sealed partial class TrackedPageScreenshotTests
         runtime.Renderer = renderer;
         using var services = PlatformServices.Install(runtime, new PlatformServiceOptions
         {
-            Paths = new AppPathOptions
-            {
-                TemporaryCachePath = Path.Combine(folder, "cache"),
-                ConfigPath = Path.Combine(folder, "config"),
-                PersistentDataPath = Path.Combine(folder, "data"),
-                PhotoGalleryPath = Path.Combine(folder, "pictures"),
-            },
+            Paths = AppPathOptions.Under(folder),
             LogToFile = false,
         });
         await using var host = await DesktopHost.StartAsync(new DesktopHostOptions

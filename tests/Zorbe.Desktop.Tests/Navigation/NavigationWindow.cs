@@ -52,13 +52,7 @@ internal sealed partial class NavigationWindow : IDisposable
         if (realInput) Runtime.InputSource = new RaylibInput();
         _services = PlatformServices.Install(Runtime, new PlatformServiceOptions
         {
-            Paths = new AppPathOptions
-            {
-                TemporaryCachePath = Path.Combine(_folder, "cache"),
-                ConfigPath = Path.Combine(_folder, "config"),
-                PersistentDataPath = Path.Combine(_folder, "data"),
-                PhotoGalleryPath = Path.Combine(_folder, "pictures"),
-            },
+            Paths = AppPathOptions.Under(_folder),
             LogToFile = false,
         });
         Scene = ZorbeApp.Build(Runtime, new ZorbeStartOptions { ApiBase = "http://127.0.0.1:9/api/books/", MockHost = true });
