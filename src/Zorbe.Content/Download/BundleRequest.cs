@@ -124,17 +124,8 @@ public sealed class BundleRequest : IDisposable
             PlatformLog.Error("Content bundle refused: " + e.Message);
             return;
         }
-        if (store)
-        {
-            try
-            {
-                _services.Cache.Store(Key, data);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                PlatformLog.Warning($"The bundle {Url} was not cached: {e.Message}");
-            }
-        }
+        // The disk does not hold the content up: the entry is written while the bundle is loaded and used.
+        if (store) _services.Cache.StoreInBackground(Key, data);
         lock (_releaseGate)
         {
             // A request released meanwhile has no taker for the bundle: loading it would only block its name.
@@ -154,6 +145,8 @@ public sealed class BundleRequest : IDisposable
                 PlatformLog.Error("Content bundle refused: " + e.Message);
             }
         }
+        // Built here, off the main thread, a bundle's assets are ready when its taker asks for them.
+        _bundle?.PrepareAllAssets();
     }
 
     private void Fail(bool network, bool http, string error)

@@ -33,6 +33,12 @@ public sealed class AssetLoadRequest
 
     public Task Completion { get; private set; } = Task.CompletedTask;
 
+    internal static AssetLoadRequest Done(ContentBundle bundle, object[] assets)
+    {
+        var request = new AssetLoadRequest(bundle, []) { _assets = assets, _isDone = true };
+        return request;
+    }
+
     internal static AssetLoadRequest Start(ContentBundle bundle, string[] names, Func<string, object> build)
     {
         var request = new AssetLoadRequest(bundle, names);

@@ -40,6 +40,11 @@ public sealed class PlatformServices : IDisposable
     public FileScreenshotService Screenshots { get; }
     public ActivityBridge Activity { get; }
 
+    private readonly List<Action> _exitWork = new();
+
+    /// <summary>Work that must end before the process goes, such as background writes; run first by Dispose.</summary>
+    public void AddExitWork(Action work) => _exitWork.Add(work);
+
     /// <summary>
     /// Creates the services and registers them in <c>runtime.Services</c>: AppPaths, HttpService, SettingsStore,
     /// PlatformLanguage, IScreenshotService (and FileScreenshotService), IActivityBridge (and ActivityBridge);
@@ -69,6 +74,7 @@ public sealed class PlatformServices : IDisposable
 
     public void Dispose()
     {
+        foreach (var work in _exitWork) work();
         // The last page shown is saved in the background: write it before the process goes.
         Settings.Dispose();
         Http.Dispose();

@@ -20,9 +20,6 @@ public sealed class AssetBundleDownloader : Component
 
     public static AssetBundleDownloader? Instance => _instance.Instance;
 
-    /// <summary>Requests created and not yet released.</summary>
-    public int OpenRequests { get; private set; }
-
     protected override void Awake() => _instance.Set(this, "Multiple AssetBundleDownloaders in scene.");
 
     protected override void OnDestroy() => _instance.Clear(this);
@@ -54,7 +51,6 @@ public sealed class AssetBundleDownloader : Component
         DebugLogWrapper.DebugMessage(string.Format(CultureInfo.InvariantCulture, "Downloading bundle {0}, in cache: {1}",
             bundleUrl, services.Cache.IsCached(key)));
         var request = services.CreateRequest(bundleUrl, key);
-        OpenRequests++;
         try
         {
             ui?.safeChangeTheCloseGentlyFlag(false);
@@ -79,7 +75,6 @@ public sealed class AssetBundleDownloader : Component
             // Stopped before the end: the request no longer holds the app open.
             if (!request.IsDone) ui?.safeChangeTheCloseGentlyFlag(true);
             request.Dispose();
-            OpenRequests--;
         }
     }
 }

@@ -178,27 +178,31 @@ public sealed class BundleLoaderTests(BookServerFixture books)
         Assert.All(during, f => Assert.InRange(f, 0.8f, 1f));
     }
 
-    [Fact]
-    public void A_request_is_released_when_its_download_ends_and_when_it_is_stopped_and_the_close_flag_comes_back()
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1000)]
+    public async Task A_download_stopped_before_or_during_its_body_closes_its_connection_and_the_close_flag_comes_back(long stallAfterBytes)
     {
-        var id = books.AddBook("load-stopped");
+        var id = books.AddBook("load-stopped-" + stallAfterBytes);
         using var h = ContentBooks.Scene(books, id);
-        var downloader = h.Scene.BundleDownloader!;
         var common = ContentBooks.Common(books, id);
         Assert.NotNull(h.Load(common, ContentBooks.PageUrl(books, id, 1)));
-        Assert.Equal(0, downloader.OpenRequests);
 
         var page = ContentBooks.PageUrl(books, id);
-        h.Server.Faults.Stall(new Uri(page).AbsolutePath, TimeSpan.FromMinutes(5));
+        var path = new Uri(page).AbsolutePath;
+        var stall = h.Server.Faults.Stall(path, TimeSpan.FromMinutes(5), afterBytes: stallAfterBytes);
         var delivered = h.Request(common, page);
         h.RunUntil(() => h.Log.Has($"Downloading bundle {page}, in cache: False"));
-        h.RunFor(0.5);
-        Assert.Equal(1, downloader.OpenRequests);
+        // The server holds the request (its headers, or its first bytes, are out) before the stop.
+        h.RunUntil(() => stall.HitCount == 1, what: "the stalled request at the server");
         Assert.False(h.Ui.isOKToCloseFlag);
 
         h.Loader.StopAllRoutines();
-        Assert.Equal(0, downloader.OpenRequests);
         Assert.True(h.Ui.isOKToCloseFlag);
+        // What the server sees: the client went away, long before the stall would have ended.
+        var seen = await h.Server.RequestLog.WaitForAsync(e => e.Path == path, TimeSpan.FromSeconds(60));
+        Assert.True(seen.Aborted, seen.ToString());
+        Assert.True(seen.Duration < TimeSpan.FromMinutes(1), seen.ToString());
         h.RunFor(0.5);
         Assert.Empty(delivered);
     }
