@@ -114,7 +114,15 @@ public sealed class BundleCache
     public void Store(BundleCacheKey key, byte[] data)
     {
         WaitReady();
-        Write(key.FileId, NewEntry(key, data), data);
+        var id = key.FileId;
+        var entry = NewEntry(key, data);
+        WriteFiles(id, entry, data);
+        lock (_gate)
+        {
+            entry.LastUse = ++_clock;
+            _entries[id] = entry;
+            Evict();
+        }
     }
 
     /// <summary>
@@ -137,7 +145,14 @@ public sealed class BundleCache
         {
             try
             {
-                Write(id, entry, data);
+                WriteFiles(id, entry, data);
+                lock (_gate)
+                {
+                    entry.Unwritten = null;
+                    // Evicted while it was written: its files go too.
+                    if (!_entries.ContainsKey(id)) Remove(id);
+                    Evict();
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -190,7 +205,7 @@ public sealed class BundleCache
         WaitReady();
         lock (_gate)
         {
-            foreach (var (id, _) in _entries.Where(e => !_inUse.ContainsKey(e.Key) && e.Value.Unwritten is null).ToArray()) Remove(id);
+            foreach (var id in _entries.Keys.Where(id => !_inUse.ContainsKey(id)).ToArray()) Remove(id);
         }
     }
 
@@ -200,17 +215,11 @@ public sealed class BundleCache
         new(key.Name, key.Version.ToString("x32", System.Globalization.CultureInfo.InvariantCulture), data.Length);
 
     // The data goes first and the record second, each renamed into place: only a whole entry has a record.
-    private void Write(string id, Entry entry, byte[] data)
+    private void WriteFiles(string id, Entry entry, byte[] data)
     {
         Directory.CreateDirectory(Folder);
         WriteAtomically(DataPath(id), data);
-        lock (_gate)
-        {
-            entry.LastUse = ++_clock;
-            _entries[id] = entry;
-        }
         WriteAtomically(MetaPath(id), JsonSerializer.SerializeToUtf8Bytes(entry));
-        lock (_gate) Evict();
     }
 
     // Oldest use first until the entries fit; entries in use stay even when that leaves the cache above its limit.
@@ -222,7 +231,7 @@ public sealed class BundleCache
         foreach (var (id, entry) in _entries.OrderBy(e => e.Value.LastUse).ToArray())
         {
             if (total <= limit) break;
-            if (_inUse.ContainsKey(id) || entry.Unwritten is not null) continue;
+            if (_inUse.ContainsKey(id)) continue;
             Remove(id);
             total -= entry.Size;
         }
