@@ -79,6 +79,49 @@ public sealed class BundleLoaderTests(BookServerFixture books)
     }
 
     [Fact]
+    public async Task The_page_request_goes_out_once_the_common_bundle_is_loaded_without_waiting_for_a_frame()
+    {
+        var id = books.AddBook("load-follow");
+        using var h = ContentBooks.Scene(books, id);
+        var common = ContentBooks.Common(books, id);
+        var page = ContentBooks.PageUrl(books, id);
+        var pagePath = new Uri(page).AbsolutePath;
+
+        // No frame runs: only the end of the common request can send the page's.
+        var delivered = h.Request(common, page);
+        var pageServed = await h.Server.RequestLog.WaitForAsync(e => e.Path == pagePath, TimeSpan.FromSeconds(60));
+        var commonServed = h.Server.RequestLog.Single(e => e.Path == new Uri(common).AbsolutePath);
+        Assert.True(commonServed.Time + commonServed.Duration <= pageServed.Time + TimeSpan.FromMilliseconds(50),
+            $"{commonServed} before {pageServed}");
+        Assert.False(h.Log.Has($"Downloading bundle {page}"));
+
+        h.RunUntil(() => delivered.Count > 0);
+        Assert.NotNull(delivered.Single());
+        // Downloaded, not served from the cache, though the entry was stored before the download routine looked.
+        Assert.True(h.Log.Has($"Downloading bundle {page}, in cache: False"));
+        Assert.Equal(1, ContentBooks.Requests(books, id, ContentBooks.PageFiles(books)[0]));
+    }
+
+    [Fact]
+    public async Task A_load_stopped_after_its_page_request_went_out_early_leaves_the_page_free_to_load_again()
+    {
+        var id = books.AddBook("load-follow-stopped");
+        using var h = ContentBooks.Scene(books, id);
+        var common = ContentBooks.Common(books, id);
+        var page = ContentBooks.PageUrl(books, id);
+        h.Request(common, page);
+        await h.Server.RequestLog.WaitForAsync(e => e.Path == new Uri(page).AbsolutePath, TimeSpan.FromSeconds(60));
+        h.Loader.StopAllRoutines();
+        h.Step();
+
+        // The page bundle nobody took is not left loaded under its name, so the next load needs no full reload.
+        var again = h.Load(common, page);
+        Assert.True(again is not null, string.Join("\n", h.Log.Lines.Select(l => l.Kind + ": " + l.Text)));
+        Assert.DoesNotContain(h.Log.Errors, e => e.StartsWith(Failed, StringComparison.Ordinal));
+        Assert.False(h.Loader.setRetry);
+    }
+
+    [Fact]
     public void A_cached_url_is_loaded_from_the_cache_even_after_the_server_file_changed()
     {
         var id = books.AddBook("load-cached");
