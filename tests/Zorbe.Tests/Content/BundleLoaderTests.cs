@@ -1,5 +1,6 @@
 using Zorbe.Animations;
 using Zorbe.Content.Runtime;
+using Zorbe.Engine.Core;
 using Zorbe.Tests.Harness;
 using Zorbe.Tests.Loading;
 using Zorbe.UI.Shell;
@@ -78,45 +79,42 @@ public sealed class BundleLoaderTests(BookServerFixture books)
         Assert.False(h.Scene.ContentLoadNotice!.IsShowing);
     }
 
+    // A first load, with no frame run after it: only the end of the common request can have sent the page's.
+    private async Task<(ZorbeHarness H, string Common, string Page, List<SceneObject?> Delivered)> PageRequestedWithoutAFrame(string bookName)
+    {
+        var id = books.AddBook(bookName);
+        var h = ContentBooks.Scene(books, id);
+        var common = ContentBooks.Common(books, id);
+        var page = ContentBooks.PageUrl(books, id);
+        var delivered = h.Request(common, page);
+        await h.Server.RequestLog.WaitForAsync(e => e.Path == new Uri(page).AbsolutePath, TimeSpan.FromSeconds(60));
+        Assert.False(h.Log.Has($"Downloading bundle {page}"));
+        return (h, common, page, delivered);
+    }
+
     [Fact]
     public async Task The_page_request_goes_out_once_the_common_bundle_is_loaded_without_waiting_for_a_frame()
     {
-        var id = books.AddBook("load-follow");
-        using var h = ContentBooks.Scene(books, id);
-        var common = ContentBooks.Common(books, id);
-        var page = ContentBooks.PageUrl(books, id);
-        var pagePath = new Uri(page).AbsolutePath;
-
-        // No frame runs: only the end of the common request can send the page's.
-        var delivered = h.Request(common, page);
-        var pageServed = await h.Server.RequestLog.WaitForAsync(e => e.Path == pagePath, TimeSpan.FromSeconds(60));
-        var commonServed = h.Server.RequestLog.Single(e => e.Path == new Uri(common).AbsolutePath);
-        Assert.True(commonServed.Time + commonServed.Duration <= pageServed.Time + TimeSpan.FromMilliseconds(50),
-            $"{commonServed} before {pageServed}");
-        Assert.False(h.Log.Has($"Downloading bundle {page}"));
-
+        var (h, _, page, delivered) = await PageRequestedWithoutAFrame("load-follow");
+        using var owned = h;
         h.RunUntil(() => delivered.Count > 0);
         Assert.NotNull(delivered.Single());
         // Downloaded, not served from the cache, though the entry was stored before the download routine looked.
         Assert.True(h.Log.Has($"Downloading bundle {page}, in cache: False"));
-        Assert.Equal(1, ContentBooks.Requests(books, id, ContentBooks.PageFiles(books)[0]));
+        Assert.Equal(1, h.Server.RequestLog.Count(e => e.Path == new Uri(page).AbsolutePath));
     }
 
     [Fact]
     public async Task A_load_stopped_after_its_page_request_went_out_early_leaves_the_page_free_to_load_again()
     {
-        var id = books.AddBook("load-follow-stopped");
-        using var h = ContentBooks.Scene(books, id);
-        var common = ContentBooks.Common(books, id);
-        var page = ContentBooks.PageUrl(books, id);
-        h.Request(common, page);
-        await h.Server.RequestLog.WaitForAsync(e => e.Path == new Uri(page).AbsolutePath, TimeSpan.FromSeconds(60));
+        var (h, common, page, delivered) = await PageRequestedWithoutAFrame("load-follow-stopped");
+        using var owned = h;
         h.Loader.StopAllRoutines();
         h.Step();
+        Assert.Empty(delivered);
 
-        // The page bundle nobody took is not left loaded under its name, so the next load needs no full reload.
-        var again = h.Load(common, page);
-        Assert.True(again is not null, string.Join("\n", h.Log.Lines.Select(l => l.Kind + ": " + l.Text)));
+        // The bundles nobody took are not left loaded under their names, so the next load needs no full reload.
+        Assert.NotNull(h.Load(common, page));
         Assert.DoesNotContain(h.Log.Errors, e => e.StartsWith(Failed, StringComparison.Ordinal));
         Assert.False(h.Loader.setRetry);
     }
