@@ -20,6 +20,8 @@ public sealed class PlatformServiceOptions
 /// <summary>The services every platform provides, set up in one place.</summary>
 public sealed class PlatformServices : IDisposable
 {
+    private readonly List<Action> _exitWork = new();
+
     private PlatformServices(AppPaths paths, HttpService http, SettingsStore settings, SystemLanguage language,
         PlatformLogFile? log, FileScreenshotService screenshots, ActivityBridge activity)
     {
@@ -39,8 +41,6 @@ public sealed class PlatformServices : IDisposable
     public PlatformLogFile? Log { get; }
     public FileScreenshotService Screenshots { get; }
     public ActivityBridge Activity { get; }
-
-    private readonly List<Action> _exitWork = new();
 
     /// <summary>Work that must end before the process goes, such as background writes; run first by Dispose.</summary>
     public void AddExitWork(Action work) => _exitWork.Add(work);

@@ -33,8 +33,5 @@ internal sealed class BundleFollowUps
 
     public FollowUp? Take(string url) => _byUrl.Remove(url, out var followUp) ? followUp : null;
 
-    public void Release(string url)
-    {
-        Take(url)?.Request.Abandon();
-    }
+    public void Release(string url) => Take(url)?.Request.Abandon();
 }
