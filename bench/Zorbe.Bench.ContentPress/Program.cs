@@ -55,6 +55,8 @@ try
     Console.WriteLine($"first press to the content's first frame  {f,8:0.0} ms   ({firstFrames.Order().ElementAt(runs / 2)} frames)");
     Console.WriteLine($"HttpClient + SharpGLTF, same files (baseline) {b,8:0.0} ms");
     Console.WriteLine($"ratio {f / b:0.00}  (goal <= 1.5) {(f <= 1.5 * b ? "MET" : "MISSED")}");
+    // No press can show its content before the next frame: that floor beside the same baseline.
+    Console.WriteLine($"floor: the first frame after the press, {1000.0 / 60:0.0} ms, is a ratio of {1000.0 / 60 / b:0.00} to the baseline");
     Console.WriteLine($"second press: content in frame {secondFrames.Max()} after the press at most (goal: the next frame, 1) " +
                       $"{(secondFrames.Max() <= 1 ? "MET" : "MISSED")}; {Median(secondMs):0.00} ms of work");
     Console.WriteLine($"first press runs: {string.Join(" ", first.Select(v => v.ToString("0", c)))} ms; baseline: {string.Join(" ", baseline.Select(v => v.ToString("0", c)))} ms");

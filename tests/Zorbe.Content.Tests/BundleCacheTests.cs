@@ -3,6 +3,7 @@ using Zorbe.Content.Cache;
 using Zorbe.Content.Download;
 using Zorbe.Content.Format;
 using Zorbe.Content.Runtime;
+using Zorbe.Engine.Core;
 using Zorbe.Engine.Services;
 using Zorbe.Engine.Tests.Services;
 using static Zorbe.Content.Tests.TestBundles;
@@ -28,6 +29,51 @@ public class BundleCacheTests
         Assert.True(reopened.IsCached(key));
         Assert.Equal(Data(10, 7), reopened.TryRead(key));
         Assert.Equal(BundleCacheKey.ForUrl(key.Name).Version, key.Version);
+    }
+
+    [Fact]
+    public void An_entry_stored_in_the_background_is_cached_at_once_and_on_disk_once_its_writes_end()
+    {
+        using var dir = new TempDir();
+        var cache = new BundleCache(dir.Path);
+        var key = BundleCacheKey.ForUrl("http://h/later.bundle");
+        cache.StoreInBackground(key, Data(12, 3));
+        Assert.True(cache.IsCached(key));
+        Assert.Equal(Data(12, 3), cache.TryRead(key));
+
+        cache.WaitForWrites();
+        var reopened = new BundleCache(dir.Path);
+        Assert.True(reopened.IsCached(key));
+        Assert.Equal(Data(12, 3), reopened.TryRead(key));
+    }
+
+    [Fact]
+    public void A_background_write_that_fails_drops_its_entry_and_says_why()
+    {
+        using var dir = new TempDir();
+        // The cache folder cannot be made: a file stands in its place.
+        var folder = Path.Combine(dir.Path, "cache");
+        File.WriteAllText(folder, "not a folder");
+        var warnings = new ConcurrentQueue<string>();
+        void Sink(LogKind kind, string line)
+        {
+            if (kind == LogKind.Warning && line.Contains("http://h/nowhere.bundle", StringComparison.Ordinal)) warnings.Enqueue(line);
+        }
+        PlatformLog.AddSink(Sink);
+        try
+        {
+            var cache = new BundleCache(folder);
+            var key = BundleCacheKey.ForUrl("http://h/nowhere.bundle");
+            cache.StoreInBackground(key, Data(4));
+            cache.WaitForWrites();
+            Assert.False(cache.IsCached(key));
+            Assert.Null(cache.TryRead(key));
+            Assert.Contains(warnings, w => w.Contains("was not cached", StringComparison.Ordinal));
+        }
+        finally
+        {
+            PlatformLog.RemoveSink(Sink);
+        }
     }
 
     [Fact]

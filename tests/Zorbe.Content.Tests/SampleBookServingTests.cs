@@ -46,7 +46,8 @@ public sealed class SampleBookServingTests
             var page = await Get(url);
             Assert.Equal([common.Name], page.Dependencies);
             var loaded = page.LoadAllAssetsAsync();
-            await loaded.Completion.WaitAsync(TimeSpan.FromSeconds(60));
+            // The request built every asset before it was done: nothing is left for the taker to wait for.
+            Assert.True(loaded.IsDone);
             var root = Assert.Single(loaded.AllAssets.OfType<SceneObject>());
             Assert.NotNull(root.GetComponent<SceneMasterPelmiko>()!.AnimatorToTrigger);
             if (root.GetComponent<AssetBundleLoader>() is { } older) scenesUrl = page.ResolveUrl(older.BundleURLs[0]);

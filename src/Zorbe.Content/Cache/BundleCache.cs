@@ -9,6 +9,8 @@ namespace Zorbe.Content.Cache;
 /// version, size; its modification time is the entry's last use) in one folder. Both files are written under a temporary name and renamed into place, the
 /// data first, so an entry is there whole or not at all. Above <see cref="SizeLimit"/> the least recently used
 /// entries go, never one in use. The folder is scanned in the background at start; <see cref="IsReady"/> tells when.
+/// An entry stored in the background is served from memory until it is on disk; <see cref="WaitForWrites"/> waits
+/// for those writes.
 /// </summary>
 public sealed class BundleCache
 {
@@ -23,6 +25,7 @@ public sealed class BundleCache
     private readonly Dictionary<string, int> _inUse = new(StringComparer.Ordinal);
     private readonly object _gate = new();
     private readonly Task _scan;
+    private int _writesRunning;
     private long _sizeLimit;
     private long _clock;
 
@@ -89,6 +92,7 @@ public sealed class BundleCache
         {
             if (!_entries.TryGetValue(key.FileId, out entry) || entry.Name != key.Name) return null;
             entry.LastUse = ++_clock;
+            if (entry.Unwritten is { } inMemory) return inMemory;
         }
         try
         {
@@ -111,16 +115,72 @@ public sealed class BundleCache
     {
         WaitReady();
         var id = key.FileId;
-        Directory.CreateDirectory(Folder);
-        WriteAtomically(DataPath(id), data);
-        var entry = new Entry(key.Name, key.Version.ToString("x32", System.Globalization.CultureInfo.InvariantCulture), data.Length);
+        var entry = NewEntry(key, data);
+        WriteFiles(id, entry, data);
         lock (_gate)
         {
             entry.LastUse = ++_clock;
             _entries[id] = entry;
+            Evict();
         }
-        WriteAtomically(MetaPath(id), JsonSerializer.SerializeToUtf8Bytes(entry));
-        lock (_gate) Evict();
+    }
+
+    /// <summary>
+    /// Stores data under a key without waiting for the disk: the entry is cached at once and read from memory until
+    /// it is written. A write that fails is logged and the entry dropped; the caller's data is not touched.
+    /// </summary>
+    public void StoreInBackground(BundleCacheKey key, byte[] data)
+    {
+        WaitReady();
+        var id = key.FileId;
+        var entry = NewEntry(key, data);
+        entry.Unwritten = data;
+        lock (_gate)
+        {
+            entry.LastUse = ++_clock;
+            _entries[id] = entry;
+            _writesRunning++;
+        }
+        Task.Run(() =>
+        {
+            try
+            {
+                WriteFiles(id, entry, data);
+                lock (_gate)
+                {
+                    entry.Unwritten = null;
+                    // Evicted while it was written: its files go too.
+                    if (!_entries.ContainsKey(id)) Remove(id);
+                    Evict();
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                PlatformLog.Warning($"The bundle {key.Name} was not cached: {e.Message}");
+                lock (_gate)
+                {
+                    if (_entries.TryGetValue(id, out var current) && current == entry) _entries.Remove(id);
+                }
+            }
+            finally
+            {
+                lock (_gate)
+                {
+                    entry.Unwritten = null;
+                    _writesRunning--;
+                    Monitor.PulseAll(_gate);
+                }
+            }
+        });
+    }
+
+    /// <summary>Waits until every entry stored in the background is on disk (or has failed).</summary>
+    public void WaitForWrites()
+    {
+        lock (_gate)
+        {
+            while (_writesRunning > 0) Monitor.Wait(_gate);
+        }
     }
 
     /// <summary>Marks an entry as in use (a loaded bundle); eviction skips it until every use is released.</summary>
@@ -150,6 +210,17 @@ public sealed class BundleCache
     }
 
     private void WaitReady() => _scan.Wait();
+
+    private static Entry NewEntry(BundleCacheKey key, byte[] data) =>
+        new(key.Name, key.Version.ToString("x32", System.Globalization.CultureInfo.InvariantCulture), data.Length);
+
+    // The data goes first and the record second, each renamed into place: only a whole entry has a record.
+    private void WriteFiles(string id, Entry entry, byte[] data)
+    {
+        Directory.CreateDirectory(Folder);
+        WriteAtomically(DataPath(id), data);
+        WriteAtomically(MetaPath(id), JsonSerializer.SerializeToUtf8Bytes(entry));
+    }
 
     // Oldest use first until the entries fit; entries in use stay even when that leaves the cache above its limit.
     private void Evict()
@@ -256,5 +327,7 @@ public sealed class BundleCache
         public long Size { get; init; } = size;
         /// <summary>Order of use in this run; between runs the record's modification time keeps it.</summary>
         [System.Text.Json.Serialization.JsonIgnore] public long LastUse { get; set; }
+        /// <summary>The data while its background write runs.</summary>
+        [System.Text.Json.Serialization.JsonIgnore] public byte[]? Unwritten { get; set; }
     }
 }

@@ -25,6 +25,7 @@ public sealed class BundleRequest : IDisposable
     private volatile string? _error;
     private volatile ContentBundle? _bundle;
     private volatile bool _disposed;
+    private BundleRequest? _sendWhenLoaded;
 
     internal BundleRequest(string url, BundleCacheKey key, ContentBundleServices services)
     {
@@ -57,7 +58,41 @@ public sealed class BundleRequest : IDisposable
 
     public void Send()
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
+        lock (_releaseGate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            Start();
+        }
+    }
+
+    /// <summary>
+    /// Sends <paramref name="next"/> as soon as this request has loaded its bundle, from the background, without
+    /// waiting for anyone to see this one end; never when this one fails. A released <paramref name="next"/> stays unsent.
+    /// </summary>
+    public void SendWhenLoaded(BundleRequest next)
+    {
+        lock (_releaseGate)
+        {
+            if (!_isDone)
+            {
+                _sendWhenLoaded = next;
+                return;
+            }
+        }
+        if (_bundle is not null) next.SendUnlessReleased();
+    }
+
+    private void SendUnlessReleased()
+    {
+        lock (_releaseGate)
+        {
+            if (!_disposed) Start();
+        }
+    }
+
+    // Under the release gate: a request is started once, and never after its release.
+    private void Start()
+    {
         if (_work is not null) return;
         if (_services.Cache.IsCached(Key))
         {
@@ -69,6 +104,18 @@ public sealed class BundleRequest : IDisposable
             _web = _services.Http.Get(Url);
             _work = Task.Run(LoadFromNetwork);
         }
+    }
+
+    private void Finish()
+    {
+        BundleRequest? next;
+        lock (_releaseGate)
+        {
+            _isDone = true;
+            next = _sendWhenLoaded;
+            _sendWhenLoaded = null;
+        }
+        if (_bundle is not null) next?.SendUnlessReleased();
     }
 
     private void LoadFromCache()
@@ -85,7 +132,7 @@ public sealed class BundleRequest : IDisposable
         }
         finally
         {
-            _isDone = true;
+            Finish();
         }
     }
 
@@ -106,7 +153,7 @@ public sealed class BundleRequest : IDisposable
         finally
         {
             _web?.Dispose();
-            _isDone = true;
+            Finish();
         }
     }
 
@@ -124,17 +171,8 @@ public sealed class BundleRequest : IDisposable
             PlatformLog.Error("Content bundle refused: " + e.Message);
             return;
         }
-        if (store)
-        {
-            try
-            {
-                _services.Cache.Store(Key, data);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                PlatformLog.Warning($"The bundle {Url} was not cached: {e.Message}");
-            }
-        }
+        // The disk does not hold the content up: the entry is written while the bundle is loaded and used.
+        if (store) _services.Cache.StoreInBackground(Key, data);
         lock (_releaseGate)
         {
             // A request released meanwhile has no taker for the bundle: loading it would only block its name.
@@ -154,6 +192,8 @@ public sealed class BundleRequest : IDisposable
                 PlatformLog.Error("Content bundle refused: " + e.Message);
             }
         }
+        // Built here, off the main thread, a bundle's assets are ready when its taker asks for them.
+        _bundle?.PrepareAllAssets();
     }
 
     private void Fail(bool network, bool http, string error)
@@ -164,17 +204,26 @@ public sealed class BundleRequest : IDisposable
     }
 
     /// <summary>Releases the request; a running download is cancelled. A bundle already loaded stays loaded.</summary>
-    public void Dispose()
+    public void Dispose() => Release();
+
+    /// <summary>Releases the request, and unloads the bundle it loaded: for a request whose bundle nobody took.</summary>
+    public void Abandon() => Release()?.Unload(false);
+
+    // The bundle loaded before the release; none is loaded after it.
+    private ContentBundle? Release()
     {
+        ContentBundle? loaded;
         lock (_releaseGate)
         {
-            if (_disposed) return;
+            if (_disposed) return null;
             _disposed = true;
+            loaded = _bundle;
         }
         if (!_isDone)
         {
             _cancel.Cancel();
             _web?.Dispose();
         }
+        return loaded;
     }
 }

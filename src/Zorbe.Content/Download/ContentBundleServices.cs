@@ -21,7 +21,8 @@ public sealed class ContentBundleServices
 
     /// <summary>
     /// Creates the services over the runtime's HTTP service and app paths (the cache in the XDG cache folder) and
-    /// registers them, the registry and the cache in <c>runtime.Services</c>.
+    /// registers them, the registry and the cache in <c>runtime.Services</c>; the platform services' end waits for
+    /// the cache's writes.
     /// </summary>
     public static ContentBundleServices Install(EngineRuntime runtime, long cacheSizeLimit = BundleCache.DefaultSizeLimit,
         string? cacheFolder = null)
@@ -32,6 +33,8 @@ public sealed class ContentBundleServices
         runtime.Services.Set(services);
         runtime.Services.Set(services.Registry);
         runtime.Services.Set(services.Cache);
+        // Entries still being written when the app ends are finished first, so the next start finds them.
+        runtime.Services.Get<PlatformServices>()?.AddExitWork(services.Cache.WaitForWrites);
         return services;
     }
 

@@ -33,6 +33,10 @@ public sealed class AssetLoadRequest
 
     public Task Completion { get; private set; } = Task.CompletedTask;
 
+    /// <summary>A load of assets that were all built already: done from the start.</summary>
+    internal static AssetLoadRequest Done(ContentBundle bundle, object[] assets) =>
+        new(bundle, []) { _assets = assets, _isDone = true };
+
     internal static AssetLoadRequest Start(ContentBundle bundle, string[] names, Func<string, object> build)
     {
         var request = new AssetLoadRequest(bundle, names);

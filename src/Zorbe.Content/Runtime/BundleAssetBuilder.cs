@@ -24,6 +24,7 @@ internal sealed class BundleAssetBuilder
     private readonly HashSet<string> _building = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GltfImporter> _importers = new(StringComparer.Ordinal);
     private readonly object _gate = new();
+    private bool _resourcesFreed;
 
     public BundleAssetBuilder(BundleManifest manifest, BundleArchive archive, BundleReaderOptions options,
         IReadOnlyDictionary<string, GltfDocument> documents)
@@ -61,6 +62,7 @@ internal sealed class BundleAssetBuilder
     {
         lock (_gate)
         {
+            if (_resourcesFreed) throw new InvalidOperationException($"The assets of {_archive.Source} are freed.");
             if (_built.TryGetValue(name, out var done)) return done;
             if (!_entries.TryGetValue(name, out var entry)) return null;
             if (!_building.Add(name)) throw Refuse(entry, "the asset refers to itself");
@@ -81,6 +83,21 @@ internal sealed class BundleAssetBuilder
         }
     }
 
+    /// <summary>The assets of these names when every one is built already; otherwise null.</summary>
+    public object[]? TryGetBuilt(string[] names)
+    {
+        lock (_gate)
+        {
+            var built = new object[names.Length];
+            for (var i = 0; i < names.Length; i++)
+            {
+                if (!_built.TryGetValue(names[i], out var asset)) return null;
+                built[i] = asset;
+            }
+            return built;
+        }
+    }
+
     public void DisposeResources()
     {
         lock (_gate)
@@ -92,6 +109,7 @@ internal sealed class BundleAssetBuilder
             }
             foreach (var t in _built.Values.OfType<Texture2D>()) t.Dispose();
             _built.Clear();
+            _resourcesFreed = true;
         }
     }
 

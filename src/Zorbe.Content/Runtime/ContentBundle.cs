@@ -85,11 +85,34 @@ public sealed class ContentBundle
         return Manifest.Assets.Select(a => _builder.Get(a.Name)!).ToArray();
     }
 
-    /// <summary>Builds every asset on a background thread.</summary>
+    /// <summary>Builds every asset on a background thread; done at once when they are all built already.</summary>
     public AssetLoadRequest LoadAllAssetsAsync()
     {
         ThrowIfUnloaded();
-        return AssetLoadRequest.Start(this, Manifest.Assets.Select(a => a.Name).ToArray(), name => _builder.Get(name)!);
+        var names = Manifest.Assets.Select(a => a.Name).ToArray();
+        return _builder.TryGetBuilt(names) is { } built
+            ? AssetLoadRequest.Done(this, built)
+            : AssetLoadRequest.Start(this, names, name => _builder.Get(name)!);
+    }
+
+    /// <summary>
+    /// Builds every asset it can now, on the calling thread, so later loads find them ready. An asset that cannot be
+    /// built is left for the load that asks for it to report.
+    /// </summary>
+    internal void PrepareAllAssets()
+    {
+        foreach (var asset in Manifest.Assets)
+        {
+            if (IsUnloaded) return;
+            try
+            {
+                _builder.Get(asset.Name);
+            }
+            catch (Exception e) when (e is BundleRefusedException or InvalidOperationException)
+            {
+                // Refused assets are reported by the load that asks for them; freed ones are not wanted any more.
+            }
+        }
     }
 
     /// <summary>Live copies made from this bundle's templates.</summary>

@@ -19,8 +19,8 @@ public sealed record WaitUntil(Func<bool> Condition);
 
 /// <summary>
 /// A running routine: an iterator stepped by the frame loop. A yield of null waits one frame; a wait object waits
-/// as it says; another routine or iterator is waited for until it ends; any other value is a produced value and
-/// waits one frame.
+/// as it says; another routine or iterator is waited for until it ends, and the waiter goes on in the frame it
+/// ended; any other value is a produced value (an outcome, kept as <see cref="Current"/>) and does not wait.
 /// </summary>
 public sealed class Routine
 {
@@ -68,7 +68,7 @@ public sealed class Routine
     internal bool IsReady(FrameClock clock)
     {
         if (IsDone) return false;
-        // Whatever it waits for, a routine moves at most once per frame.
+        // Apart from hand-overs, a routine moves at most once per frame, whatever it waits for.
         if (_lastStepFrame == clock.FrameCount && _wait is not WaitForEndOfFrame) return false;
         switch (_wait)
         {
@@ -120,6 +120,7 @@ public sealed class Routine
                 continue;
             }
             if (_stack.Count == 1) Current = value;
+            if (IsProducedValue(value)) continue;
             _wait = value;
             _awaited = value as Routine;
             switch (value)
@@ -132,9 +133,16 @@ public sealed class Routine
                     break;
             }
             if (value is WaitUntil until && until.Condition()) continue;
+            if (IsHandedOver) continue;
             return;
         }
     }
+
+    /// <summary>Waiting for a routine that has ended: it may go on at once, even if it moved this frame.</summary>
+    internal bool IsHandedOver => !IsDone && _wait is Routine { IsDone: true };
+
+    private static bool IsProducedValue(object? value) =>
+        value is not (null or WaitForSeconds or WaitForSecondsRealtime or WaitForEndOfFrame or WaitUntil or Routine);
 }
 
 /// <summary>Keeps and steps every running routine of a runtime.</summary>
@@ -177,6 +185,17 @@ public sealed class RoutineRunner
                 continue;
             }
             r.Step(_clock);
+        }
+        // A routine that ended hands over to the routines waiting for it in this same frame, not the next.
+        for (var handedOver = true; handedOver;)
+        {
+            handedOver = false;
+            foreach (var r in _running.ToArray())
+            {
+                if (!r.IsHandedOver) continue;
+                r.Step(_clock);
+                handedOver = true;
+            }
         }
         _running.RemoveAll(r => r.IsDone);
     }

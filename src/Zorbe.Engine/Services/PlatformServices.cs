@@ -20,6 +20,8 @@ public sealed class PlatformServiceOptions
 /// <summary>The services every platform provides, set up in one place.</summary>
 public sealed class PlatformServices : IDisposable
 {
+    private readonly List<Action> _exitWork = new();
+
     private PlatformServices(AppPaths paths, HttpService http, SettingsStore settings, SystemLanguage language,
         PlatformLogFile? log, FileScreenshotService screenshots, ActivityBridge activity)
     {
@@ -39,6 +41,9 @@ public sealed class PlatformServices : IDisposable
     public PlatformLogFile? Log { get; }
     public FileScreenshotService Screenshots { get; }
     public ActivityBridge Activity { get; }
+
+    /// <summary>Work that must end before the process goes, such as background writes; run first by Dispose.</summary>
+    public void AddExitWork(Action work) => _exitWork.Add(work);
 
     /// <summary>
     /// Creates the services and registers them in <c>runtime.Services</c>: AppPaths, HttpService, SettingsStore,
@@ -69,6 +74,7 @@ public sealed class PlatformServices : IDisposable
 
     public void Dispose()
     {
+        foreach (var work in _exitWork) work();
         // The last page shown is saved in the background: write it before the process goes.
         Settings.Dispose();
         Http.Dispose();

@@ -20,8 +20,7 @@ public sealed class AssetBundleDownloader : Component
 
     public static AssetBundleDownloader? Instance => _instance.Instance;
 
-    /// <summary>Requests created and not yet released.</summary>
-    public int OpenRequests { get; private set; }
+    private readonly BundleFollowUps _followUps = new();
 
     protected override void Awake() => _instance.Set(this, "Multiple AssetBundleDownloaders in scene.");
 
@@ -51,14 +50,16 @@ public sealed class AssetBundleDownloader : Component
         }
 
         var key = GetCacheParameters(bundleUrl);
+        var followUp = _followUps.Take(bundleUrl);
         DebugLogWrapper.DebugMessage(string.Format(CultureInfo.InvariantCulture, "Downloading bundle {0}, in cache: {1}",
-            bundleUrl, services.Cache.IsCached(key)));
-        var request = services.CreateRequest(bundleUrl, key);
-        OpenRequests++;
+            bundleUrl, followUp?.WasCached ?? services.Cache.IsCached(key)));
+        var request = followUp?.Request ?? services.CreateRequest(bundleUrl, key);
+        var handedOver = false;
         try
         {
             ui?.safeChangeTheCloseGentlyFlag(false);
             request.Send();
+            _followUps.Follow(bundleUrl, request);
             yield return RequestPolling.Until(Time, () => request.IsDone,
                 () => bar?.SetLoadProgress(request.DownloadProgress, progressStart, progressEnd), PollInterval);
             bar?.SetLoadProgress(1, progressStart, progressEnd);
@@ -71,15 +72,30 @@ public sealed class AssetBundleDownloader : Component
             }
             else
             {
+                handedOver = true;
                 yield return request.Bundle;
             }
         }
         finally
         {
-            // Stopped before the end: the request no longer holds the app open.
+            // Stopped before the end: the request no longer holds the app open, and a bundle it loaded that nobody
+            // received is unloaded, or its name would refuse the next load of the same bundle.
             if (!request.IsDone) ui?.safeChangeTheCloseGentlyFlag(true);
-            request.Dispose();
-            OpenRequests--;
+            if (handedOver) request.Dispose();
+            else request.Abandon();
         }
     }
+
+    /// <summary>
+    /// Lets the request for <paramref name="url"/> go out the moment the download of <paramref name="afterUrl"/> has
+    /// loaded its bundle; the next <see cref="Download"/> of <paramref name="url"/> takes it over. Whoever prepares
+    /// it calls <see cref="ReleaseFollowUp"/> when done.
+    /// </summary>
+    internal void PrepareFollowUp(string afterUrl, string url)
+    {
+        if (Runtime.Services.Get<ContentBundleServices>() is { } services) _followUps.Prepare(afterUrl, url, services);
+    }
+
+    /// <summary>Releases a prepared request for <paramref name="url"/> that no download took.</summary>
+    internal void ReleaseFollowUp(string url) => _followUps.Release(url);
 }

@@ -59,6 +59,7 @@ public sealed partial class BundleLoader : Component
         {
             flight.Done = true;
             if (_inFlight.TryGetValue(url, out var f) && f == flight) _inFlight.Remove(url);
+            AssetBundleDownloader.Instance?.ReleaseFollowUp(url);
         }
     }
 
@@ -87,6 +88,10 @@ public sealed partial class BundleLoader : Component
             var commonName = GetAssetBundleNameFromUrl(commonUrl);
             if (!loadedNow.Any(b => b.Name == commonName))
             {
+                // The page's request goes out the moment the common bundle is loaded, not on the frame that is seen;
+                // unless a bundle of the page's name is loaded, which must be unloaded first.
+                var pageLoaded = GetAssetBundleNameFromUrl(url) is { } loadedPage && loadedNow.Any(b => b.Name == loadedPage);
+                if (!pageLoaded) AssetBundleDownloader.Instance?.PrepareFollowUp(commonUrl, url);
                 var commonFlight = new LoadInFlight();
                 _inFlight[commonUrl] = commonFlight;
                 var common = new RoutineWithData(this, LoadBundle(commonUrl, CommonShareStart, CommonShareEnd, false));

@@ -125,6 +125,41 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_chain_of_waiting_routines_goes_on_in_the_frame_the_last_one_ends_and_produced_values_do_not_wait()
+    {
+        var (t, owner) = Setup();
+        var ended = new List<(int Depth, long Frame)>();
+        IEnumerator Immediate()
+        {
+            yield return "at once";
+        }
+        // Each level starts the next and waits for it, as a routine with a result does; the deepest waits a frame.
+        IEnumerator Level(int depth)
+        {
+            if (depth == 0)
+            {
+                yield return null;
+            }
+            else
+            {
+                yield return owner.StartRoutine(Level(depth - 1));
+                var finished = owner.StartRoutine(Immediate());
+                Assert.True(finished.IsDone);
+                yield return finished; // already ended: no wait
+            }
+            yield return "outcome";
+            ended.Add((depth, t.Runtime.Time.FrameCount));
+        }
+        var top = owner.StartRoutine(Level(3));
+        Assert.Empty(ended);
+        t.Step();
+        Assert.True(top.IsDone);
+        Assert.Equal("outcome", top.Current);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, ended.Select(e => e.Depth));
+        Assert.All(ended, e => Assert.Equal(1, e.Frame));
+    }
+
+    [Fact]
     public void Routines_stop_with_their_owner_and_run_their_finally_blocks()
     {
         var (t, owner) = Setup();

@@ -1,5 +1,6 @@
 using Zorbe.Animations;
 using Zorbe.Content.Runtime;
+using Zorbe.Engine.Core;
 using Zorbe.Tests.Harness;
 using Zorbe.Tests.Loading;
 using Zorbe.UI.Shell;
@@ -76,6 +77,46 @@ public sealed class BundleLoaderTests(BookServerFixture books)
         Assert.Equal(1, ContentBooks.Requests(books, id, ContentBooks.CommonFile));
         Assert.Equal(1, ContentBooks.Requests(books, id, ContentBooks.PageFiles(books)[firstPage]));
         Assert.False(h.Scene.ContentLoadNotice!.IsShowing);
+    }
+
+    // A first load, with no frame run after it: only the end of the common request can have sent the page's.
+    private async Task<(ZorbeHarness H, string Common, string Page, List<SceneObject?> Delivered)> PageRequestedWithoutAFrame(string bookName)
+    {
+        var id = books.AddBook(bookName);
+        var h = ContentBooks.Scene(books, id);
+        var common = ContentBooks.Common(books, id);
+        var page = ContentBooks.PageUrl(books, id);
+        var delivered = h.Request(common, page);
+        await h.Server.RequestLog.WaitForAsync(e => e.Path == new Uri(page).AbsolutePath, TimeSpan.FromSeconds(60));
+        Assert.False(h.Log.Has($"Downloading bundle {page}"));
+        return (h, common, page, delivered);
+    }
+
+    [Fact]
+    public async Task The_page_request_goes_out_once_the_common_bundle_is_loaded_without_waiting_for_a_frame()
+    {
+        var (h, _, page, delivered) = await PageRequestedWithoutAFrame("load-follow");
+        using var owned = h;
+        h.RunUntil(() => delivered.Count > 0);
+        Assert.NotNull(delivered.Single());
+        // Downloaded, not served from the cache, though the entry was stored before the download routine looked.
+        Assert.True(h.Log.Has($"Downloading bundle {page}, in cache: False"));
+        Assert.Equal(1, h.Server.RequestLog.Count(e => e.Path == new Uri(page).AbsolutePath));
+    }
+
+    [Fact]
+    public async Task A_load_stopped_after_its_page_request_went_out_early_leaves_the_page_free_to_load_again()
+    {
+        var (h, common, page, delivered) = await PageRequestedWithoutAFrame("load-follow-stopped");
+        using var owned = h;
+        h.Loader.StopAllRoutines();
+        h.Step();
+        Assert.Empty(delivered);
+
+        // The bundles nobody took are not left loaded under their names, so the next load needs no full reload.
+        Assert.NotNull(h.Load(common, page));
+        Assert.DoesNotContain(h.Log.Errors, e => e.StartsWith(Failed, StringComparison.Ordinal));
+        Assert.False(h.Loader.setRetry);
     }
 
     [Fact]
@@ -178,27 +219,31 @@ public sealed class BundleLoaderTests(BookServerFixture books)
         Assert.All(during, f => Assert.InRange(f, 0.8f, 1f));
     }
 
-    [Fact]
-    public void A_request_is_released_when_its_download_ends_and_when_it_is_stopped_and_the_close_flag_comes_back()
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1000)]
+    public async Task A_download_stopped_before_or_during_its_body_closes_its_connection_and_the_close_flag_comes_back(long stallAfterBytes)
     {
-        var id = books.AddBook("load-stopped");
+        var id = books.AddBook("load-stopped-" + stallAfterBytes);
         using var h = ContentBooks.Scene(books, id);
-        var downloader = h.Scene.BundleDownloader!;
         var common = ContentBooks.Common(books, id);
         Assert.NotNull(h.Load(common, ContentBooks.PageUrl(books, id, 1)));
-        Assert.Equal(0, downloader.OpenRequests);
 
         var page = ContentBooks.PageUrl(books, id);
-        h.Server.Faults.Stall(new Uri(page).AbsolutePath, TimeSpan.FromMinutes(5));
+        var path = new Uri(page).AbsolutePath;
+        var stall = h.Server.Faults.Stall(path, TimeSpan.FromMinutes(5), afterBytes: stallAfterBytes);
         var delivered = h.Request(common, page);
         h.RunUntil(() => h.Log.Has($"Downloading bundle {page}, in cache: False"));
-        h.RunFor(0.5);
-        Assert.Equal(1, downloader.OpenRequests);
+        // The server holds the request (its headers, or its first bytes, are out) before the stop.
+        h.RunUntil(() => stall.HitCount == 1, what: "the stalled request at the server");
         Assert.False(h.Ui.isOKToCloseFlag);
 
         h.Loader.StopAllRoutines();
-        Assert.Equal(0, downloader.OpenRequests);
         Assert.True(h.Ui.isOKToCloseFlag);
+        // What the server sees: the client went away, long before the stall would have ended.
+        var seen = await h.Server.RequestLog.WaitForAsync(e => e.Path == path, TimeSpan.FromSeconds(60));
+        Assert.True(seen.Aborted, seen.ToString());
+        Assert.True(seen.Duration < TimeSpan.FromMinutes(1), seen.ToString());
         h.RunFor(0.5);
         Assert.Empty(delivered);
     }
