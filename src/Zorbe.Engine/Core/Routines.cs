@@ -187,14 +187,11 @@ public sealed class RoutineRunner
             r.Step(_clock);
         }
         // A routine that ended hands over to the routines waiting for it in this same frame, not the next.
-        for (var handedOver = true; handedOver;)
+        while (_running.Exists(static r => r.IsHandedOver))
         {
-            handedOver = false;
             foreach (var r in _running.ToArray())
             {
-                if (!r.IsHandedOver) continue;
-                r.Step(_clock);
-                handedOver = true;
+                if (r.IsHandedOver) r.Step(_clock);
             }
         }
         _running.RemoveAll(r => r.IsDone);
