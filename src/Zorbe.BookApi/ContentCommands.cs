@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using Zorbe.Content.Authoring;
 using Zorbe.Content.Format;
 
@@ -30,7 +31,7 @@ internal static class ContentCommands
     {
         if (fitWidth is { } width && !(float.IsFinite(width) && width > 0))
         {
-            stderr.WriteLine($"--fit-width {width}: the width must be above 0 metres.");
+            stderr.WriteLine($"--fit-width {width.ToString(CultureInfo.InvariantCulture)}: the width must be above 0 metres.");
             return 1;
         }
         if (fitWidth is not null && Directory.Exists(input))

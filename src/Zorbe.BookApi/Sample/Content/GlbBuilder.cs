@@ -123,10 +123,9 @@ internal sealed class GlbBuilder
         return mesh;
     }
 
-    /// <summary>A skin over <paramref name="joints"/>, bound at their current pose (the mesh node at the model's origin).</summary>
     /// <summary>
-    /// A skin over <paramref name="joints"/> for meshes whose vertices are given in the space of
-    /// <paramref name="meshSpace"/>: in the bind pose they sit where that node puts them, scale included.
+    /// A skin over <paramref name="joints"/>, bound at their current pose, for meshes whose vertices are given in the
+    /// space of <paramref name="meshSpace"/>: in the bind pose they sit where that node puts them, scale included.
     /// </summary>
     public Skin AddSkin(string name, Node[] joints, Node meshSpace)
     {
