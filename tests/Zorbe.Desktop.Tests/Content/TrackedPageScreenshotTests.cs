@@ -126,7 +126,7 @@ public sealed partial class TrackedPageScreenshotTests
             camera.SetPagePicture(Path.Combine(sample.PagesDirectory, page.id + ".jpg"));
             var handler = scene.DynamicObjectRoot!.GetComponentsInChildren<ZorbeTrackedPageHandler>().Single(h => h.PageInfo!.id == page.id);
             Until(() => handler.State == ContentVisibilityState.ContentVisible, "the content on the page");
-            var master = runtime.Scene.FindObjectOfType<SceneMasterPelmiko>()!;
+            var master = runtime.Scene.FindObjectOfType<SceneMasterPelmiko>();
             Assert.NotNull(master);
             for (var i = 0; i < 20; i++) Frame();
 
@@ -168,8 +168,8 @@ public sealed partial class TrackedPageScreenshotTests
         }
     }
 
-    // Content over the page's middle, and no more than stray specks of it off the page (as there would be if it
-    // filled the view), with the page's corners showing the page.
+    // Much content on the page, hardly any off it (content filling the view would be everywhere), and the page's
+    // corners free of it.
     private static void AssertOnPage(bool[] content, Vector2[] quad, int w, int h, string view)
     {
         var centre = (quad[0] + quad[1] + quad[2] + quad[3]) / 4;
