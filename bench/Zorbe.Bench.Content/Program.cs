@@ -141,6 +141,8 @@ static void WindowFrames(BundleRegistry registry, byte[] common, byte[] page, st
     var bundle = registry.Load(page, url);
     var content = Templates.Instantiate(bundle.LoadAsset<SceneObject>("PelmikoContent")!, runtime.Scene);
     content.Transform.LocalPosition = new Vector3(0, -1.1f, -3.6f);
+    // At its modelled size rather than its page's, so it fills the view as a close look at the page does.
+    content.Transform.LocalScale = Vector3.One;
     var animator = content.Find(PelmikoModel.Pelmiko)!.GetComponent<Animator>()!;
     Frames(30);
     // The screens take turns in short blocks, so a change in the machine's load falls on all alike: nothing, the

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
@@ -29,6 +30,14 @@ public sealed record SampleBook(
 /// </summary>
 public static class SampleBookGenerator
 {
+    /// <summary>
+    /// The edition of what the generator writes, kept beside each book's document. Raise it whenever the books come
+    /// out different, so that books an earlier edition wrote into a lasting folder are written again.
+    /// </summary>
+    public const int Edition = 2;
+
+    public const string EditionFileName = "sample-edition.txt";
+
     /// <summary>The books the desktop app opens by default and when the host gives no identifier.</summary>
     public static readonly IReadOnlyList<string> DefaultBookIds = ["1944", "1466"];
 
@@ -74,15 +83,16 @@ public static class SampleBookGenerator
         try
         {
             WriteBook(work, plan, bookTitle);
-            // Without its document a folder is left over from something unfinished and goes too.
-            if (System.IO.Directory.Exists(final) && (replace || !File.Exists(Path.Combine(final, BookPaths.DocumentFileName))))
+            // Without its document a folder is left over from something unfinished, and from an earlier edition it
+            // is out of date: both go too.
+            if (System.IO.Directory.Exists(final) && (replace || !IsCurrent(root, bookId)))
                 System.IO.Directory.Delete(final, recursive: true);
             try
             {
                 System.IO.Directory.Move(work, final);
             }
             // Another process wrote the same book meanwhile; with the same arguments its files equal ours.
-            catch (IOException) when (!replace && File.Exists(Path.Combine(final, BookPaths.DocumentFileName)))
+            catch (IOException) when (!replace && IsCurrent(root, bookId))
             {
             }
         }
@@ -98,10 +108,21 @@ public static class SampleBookGenerator
     public static IReadOnlyList<SampleBook> GenerateDefaults(string outDir, int pages = DefaultPageCount) =>
         DefaultBookIds.Select(id => Generate(outDir, pages, id)).ToArray();
 
-    /// <summary>Writes the default books that are not in <paramref name="outDir"/> yet; returns the ones it wrote.</summary>
+    /// <summary>
+    /// Writes the default books that are not in <paramref name="outDir"/> yet, or only as an earlier edition wrote
+    /// them; returns the ones it wrote.
+    /// </summary>
     public static IReadOnlyList<SampleBook> EnsureDefaults(string outDir, int pages = DefaultPageCount) =>
-        DefaultBookIds.Where(id => !File.Exists(Path.Combine(outDir, id, BookPaths.DocumentFileName)))
-            .Select(id => Generate(outDir, pages, id, null, replace: false)).ToArray();
+        DefaultBookIds.Where(id => !IsCurrent(outDir, id)).Select(id => Generate(outDir, pages, id, null, replace: false)).ToArray();
+
+    /// <summary>Whether <paramref name="booksDir"/> holds the finished book <paramref name="bookId"/> of this edition.</summary>
+    public static bool IsCurrent(string booksDir, string bookId)
+    {
+        var book = Path.Combine(booksDir, bookId);
+        var edition = Path.Combine(book, EditionFileName);
+        return File.Exists(Path.Combine(book, BookPaths.DocumentFileName)) && File.Exists(edition) &&
+               File.ReadAllText(edition).Trim() == Edition.ToString(CultureInfo.InvariantCulture);
+    }
 
     private static void WriteBook(string dir, BookPlan plan, string bookTitle)
     {
@@ -117,6 +138,7 @@ public static class SampleBookGenerator
         WriteDataset(Path.Combine(dir, DatasetBaseName), pagesDir, plan);
         WriteDocument(Path.Combine(dir, BookPaths.DocumentFileName), plan, bookTitle);
         WriteBundles(dir, plan);
+        File.WriteAllText(Path.Combine(dir, EditionFileName), Edition.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>
@@ -177,7 +199,7 @@ public static class SampleBookGenerator
     public static string TargetSizeFor(int pageNumber) => pageNumber % 7 == 4 ? OtherTargetSize : TargetSize;
 
     private static float TargetHeightFor(int pageNumber) =>
-        float.Parse(TargetSizeFor(pageNumber).Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        float.Parse(TargetSizeFor(pageNumber).Split(' ')[1], CultureInfo.InvariantCulture);
 
     private static void WriteDataset(string basePath, string pagesDir, BookPlan plan)
     {

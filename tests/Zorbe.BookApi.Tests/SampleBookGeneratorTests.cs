@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.IO.Compression;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -40,7 +41,7 @@ public sealed class SampleBookGeneratorTests(TestBooks books)
     private static IEnumerable<JsonElement> Pages(JsonElement section) =>
         section.GetProperty("pages").EnumerateArray().Concat(Subsections(section).SelectMany(Pages));
 
-    private static int PageNumber(string id) => int.Parse(id[(id.LastIndexOf('_') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+    private static int PageNumber(string id) => int.Parse(id[(id.LastIndexOf('_') + 1)..], CultureInfo.InvariantCulture);
 
     [Fact]
     public void Pages_are_numbered_ids_with_one_distinct_picture_each()
@@ -232,5 +233,13 @@ public sealed class SampleBookGeneratorTests(TestBooks books)
         // A book folder without its document is unfinished and is written again.
         File.Delete(Path.Combine(dir, "1466", "book.json"));
         Assert.Equal(["1466"], SampleBookGenerator.EnsureDefaults(dir, pages: 4).Select(b => b.BookId));
+
+        // A book an earlier edition of the generator wrote, or one from before editions were kept, is replaced.
+        File.WriteAllText(Path.Combine(dir, "1944", SampleBookGenerator.EditionFileName), (SampleBookGenerator.Edition - 1).ToString(CultureInfo.InvariantCulture));
+        File.Delete(Path.Combine(dir, "1466", SampleBookGenerator.EditionFileName));
+        File.WriteAllText(Path.Combine(dir, "1466", "stale.txt"), "from before");
+        Assert.Equal(["1944", "1466"], SampleBookGenerator.EnsureDefaults(dir, pages: 4).Select(b => b.BookId));
+        Assert.True(SampleBookGenerator.IsCurrent(dir, "1944") && SampleBookGenerator.IsCurrent(dir, "1466"));
+        Assert.False(File.Exists(Path.Combine(dir, "1466", "stale.txt")));
     }
 }

@@ -103,6 +103,52 @@ public class AuthoringTests
     }
 
     [Fact]
+    public void A_model_wrapped_to_fit_a_page_width_is_that_wide()
+    {
+        using var dir = new TempDir();
+        var output = Path.Combine(dir.Path, "greenman.bundle");
+        using var stdout = new StringWriter();
+        using var stderr = new StringWriter();
+        Assert.Equal(0, Zorbe.BookApi.ContentCommands.Build(TestPaths.Gltf("greenman.glb"), output, stdout, stderr, fitWidth: 0.21f));
+        var fitted = new BundleRegistry().Load(File.ReadAllBytes(output), "fitted.bundle").LoadAsset<SceneObject>("greenman")!;
+        var own = new BundleRegistry().Load(BundleAuthoring.WrapModel(TestPaths.Gltf("greenman.glb")), "own.bundle").LoadAsset<SceneObject>("greenman")!;
+        Assert.Equal(0.21f, Width(fitted), 3);
+        Assert.True(Math.Abs(Width(own) - 0.21f) > 0.05f, $"the model is {Width(own)} wide of itself");
+    }
+
+    [Theory]
+    [InlineData(0f, false, "must be above 0")]
+    [InlineData(-0.21f, false, "must be above 0")]
+    [InlineData(float.NaN, false, "must be above 0")]
+    [InlineData(0.21f, true, "is for a bare model")]
+    public void A_width_to_fit_that_is_not_above_0_or_given_with_a_folder_is_refused(float width, bool folder, string cause)
+    {
+        using var dir = new TempDir();
+        var input = TestPaths.Gltf("greenman.glb");
+        if (folder)
+        {
+            input = Path.Combine(dir.Path, "content");
+            Directory.CreateDirectory(input);
+        }
+        var output = Path.Combine(dir.Path, "out.bundle");
+        using var stdout = new StringWriter();
+        using var stderr = new StringWriter();
+        Assert.Equal(1, Zorbe.BookApi.ContentCommands.Build(input, output, stdout, stderr, width));
+        Assert.Contains(cause, stderr.ToString());
+        Assert.False(File.Exists(output));
+    }
+
+    // The wider horizontal extent of what the template draws in its rest pose.
+    private static float Width(SceneObject template)
+    {
+        var renderers = template.GetComponentsInChildren<Renderer>(true);
+        foreach (var skinned in renderers.OfType<SkinnedMeshRenderer>()) skinned.UpdateDeformation();
+        var box = renderers[0].Bounds;
+        foreach (var r in renderers.Skip(1)) box.Encapsulate(r.Bounds);
+        return MathF.Max(box.Size.X, box.Size.Z);
+    }
+
+    [Fact]
     public void Validation_lists_the_system_types_it_cannot_check_and_refuses_what_it_can()
     {
         var page = SampleBundles.Page("1944", "p", PelmikoModel.Build(SampleBundles.LookFor("1944")), 1);

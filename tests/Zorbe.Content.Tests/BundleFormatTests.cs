@@ -42,7 +42,7 @@ public class BundleFormatTests
         {
             [""] = new ObjectEntry { Layer = "RootObject", Components = [Component("Animator", ("Controller", AssetRef("Ctl")))] },
             ["Box"] = new ObjectEntry { Active = false, Materials = [new AssetReference("Cut")] },
-            ["Arm"] = new ObjectEntry { Components = [Component("Restart")] },
+            ["Arm"] = new ObjectEntry { Scale = 0.5f, Components = [Component("Restart")] },
             ["Skin"] = new ObjectEntry
             {
                 Components =
@@ -96,6 +96,7 @@ public class BundleFormatTests
         Assert.Equal("Thing", template.Name);
         Assert.Equal("RootObject", Layers.LayerToName(template.Layer));
         Assert.Same(controller, template.GetComponent<Animator>()!.Controller);
+        Assert.Equal(new System.Numerics.Vector3(0.5f), template.Find("Arm")!.Transform.LocalScale);
         var box = template.Find("Box")!;
         Assert.False(box.ActiveSelf);
         Assert.Same(material, box.GetComponent<MeshRenderer>()!.SharedMaterial);
@@ -122,6 +123,7 @@ public class BundleFormatTests
         { "asset reference", (m, _) => m.Assets[1].Textures!["_MainTex"] = new AssetReference("Stripes"), "material \"Cut\"", "the asset \"Stripes\" is not in the bundle" },
         { "asset of another type", (m, _) => m.Assets[5].Objects!["Box"].Materials = [new AssetReference("Dots")], "template \"Thing\"", "is a texture, not a material" },
         { "bundle not a dependency", (m, _) => m.Assets[5].Objects!["Box"].Materials = [new AssetReference("Skin", "common")], "template \"Thing\"", "which is not a dependency" },
+        { "scale", (m, _) => m.Assets[5].Objects!["Arm"].Scale = 0, "template \"Thing\"", "the object \"Arm\" has a scale of 0" },
         { "node path", (m, _) => m.Assets[5].Objects!["Arm/Hand"] = new ObjectEntry(), "template \"Thing\"", "the object \"Arm/Hand\" is not in m.glb" },
         { "missing file", (_, f) => f.Remove("beep.wav"), "sound \"Beep\"", "the file \"beep.wav\" is not in the bundle" },
         { "unknown asset type", (m, _) => m.Assets.Add(new AssetEntry { Type = "hologram", Name = "Bones" }), "hologram \"Bones\"", "unknown asset type \"hologram\"" },

@@ -81,6 +81,34 @@ public class SampleContentTests
         Assert.True(app.IsLoadPending);
     }
 
+    /// <summary>
+    /// The content stands on an A4 page (0.21 x 0.297 m, y out of the page) as it comes from its template: the
+    /// island as wide as the page, the character (skinned, so its skin must follow the root's scale) nearly half as
+    /// tall as the page, on the island.
+    /// </summary>
+    [Fact]
+    public void The_page_content_is_sized_to_its_printed_page()
+    {
+        var (_, _, page) = Load();
+        var root = page.LoadAsset<SceneObject>("PelmikoContent")!;
+        Bounds Drawn(string path)
+        {
+            var renderers = root.Find(path)!.GetComponentsInChildren<Renderer>(true).Where(r => r.SceneObject.Name != "Confetti").ToList();
+            foreach (var skinned in renderers.OfType<SkinnedMeshRenderer>()) skinned.UpdateDeformation();
+            var box = renderers[0].Bounds;
+            foreach (var r in renderers.Skip(1)) box.Encapsulate(r.Bounds);
+            return box;
+        }
+        var island = Drawn(PelmikoModel.Island);
+        var character = Drawn(PelmikoModel.Pelmiko);
+        Assert.Equal(0.21f, island.Size.X, 2);
+        Assert.Equal(0.21f, island.Size.Z, 2);
+        Assert.InRange(island.Max.Y, -0.01f, 0.03f);
+        Assert.InRange(character.Size.Y, 0.4f * 0.297f, 0.55f * 0.297f);
+        Assert.InRange(character.Min.Y, -0.01f, 0.02f);
+        Assert.InRange(character.Size.X, 0.1f, 0.21f);
+    }
+
     [Theory]
     [InlineData(false, "Wave")]
     [InlineData(true, "Idle")]

@@ -91,7 +91,7 @@ internal static class TestBundles
             (new(1, 0, 0, 0), new(1, 0, 0, 0)), (new(1, 0, 0, 0), new(1, 0, 0, 0)), (new(0, 1, 0, 0), new(0.5f, 0.5f, 0, 0))]);
         part.Shapes.Add(("Lift", positions.Select(_ => new Vector3(0, 0, 1)).ToArray()));
         skinNode.Mesh = g.AddMesh("Skin", (part, red));
-        skinNode.Skin = g.AddSkin("Skeleton", [root, arm]);
+        skinNode.Skin = g.AddSkin("Skeleton", [root, arm], skinNode);
         var box = g.AddNode("Box", root, new Vector3(0, 0, 3));
         box.Mesh = g.AddMesh("Box", (Shapes.Ellipsoid(Vector3.Zero, new Vector3(0.5f), 4, 6), red));
         var swing = g.AddAnimation("Swing");

@@ -3,6 +3,8 @@ using Zorbe.Content.Components;
 using Zorbe.Content.Format;
 using Zorbe.Content.Gltf;
 using Zorbe.Content.Runtime;
+using Zorbe.Engine.Core;
+using Zorbe.Engine.Scene3D;
 
 namespace Zorbe.Content.Authoring;
 
@@ -42,9 +44,13 @@ public static class BundleAuthoring
         return data;
     }
 
+    /// <param name="fitWidth">When given, the template's root is scaled so that the model's wider horizontal
+    /// extent (x or z, in its rest pose) is this many metres: a model made in other units then fits its page.</param>
     /// <exception cref="BundleRefusedException">The model cannot be read or wrapped.</exception>
-    public static byte[] WrapModel(string modelPath, ComponentTypes? components = null)
+    public static byte[] WrapModel(string modelPath, ComponentTypes? components = null, float? fitWidth = null)
     {
+        if (fitWidth is { } asked && !(float.IsFinite(asked) && asked > 0))
+            throw new ArgumentOutOfRangeException(nameof(fitWidth), asked, "The width to fit must be above 0.");
         var path = Path.GetFullPath(modelPath);
         var folder = Path.GetDirectoryName(path)!;
         var fileName = Path.GetFileName(path);
@@ -102,8 +108,38 @@ public static class BundleAuthoring
             Objects = new() { [""] = rootObject },
         });
         var data = BundleArchive.Write(manifest, files);
+        if (fitWidth is { } width)
+        {
+            rootObject.Scale = width / WidthOf(data, path, stem, components);
+            data = BundleArchive.Write(manifest, files);
+        }
         Validate(data, path, components);
         return data;
+    }
+
+    // The wider horizontal extent (x or z) of what a template draws in its rest pose, as the app builds it.
+    private static float WidthOf(byte[] data, string source, string template, ComponentTypes? components)
+    {
+        var bundle = BundleReader.Read(data, source, new BundleReaderOptions { Components = components ?? new ComponentTypes(), ValidateModels = true });
+        try
+        {
+            var root = bundle.LoadAsset<SceneObject>(template)!;
+            Bounds? drawn = null;
+            foreach (var renderer in root.GetComponentsInChildren<Renderer>(includeInactive: true))
+            {
+                (renderer as SkinnedMeshRenderer)?.UpdateDeformation();
+                var box = renderer.Bounds;
+                if (drawn is { } all) box.Encapsulate(all);
+                drawn = box;
+            }
+            var width = drawn is { } b ? MathF.Max(b.Size.X, b.Size.Z) : 0;
+            if (!(width > 0)) throw new BundleRefusedException(source, template, "the model draws nothing to measure its width by");
+            return width;
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
     }
 
     /// <summary>

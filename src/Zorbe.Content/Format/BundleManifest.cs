@@ -110,6 +110,9 @@ public sealed class ObjectEntry
     [JsonPropertyName("layer")] public string? Layer { get; set; }
     [JsonPropertyName("active")] public bool? Active { get; set; }
 
+    /// <summary>Multiplies the object's own scale from the model on all three axes (a model made in other units).</summary>
+    [JsonPropertyName("scale")] public float? Scale { get; set; }
+
     /// <summary>Material per slot (sub-mesh) of the object's renderer.</summary>
     [JsonPropertyName("materials")] public List<AssetReference>? Materials { get; set; }
 

@@ -172,6 +172,7 @@ internal sealed class BundleAssetBuilder
             var obj = resolver.ResolveObject(path)!;
             if (settings.Layer is { } layer) obj.Layer = Layers.Register(layer);
             if (settings.Active is { } active) obj.SetActive(active);
+            if (settings.Scale is { } scale) obj.Transform.LocalScale *= scale;
             if (settings.Materials is { } slots)
             {
                 var renderer = obj.GetComponent<Renderer>() ?? throw Refuse(entry, $"the object \"{path}\" has no renderer for its materials");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Zorbe.Content.Components;
 using Zorbe.Content.Format;
@@ -156,6 +157,7 @@ public static class BundleReader
             {
                 if (!root.Has(path)) throw Refuse($"the object \"{path}\" is not in {a.File}");
                 if (o.Layer is { Length: 0 }) throw Refuse($"the object \"{path}\" has an empty layer name");
+                if (o.Scale is { } scale && !(float.IsFinite(scale) && scale > 0)) throw Refuse($"the object \"{path}\" has a scale of {scale.ToString(CultureInfo.InvariantCulture)}; it must be above 0");
                 foreach (var m in o.Materials ?? []) Asset(m, BundleFormat.AssetTypes.Material);
                 var list = componentsAt[path] = [];
                 foreach (var c in o.Components ?? [])

@@ -4,7 +4,7 @@ using Zorbe.BookApi;
 namespace Zorbe.Desktop.Host;
 
 /// <summary>
-/// Writes the sample books that the books folder lacks. The book API tool that lies beside the app writes them in
+/// Writes the sample books that the books folder lacks or holds only as an earlier edition of the generator wrote them. The book API tool that lies beside the app writes them in
 /// a process of its own: painting and measuring the pages spreads native allocations over every core, and in the
 /// app's own process the C heap would keep that memory (a few hundred megabytes) for the rest of the run. Without
 /// the tool the books are written here.
@@ -13,8 +13,7 @@ internal static class SampleBookWriter
 {
     public static void WriteMissing(string booksDir, TextWriter output)
     {
-        var missing = SampleBookGenerator.DefaultBookIds
-            .Where(id => !File.Exists(Path.Combine(booksDir, id, BookPaths.DocumentFileName))).ToArray();
+        var missing = SampleBookGenerator.DefaultBookIds.Where(id => !SampleBookGenerator.IsCurrent(booksDir, id)).ToArray();
         if (missing.Length == 0) return;
         try
         {

@@ -26,6 +26,11 @@ public static partial class ZorbeApp
 
         AddChild(ctx.SystemRoot, "ContentControlTaps").AddComponent<ContentControlTaps>();
 
+        // One light for all 3D content, on the printed page as in the viewer: from above and behind the camera.
+        var lightObject = AddChild(ctx.SystemRoot, "ContentLight");
+        lightObject.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.5f, -0.8f, 0);
+        lightObject.AddComponent<Light>().Intensity = 1.1f;
+
         var viewerObject = AddChild(ctx.SystemRoot, "Play3DContentWithoutTracker");
         var viewer = viewerObject.AddComponent<Play3DContentWithoutTracker>();
         var (root, backdrop) = BuildViewerStage(ctx.SystemRoot);
@@ -48,6 +53,8 @@ public static partial class ZorbeApp
     }
 
     // The content sits at the root's origin; the camera looks at it from the front, the backdrop closes the view.
+    // The stage is sized for content made for its printed page (about a quarter of a metre across), in metres as
+    // on the page, so that content pinned to the camera stands as near it here as there.
     private static (SceneObject Root, SceneObject Backdrop) BuildViewerStage(SceneObject parent)
     {
         var layer = Layers.NameToLayer(Play3DContentWithoutTracker.ContentLayerName);
@@ -58,26 +65,22 @@ public static partial class ZorbeApp
         root.AddComponent<SceneMasterPelmkoScreenshotHelper>();
 
         var cameraObject = AddChild(root, "ViewerCamera");
-        cameraObject.Transform.LocalPosition = new Vector3(0, 1.7f, 6.8f);
+        cameraObject.Transform.LocalPosition = new Vector3(0, 0.15f, 0.6f);
         cameraObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.17f);
         var camera = cameraObject.AddComponent<Camera>();
         camera.IsMain = true;
         // Drawn before the AR camera, so that while the viewer is shown its camera is the main one.
         camera.Depth = -10;
         camera.FieldOfView = 40;
-        camera.NearClipPlane = 0.1f;
-        camera.FarClipPlane = 100;
+        camera.NearClipPlane = 0.01f;
+        camera.FarClipPlane = 10;
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = Play3DContentWithoutTracker.BackdropColor;
 
-        var lightObject = AddChild(root, "ViewerLight");
-        lightObject.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.5f, -0.8f, 0);
-        lightObject.AddComponent<Light>().Intensity = 1.1f;
-
         var backdrop = AddChild(root, "Backdrop");
         backdrop.Layer = layer;
-        backdrop.Transform.LocalPosition = new Vector3(0, 0, -12);
-        backdrop.AddComponent<MeshFilter>().SharedMesh = Mesh.CreateQuad(80, 80, "Backdrop");
+        backdrop.Transform.LocalPosition = new Vector3(0, 0, -1.2f);
+        backdrop.AddComponent<MeshFilter>().SharedMesh = Mesh.CreateQuad(8, 8, "Backdrop");
         backdrop.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.UnlitColorName, "Backdrop");
         return (root, backdrop);
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Zorbe.Animations;
 using Zorbe.BookApi;
@@ -9,6 +10,7 @@ using Zorbe.Desktop.Tests.Support;
 using Zorbe.Engine.Core;
 using Zorbe.Engine.Graphics;
 using Zorbe.Engine.Raylib;
+using Zorbe.Engine.Scene3D;
 using Zorbe.Engine.Services;
 using Zorbe.Model;
 using Zorbe.PageTracking;
@@ -21,16 +23,21 @@ namespace Zorbe.Desktop.Tests.Content;
 
 /// <summary>
 /// The whole app in a window on the sample book, served by a book API of its own, with the simulated desk camera
-/// looking at the printed page of an "ar" link: the content stands on the page in the camera picture.
+/// looking at the printed page of an "ar" link: the content stands on the page in the camera picture, stays on it
+/// when the camera moves, and goes to the screen's corner when the page leaves the view after the assignment.
 /// </summary>
 public sealed partial class TrackedPageScreenshotTests
 {
+    // Summed over red, green and blue: the camera picture's noise stays well below it, content drawn over it not.
+    private const int ContentDifference = 90;
+
+    // The title bar is drawn over the picture; content is looked for below it.
+    private const int BelowTitleBar = 100;
+
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
 
-    // Undone: content is drawn on the page, but at its own scale (the sample island is 2.4 units across), so on a
-    // 0.21 m page it fills the whole view. How page content is sized to its printed page is not settled yet.
-    [Fact(Skip = "content on the page is not yet sized to the printed page")]
+    [Fact]
     public async Task Content_stands_on_the_tracked_page_in_the_camera_picture()
     {
         var folder = Path.Combine(Path.GetTempPath(), "zorbe-tracked-window-" + Guid.NewGuid().ToString("N"));
@@ -80,6 +87,29 @@ public sealed partial class TrackedPageScreenshotTests
                 Thread.Sleep(2);
             }
         }
+        Texture2D Capture(string name)
+        {
+            clock.Advance(1.0 / 30);
+            window.UpdateScreen(runtime.Screen);
+            window.BeginFrame();
+            runtime.Frame();
+            var pixels = renderer.CaptureFrame(out var w, out var h);
+            window.EndFrame();
+            var shot = new Texture2D(w, h, pixels, name);
+            Directory.CreateDirectory(NavigationWindow.ShotFolder);
+            File.WriteAllBytes(Path.Combine(NavigationWindow.ShotFolder, name + ".png"), ImageEncoder.EncodePng(shot));
+            return shot;
+        }
+        // Where the content is drawn: the pixels that change when its renderers are off for one frame.
+        bool[] ContentPixels(SceneObject content, string name)
+        {
+            var with = Capture(name);
+            var renderers = content.GetComponentsInChildren<Renderer>().Where(r => r.Enabled).ToList();
+            foreach (var r in renderers) r.Enabled = false;
+            var without = Capture(name + "-without");
+            foreach (var r in renderers) r.Enabled = true;
+            return Differs(with, without);
+        }
 
         try
         {
@@ -91,27 +121,39 @@ public sealed partial class TrackedPageScreenshotTests
             ui.SetUiState(UiState.ShowingBookPageNavigator);
             Frame();
             scene.Navigator!.CurrentLinkRecords.listOfLinksWithActions.First(l => l.linkInfo.iconType == "ar").callback!();
+            // High enough above the desk that the whole page shows in the portrait window.
+            camera.Lift(0.25);
             camera.SetPagePicture(Path.Combine(sample.PagesDirectory, page.id + ".jpg"));
             var handler = scene.DynamicObjectRoot!.GetComponentsInChildren<ZorbeTrackedPageHandler>().Single(h => h.PageInfo!.id == page.id);
             Until(() => handler.State == ContentVisibilityState.ContentVisible, "the content on the page");
-            for (var i = 0; i < 60; i++) Frame();
+            var master = runtime.Scene.FindObjectOfType<SceneMasterPelmiko>();
+            Assert.NotNull(master);
+            for (var i = 0; i < 20; i++) Frame();
 
-            clock.Advance(1.0 / 30);
-            window.UpdateScreen(runtime.Screen);
-            window.BeginFrame();
-            runtime.Frame();
-            var pixels = renderer.CaptureFrame(out var w, out var h);
-            window.EndFrame();
-            var shot = new Texture2D(w, h, pixels, "tracked");
-            Directory.CreateDirectory(NavigationWindow.ShotFolder);
-            File.WriteAllBytes(Path.Combine(NavigationWindow.ShotFolder, "tracked-page-content.png"), ImageEncoder.EncodePng(shot));
+            var (W, H) = (window.Width, window.Height);
+            var onPage = ContentPixels(master.SceneObject, "tracked-page-content");
+            AssertOnPage(onPage, PageQuad(camera, W, H), W, H, "seen from above");
 
-            Assert.NotNull(runtime.Scene.FindObjectOfType<SceneMasterPelmiko>());
-            // The character's orange and the island's green over the page in the camera picture.
-            var orange = NavigationWindow.CountNear(shot, 0, 100, w, h, (240, 150, 50), 60);
-            var green = NavigationWindow.CountNear(shot, 0, 100, w, h, (110, 210, 90), 60);
-            Assert.True(orange > 2000, $"only {orange} orange pixels of the character");
-            Assert.True(green > 2000, $"only {green} green pixels of the island");
+            // The camera moves, turns and tilts: the content goes with the page.
+            camera.Move(0.03, -0.02);
+            camera.Rotate(25);
+            camera.TurnTiltDirection(60);
+            camera.Tilt(25);
+            for (var i = 0; i < 10; i++) Frame();
+            Assert.Equal(ContentVisibilityState.ContentVisible, handler.State);
+            var moved = ContentPixels(master.SceneObject, "tracked-page-content-moved");
+            AssertOnPage(moved, PageQuad(camera, W, H), W, H, "seen from the side");
+
+            // Once the content has given its assignment, the page leaving the view sends it to the screen's corner.
+            Until(() => master.AssignmentGiven, "the assignment");
+            camera.ClearPage();
+            Until(() => handler.State == ContentVisibilityState.ContentVisibleInScreenSpace, "the content on the screen");
+            for (var i = 0; i < 10; i++) Frame();
+            var screenPart = master.ObjectToEnable!;
+            var star = Box(ContentPixels(screenPart, "tracked-page-content-on-screen"), W, H);
+            Assert.True(star.Count > 2000, $"the screen part covers only {star.Count} pixels");
+            Assert.True(star.X0 > W / 2 && star.Y0 > H / 2, $"the screen part reaches ({star.X0}, {star.Y0}), out of the bottom right quarter");
+            Assert.InRange(star.X1 - star.X0, W / 10, W / 2);
         }
         finally
         {
@@ -124,5 +166,99 @@ public sealed partial class TrackedPageScreenshotTests
             {
             }
         }
+    }
+
+    // Much content on the page, hardly any off it (content filling the view would be everywhere), and the page's
+    // corners free of it.
+    private static void AssertOnPage(bool[] content, Vector2[] quad, int w, int h, string view)
+    {
+        var centre = (quad[0] + quad[1] + quad[2] + quad[3]) / 4;
+        var grown = quad.Select(c => centre + (c - centre) * 1.06f).ToArray();
+        int inside = 0, outside = 0, area = 0;
+        for (var y = BelowTitleBar; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var p = new Vector2(x, y);
+                var onPage = Inside(quad, p);
+                if (onPage) area++;
+                if (!content[y * w + x]) continue;
+                if (onPage) inside++;
+                else if (!Inside(grown, p)) outside++;
+            }
+        }
+        Assert.True(area > w * h / 8, $"{view}: the page covers only {area} pixels of the window");
+        Assert.True(inside > area / 5, $"{view}: content covers {inside} of the page's {area} pixels");
+        Assert.True(outside < inside / 20, $"{view}: {outside} content pixels off the page, {inside} on it");
+        foreach (var corner in quad)
+        {
+            var at = corner + (centre - corner) * 0.1f;
+            var covered = 0;
+            for (var y = (int)at.Y - 8; y <= (int)at.Y + 8; y++)
+            {
+                for (var x = (int)at.X - 8; x <= (int)at.X + 8; x++)
+                {
+                    if (x >= 0 && y >= BelowTitleBar && x < w && y < h && content[y * w + x]) covered++;
+                }
+            }
+            Assert.True(covered < 15, $"{view}: content covers the page's corner at {corner}");
+        }
+    }
+
+    // The page's corners from the simulated camera's own truth, in window pixels: the picture fills the window with
+    // its aspect kept, cropped in the middle.
+    private static Vector2[] PageQuad(SimulatedDeskCamera camera, int w, int h)
+    {
+        var corners = camera.LastFrameTruth?.PageCorners;
+        Assert.NotNull(corners);
+        var s = MathF.Max((float)w / camera.Width, (float)h / camera.Height);
+        return corners.Select(c => new Vector2(w / 2f + ((float)c.X - camera.Width / 2f) * s, h / 2f + ((float)c.Y - camera.Height / 2f) * s)).ToArray();
+    }
+
+    private static bool Inside(Vector2[] quad, Vector2 p)
+    {
+        var sign = 0;
+        for (var i = 0; i < quad.Length; i++)
+        {
+            var a = quad[i];
+            var b = quad[(i + 1) % quad.Length];
+            var cross = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+            var s = Math.Sign(cross);
+            if (s == 0) continue;
+            if (sign == 0) sign = s;
+            else if (s != sign) return false;
+        }
+        return true;
+    }
+
+    private static bool[] Differs(Texture2D a, Texture2D b)
+    {
+        var pa = a.Pixels!;
+        var pb = b.Pixels!;
+        var result = new bool[a.Width * a.Height];
+        for (var i = 0; i < result.Length; i++)
+        {
+            var d = Math.Abs(pa[i * 4] - pb[i * 4]) + Math.Abs(pa[i * 4 + 1] - pb[i * 4 + 1]) + Math.Abs(pa[i * 4 + 2] - pb[i * 4 + 2]);
+            result[i] = d > ContentDifference;
+        }
+        return result;
+    }
+
+    private static (int Count, int X0, int Y0, int X1, int Y1) Box(bool[] content, int w, int h)
+    {
+        int count = 0, x0 = w, y0 = h, x1 = 0, y1 = 0;
+        for (var y = BelowTitleBar; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                if (!content[y * w + x]) continue;
+                count++;
+                x0 = Math.Min(x0, x);
+                y0 = Math.Min(y0, y);
+                x1 = Math.Max(x1, x + 1);
+                y1 = Math.Max(y1, y + 1);
+            }
+        }
+        return (count, x0, y0, x1, y1);
     }
 }

@@ -61,6 +61,8 @@ public sealed class SampleCharacterWindowTests
         SceneGraphics.For(w.Runtime).AmbientLight = new Color(0.35f, 0.35f, 0.4f);
         var content = Templates.Instantiate(bundle.LoadAsset<SceneObject>("Page")!, w.Runtime.Scene);
         content.Transform.LocalPosition = new Vector3(0, -1.1f, -3.6f);
+        // Shown at its modelled size rather than its page's.
+        content.Transform.LocalScale = Vector3.One;
         content.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.25f);
 
         for (var i = 0; i < 10; i++) w.Frame(1 / 30.0);

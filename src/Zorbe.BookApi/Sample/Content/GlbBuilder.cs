@@ -123,11 +123,14 @@ internal sealed class GlbBuilder
         return mesh;
     }
 
-    /// <summary>A skin over <paramref name="joints"/>, bound at their current pose (the mesh node at the model's origin).</summary>
-    public Skin AddSkin(string name, Node[] joints)
+    /// <summary>
+    /// A skin over <paramref name="joints"/>, bound at their current pose, for meshes whose vertices are given in the
+    /// space of <paramref name="meshSpace"/>: in the bind pose they sit where that node puts them, scale included.
+    /// </summary>
+    public Skin AddSkin(string name, Node[] joints, Node meshSpace)
     {
         var skin = _model.CreateSkin(name);
-        skin.BindJoints(joints.Select(j => (j, Matrix4x4.Invert(j.WorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity)).ToList());
+        skin.BindJoints(joints.Select(j => (j, meshSpace.WorldMatrix * (Matrix4x4.Invert(j.WorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity))).ToList());
         return skin;
     }
 

@@ -38,6 +38,13 @@ internal static class PelmikoModel
 
     public static readonly string[] Animations = ["Idle", "Jump", "Wave", "MiniIdle", "MiniPhoto"];
 
+    /// <summary>
+    /// The model is shaped with an island 2.4 units across; its root scales it to the printed A4 page (0.21 x 0.297
+    /// m) it stands on: the island as wide as the page, the character 0.135 m tall, nearly half the page's height.
+    /// Content keeps its own scale on the page, so its size is set here and nowhere else.
+    /// </summary>
+    public const float PageScale = 0.21f / 2.4f;
+
     /// <summary>Colours of one character; the book's theme picks them.</summary>
     public sealed record Look(SKColor Skin, SKColor Dots, SKColor Iris, SKColor Grass, SKColor Petals);
 
@@ -64,7 +71,7 @@ internal static class PelmikoModel
             g.AddMaterial("ConfettiGreen", new Vector4(0.4f, 0.9f, 0.4f, 1)),
         ];
 
-        var root = g.AddNode("PelmikoContent", null, Vector3.Zero);
+        var root = g.AddNode("PelmikoContent", null, Vector3.Zero, scale: new Vector3(PageScale));
 
         var island = g.AddNode("Island", root, Vector3.Zero);
         island.Mesh = g.AddMesh("Island", (Shapes.Disc(Vector3.Zero, 1.2f, 0.3f, 48, uvRepeat: 3), grassMat));
@@ -90,7 +97,7 @@ internal static class PelmikoModel
         var restR = g.AddNode("EyeRest_R", head, Vector3.Zero);
         var lookR = g.AddNode("EyeLook_R", restR, Vector3.Zero);
         Node[] joints = [hips, spine, head, armL, armR, legL, legR];
-        var skin = g.AddSkin("PelmikoSkeleton", joints);
+        var skin = g.AddSkin("PelmikoSkeleton", joints, pelmiko);
 
         var body = Shapes.Skinned(Shapes.Ellipsoid(new Vector3(0, 0.7f, 0), new Vector3(0.42f, 0.55f, 0.38f), 16, 28), BodyWeight)
             .Add(Shapes.Skinned(Shapes.Ellipsoid(new Vector3(-0.6f, 0.72f, 0), new Vector3(0.22f, 0.07f, 0.07f), 10, 14), _ => One(3)))

@@ -250,11 +250,13 @@ internal static class SampleBundles
                 Active = false,
                 Components =
                 [
+                    // Scaled with the rest of the content, the screen part stands as much nearer the camera; it
+                    // sits high enough in the corner for the photo button below the star to stay in view.
                     Component("ConnectToCamera",
-                        ("_TransformOffsetXYZ", new[] { -0.15f, 0.2f, 0f }),
+                        ("_TransformOffsetXYZ", new[] { -0.15f * PelmikoModel.PageScale, 0.32f * PelmikoModel.PageScale, 0f }),
                         ("JustifyHorizontal", "Right"),
                         ("JustifyVertical", "Bottom"),
-                        ("_DistanceFromCamera", 1.5f)),
+                        ("_DistanceFromCamera", 1.5f * PelmikoModel.PageScale)),
                 ],
             },
             [PelmikoModel.MiniPelmiko] = new() { Components = [Component("Animator", ("Controller", Asset("MiniController")))] },
