@@ -97,18 +97,13 @@ internal interface IGpuHandle
 
 internal sealed class GpuTexture : IDisposable, IGpuHandle
 {
+    private readonly bool _repeat;
+
     public GpuTexture(GpuResources owner, Engine.Graphics.Texture2D source, bool repeat)
     {
         Owner = owner;
+        _repeat = repeat;
         Upload(source);
-        var filter = source.Filter switch
-        {
-            Engine.Graphics.TextureFilter.Point => Raylib_cs.TextureFilter.Point,
-            Engine.Graphics.TextureFilter.Trilinear when source.GenerateMipmaps => Raylib_cs.TextureFilter.Trilinear,
-            _ => Raylib_cs.TextureFilter.Bilinear,
-        };
-        RL.SetTextureFilter(Texture, filter);
-        RL.SetTextureWrap(Texture, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 
     public GpuResources Owner { get; }
@@ -116,34 +111,50 @@ internal sealed class GpuTexture : IDisposable, IGpuHandle
     public int Version { get; private set; }
     public bool Released { get; private set; }
 
+    /// <summary>
+    /// A mipmapped picture comes with its whole chain, made here: levels the GL generates after the upload cost a
+    /// software rasterizer a flush and a wait in the middle of every frame that samples them.
+    /// </summary>
     private unsafe void Upload(Engine.Graphics.Texture2D source)
     {
-        fixed (byte* p = source.Pixels)
+        var image = new Image { Width = source.Width, Height = source.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var size = source.Pixels!.Length;
+        image.Data = RL.MemAlloc((uint)size);
+        try
         {
-            var id = Rlgl.LoadTexture(p, source.Width, source.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-            var tex = new Raylib_cs.Texture2D
-            {
-                Id = id, Width = source.Width, Height = source.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            if (source.GenerateMipmaps) RL.GenTextureMipmaps(ref tex);
-            Texture = tex;
+            source.Pixels.CopyTo(new Span<byte>(image.Data, size));
+            if (source.GenerateMipmaps) RL.ImageMipmaps(ref image);
+            var id = Rlgl.LoadTexture(image.Data, image.Width, image.Height, image.Format, image.Mipmaps);
+            Texture = new Raylib_cs.Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = image.Mipmaps, Format = image.Format };
         }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+        var filter = source.Filter switch
+        {
+            Engine.Graphics.TextureFilter.Point => Raylib_cs.TextureFilter.Point,
+            Engine.Graphics.TextureFilter.Trilinear when source.GenerateMipmaps => Raylib_cs.TextureFilter.Trilinear,
+            _ => Raylib_cs.TextureFilter.Bilinear,
+        };
+        RL.SetTextureFilter(Texture, filter);
+        RL.SetTextureWrap(Texture, _repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         Version = source.Version;
     }
 
+    /// <summary>New pixels in place; a mipmapped picture is uploaded anew with its chain.</summary>
     public unsafe void Update(Engine.Graphics.Texture2D source)
     {
-        fixed (byte* p = source.Pixels)
+        if (source.GenerateMipmaps)
         {
-            RL.UpdateTexture(Texture, p);
-            if (source.GenerateMipmaps)
-            {
-                var tex = Texture;
-                RL.GenTextureMipmaps(ref tex);
-                Texture = tex;
-            }
+            Rlgl.UnloadTexture(Texture.Id);
+            Upload(source);
         }
-        Version = source.Version;
+        else
+        {
+            fixed (byte* p = source.Pixels) RL.UpdateTexture(Texture, p);
+            Version = source.Version;
+        }
         source.OnUploaded();
     }
 
