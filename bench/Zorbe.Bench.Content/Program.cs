@@ -149,6 +149,7 @@ static void WindowFrames(BundleRegistry registry, byte[] common, byte[] page, st
     var screens = new[] { "camera and light only (baseline)", "sample character animating", "whole page content animating" };
     var total = screens.Select(_ => new List<double>()).ToArray();
     var runtimeFrame = screens.Select(_ => new List<double>()).ToArray();
+    var stats = new RenderStats[screens.Length];
     for (var round = 0; round < Math.Max(6, runs / 3); round++)
     {
         for (var screen = 0; screen < screens.Length; screen++)
@@ -160,6 +161,7 @@ static void WindowFrames(BundleRegistry registry, byte[] common, byte[] page, st
             drawing.Clear();
             total[screen].AddRange(Frames(20));
             runtimeFrame[screen].AddRange(drawing);
+            stats[screen] = renderer.LastFrame;
         }
     }
     for (var screen = 0; screen < screens.Length; screen++)
@@ -168,5 +170,8 @@ static void WindowFrames(BundleRegistry registry, byte[] common, byte[] page, st
         var more = screen == 0 ? "" : $"  ({t - MedianOf(total[0]):+0.00;-0.00;+0.00} ms, goal <= 2 ms more)";
         Console.WriteLine($"{"window frame, " + screens[screen],-62} {t,8:0.00} ms{more}");
         Console.WriteLine($"{"  of which the runtime frame (updates, skinning, draw calls)",-62} {MedianOf(runtimeFrame[screen]),8:0.00} ms");
+        var s = stats[screen];
+        Console.WriteLine($"    {s.MeshDraws} draw calls ({s.BlendedDraws} blended), {s.MaterialChanges} material and {s.TextureChanges} texture changes; " +
+            $"a frame: {s.MeshBuilds} meshes built, {s.MeshUpdates} updated in place, {s.TextureUploads} textures uploaded");
     }
 }
