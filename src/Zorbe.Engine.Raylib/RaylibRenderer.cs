@@ -243,9 +243,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Array.Clear(dirs);
         Array.Clear(colors);
         var n = 0;
-        foreach (var light in graphics.Lights)
+        var lights = graphics.Lights;
+        for (var i = 0; i < lights.Count && n < Shaders.MaxLights; i++)
         {
-            if (n == Shaders.MaxLights) break;
+            var light = lights[i];
             if (!light.IsActiveAndEnabled || (light.CullingMask & cullingMask) == 0) continue;
             dirs[n] = Vector3.Normalize(light.Direction);
             colors[n] = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
