@@ -36,7 +36,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     // What the mesh shader was last given, so that draws of one material after another set nothing again.
     private MaterialValues? _shaderValues;
     private uint _boundTexture;
-    private RenderStats _stats;
+    // This frame's counts so far (see RenderStats).
+    private int _draws, _blendedDraws, _materialChanges, _textureChanges;
     private readonly FrameChanges _changes = new();
     private EngineRuntime? _runtime;
     private bool _disposed;
@@ -87,7 +88,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var height = RL.GetScreenHeight();
         var graphics = runtime.Services.Get<SceneGraphics>();
         var (builds, updates, uploads) = (_gpu.MeshBuilds, _gpu.MeshUpdates, _gpu.TextureUploads);
-        _stats = default;
+        (_draws, _blendedDraws, _materialChanges, _textureChanges) = (0, 0, 0, 0);
 
         // Black under everything: a camera that clears nothing (drawn over an earlier one) never shows a stale frame.
         RL.ClearBackground(Raylib_cs.Color.Black);
@@ -98,10 +99,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (!camera.IsActiveAndEnabled) continue;
             DrawCamera(camera, graphics!, width, height);
         }
-        LastFrame = _stats with
-        {
-            MeshBuilds = _gpu.MeshBuilds - builds, MeshUpdates = _gpu.MeshUpdates - updates, TextureUploads = _gpu.TextureUploads - uploads,
-        };
+        LastFrame = new RenderStats(_draws, _materialChanges, _textureChanges, _blendedDraws,
+            _gpu.MeshBuilds - builds, _gpu.MeshUpdates - updates, _gpu.TextureUploads - uploads);
 
         var ui = _uiSource(runtime);
         if (ui is not null) DrawUi(ui, width, height);
@@ -146,7 +145,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             for (var slot = 0; slot < slots; slot++)
             {
                 var material = slot < materials.Length ? materials[slot] : null;
-                var item = new DrawItem(renderer, mesh, slot, material, SurfaceSettings.Of(material), _opaque.Count);
+                var item = new DrawItem(renderer, mesh, slot, material, SurfaceSettings.Of(material), 0, _opaque.Count);
                 if (item.Surface.Blend) _transparent.Add(item with { Distance = Vector3.DistanceSquared(eye, renderer.Bounds.Center) });
                 else _opaque.Add(item);
             }
@@ -154,7 +153,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _shaderValues = null;
         _boundTexture = uint.MaxValue;
         // Opaque before cut-out, each in the order the renderers came.
-        _opaque.Sort((a, b) => a.Surface.Queue != b.Surface.Queue ? a.Surface.Queue.CompareTo(b.Surface.Queue) : a.Distance.CompareTo(b.Distance));
+        _opaque.Sort((a, b) => a.Surface.Queue != b.Surface.Queue ? a.Surface.Queue.CompareTo(b.Surface.Queue) : a.Order.CompareTo(b.Order));
         foreach (var o in _opaque) DrawMeshSlot(o);
         if (_transparent.Count > 0)
         {
@@ -203,7 +202,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (gpuTexture.Id != _boundTexture)
         {
             _boundTexture = gpuTexture.Id;
-            _stats = _stats with { TextureChanges = _stats.TextureChanges + 1 };
+            _textureChanges++;
         }
         var values = new MaterialValues(SurfaceSettings.MainTextureTransform(material), surface.AlphaCutoff, surface.Mode);
         if (values != _shaderValues)
@@ -212,7 +211,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             RL.SetShaderValue(_lit, _locs.MainTexSt, values.MainTexSt, ShaderUniformDataType.Vec4);
             RL.SetShaderValue(_lit, _locs.AlphaCutoff, values.AlphaCutoff, ShaderUniformDataType.Float);
             RL.SetShaderValue(_lit, _locs.Mode, (int)values.Mode, ShaderUniformDataType.Int);
-            _stats = _stats with { MaterialChanges = _stats.MaterialChanges + 1 };
+            _materialChanges++;
         }
 
         if (surface.Cull == 0) Rlgl.DisableBackfaceCulling();
@@ -224,14 +223,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (surface.Blend) RL.BeginBlendMode(BlendMode.Alpha);
         RL.DrawMesh(part.Value, _litMaterial, Matrix4x4.Transpose(item.Renderer.Transform.WorldMatrix));
         if (surface.Blend) RL.EndBlendMode();
-        _stats = _stats with { MeshDraws = _stats.MeshDraws + 1, BlendedDraws = _stats.BlendedDraws + (surface.Blend ? 1 : 0) };
+        _draws++;
+        if (surface.Blend) _blendedDraws++;
     }
 
     /// <summary>The colour of a material whose shader the platform lacks.</summary>
     public static readonly Engine.Graphics.Color MissingShaderColor = new(1, 0, 1);
 
-    /// <param name="Distance">For blended items the squared distance from the eye; for the others the order they came in.</param>
-    private readonly record struct DrawItem(Renderer Renderer, Engine.Scene3D.Mesh Mesh, int Slot, Engine.Graphics.Material? Material, SurfaceSettings Surface, float Distance);
+    /// <param name="Distance">For blended items, the squared distance from the eye.</param>
+    /// <param name="Order">For the others, the order they came in.</param>
+    private readonly record struct DrawItem(Renderer Renderer, Engine.Scene3D.Mesh Mesh, int Slot, Engine.Graphics.Material? Material,
+        SurfaceSettings Surface, float Distance, int Order);
 
     /// <summary>The mesh shader's values that belong to a material rather than to a mesh.</summary>
     private readonly record struct MaterialValues(Vector4 MainTexSt, float AlphaCutoff, SurfaceMode Mode);
