@@ -118,16 +118,19 @@ static void WindowFrames(BundleRegistry registry, byte[] common, byte[] page, st
 
     static double MedianOf(List<double> v) => v.Order().ElementAt(v.Count / 2);
     var drawing = new List<double>();
+    var allocated = new List<long>();
     List<double> Frames(int count)
     {
         var times = new List<double>(count);
         for (var i = 0; i < count; i++)
         {
             clock.Advance(1 / 60.0);
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
             var watch = Stopwatch.StartNew();
             window.BeginFrame();
             runtime.Frame();
             drawing.Add(watch.Elapsed.TotalMilliseconds);
+            allocated.Add(GC.GetAllocatedBytesForCurrentThread() - bytes);
             renderer.CaptureFrame(out _, out _);
             watch.Stop();
             window.EndFrame();
@@ -151,6 +154,8 @@ static void WindowFrames(BundleRegistry registry, byte[] common, byte[] page, st
     var screens = new[] { "camera and light only (baseline)", "sample character animating", "whole page content animating" };
     var total = screens.Select(_ => new List<double>()).ToArray();
     var runtimeFrame = screens.Select(_ => new List<double>()).ToArray();
+    var stats = new RenderStats[screens.Length];
+    var garbage = screens.Select(_ => new List<long>()).ToArray();
     for (var round = 0; round < Math.Max(6, runs / 3); round++)
     {
         for (var screen = 0; screen < screens.Length; screen++)
@@ -160,8 +165,11 @@ static void WindowFrames(BundleRegistry registry, byte[] common, byte[] page, st
             if (screen > 0) animator.SetTrigger("Jump");
             Frames(3);
             drawing.Clear();
+            allocated.Clear();
             total[screen].AddRange(Frames(20));
             runtimeFrame[screen].AddRange(drawing);
+            garbage[screen].AddRange(allocated);
+            stats[screen] = renderer.LastFrame;
         }
     }
     for (var screen = 0; screen < screens.Length; screen++)
@@ -170,5 +178,9 @@ static void WindowFrames(BundleRegistry registry, byte[] common, byte[] page, st
         var more = screen == 0 ? "" : $"  ({t - MedianOf(total[0]):+0.00;-0.00;+0.00} ms, goal <= 2 ms more)";
         Console.WriteLine($"{"window frame, " + screens[screen],-62} {t,8:0.00} ms{more}");
         Console.WriteLine($"{"  of which the runtime frame (updates, skinning, draw calls)",-62} {MedianOf(runtimeFrame[screen]),8:0.00} ms");
+        var s = stats[screen];
+        Console.WriteLine($"    {s.MeshDraws} draw calls ({s.BlendedDraws} blended), {s.MaterialChanges} material and {s.TextureChanges} texture changes; " +
+            $"a frame: {s.MeshBuilds} meshes built, {s.MeshUpdates} updated in place, {s.TextureUploads} textures uploaded, " +
+            $"{garbage[screen].Order().ElementAt(garbage[screen].Count / 2) / 1024.0:0.0} KiB allocated");
     }
 }

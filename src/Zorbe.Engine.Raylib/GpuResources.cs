@@ -18,6 +18,11 @@ internal sealed class GpuResources : IDisposable
 
     public Raylib_cs.Texture2D White { get; private set; }
 
+    // Work sent so far, which the renderer reports per frame.
+    public int MeshBuilds { get; private set; }
+    public int MeshUpdates { get; private set; }
+    public int TextureUploads { get; private set; }
+
     public unsafe void Init()
     {
         var white = new byte[] { 255, 255, 255, 255 };
@@ -39,11 +44,16 @@ internal sealed class GpuResources : IDisposable
         if (texture is null || texture.IsDisposed) return White;
         if (texture.RendererHandle is GpuTexture g && g.Owner == this && !g.Released)
         {
-            if (g.Version != texture.Version && texture.Pixels is not null) g.Update(texture);
+            if (g.Version != texture.Version && texture.Pixels is not null)
+            {
+                g.Update(texture);
+                TextureUploads++;
+            }
             return g.Texture;
         }
         if (texture.Pixels is null) return White;
         var created = new GpuTexture(this, texture, repeat);
+        TextureUploads++;
         texture.RendererHandle = created;
         _live.Add(created);
         texture.OnUploaded();
@@ -57,13 +67,14 @@ internal sealed class GpuResources : IDisposable
         {
             if (g.Version == mesh.Version)
             {
-                if (g.VertexVersion != mesh.VertexVersion) g.UpdateVertices(mesh);
+                if (g.UpdateInPlace(mesh)) MeshUpdates++;
                 return g;
             }
             g.Dispose();
             RunReleases();
         }
         var created = new GpuMesh(this, mesh);
+        MeshBuilds++;
         mesh.RendererHandle = created;
         _live.Add(created);
         return created;
@@ -97,18 +108,13 @@ internal interface IGpuHandle
 
 internal sealed class GpuTexture : IDisposable, IGpuHandle
 {
+    private readonly bool _repeat;
+
     public GpuTexture(GpuResources owner, Engine.Graphics.Texture2D source, bool repeat)
     {
         Owner = owner;
+        _repeat = repeat;
         Upload(source);
-        var filter = source.Filter switch
-        {
-            Engine.Graphics.TextureFilter.Point => Raylib_cs.TextureFilter.Point,
-            Engine.Graphics.TextureFilter.Trilinear when source.GenerateMipmaps => Raylib_cs.TextureFilter.Trilinear,
-            _ => Raylib_cs.TextureFilter.Bilinear,
-        };
-        RL.SetTextureFilter(Texture, filter);
-        RL.SetTextureWrap(Texture, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 
     public GpuResources Owner { get; }
@@ -116,34 +122,50 @@ internal sealed class GpuTexture : IDisposable, IGpuHandle
     public int Version { get; private set; }
     public bool Released { get; private set; }
 
+    /// <summary>
+    /// A mipmapped picture comes with its whole chain, made here: levels the GL generates after the upload cost a
+    /// software rasterizer a flush and a wait in the middle of every frame that samples them.
+    /// </summary>
     private unsafe void Upload(Engine.Graphics.Texture2D source)
     {
-        fixed (byte* p = source.Pixels)
+        var image = new Image { Width = source.Width, Height = source.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var size = source.Pixels!.Length;
+        image.Data = RL.MemAlloc((uint)size);
+        try
         {
-            var id = Rlgl.LoadTexture(p, source.Width, source.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-            var tex = new Raylib_cs.Texture2D
-            {
-                Id = id, Width = source.Width, Height = source.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            if (source.GenerateMipmaps) RL.GenTextureMipmaps(ref tex);
-            Texture = tex;
+            source.Pixels.CopyTo(new Span<byte>(image.Data, size));
+            if (source.GenerateMipmaps) RL.ImageMipmaps(ref image);
+            var id = Rlgl.LoadTexture(image.Data, image.Width, image.Height, image.Format, image.Mipmaps);
+            Texture = new Raylib_cs.Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = image.Mipmaps, Format = image.Format };
         }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+        var filter = source.Filter switch
+        {
+            Engine.Graphics.TextureFilter.Point => Raylib_cs.TextureFilter.Point,
+            Engine.Graphics.TextureFilter.Trilinear when source.GenerateMipmaps => Raylib_cs.TextureFilter.Trilinear,
+            _ => Raylib_cs.TextureFilter.Bilinear,
+        };
+        RL.SetTextureFilter(Texture, filter);
+        RL.SetTextureWrap(Texture, _repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         Version = source.Version;
     }
 
+    /// <summary>New pixels in place; a mipmapped picture is uploaded anew with its chain.</summary>
     public unsafe void Update(Engine.Graphics.Texture2D source)
     {
-        fixed (byte* p = source.Pixels)
+        if (source.GenerateMipmaps)
         {
-            RL.UpdateTexture(Texture, p);
-            if (source.GenerateMipmaps)
-            {
-                var tex = Texture;
-                RL.GenTextureMipmaps(ref tex);
-                Texture = tex;
-            }
+            Rlgl.UnloadTexture(Texture.Id);
+            Upload(source);
         }
-        Version = source.Version;
+        else
+        {
+            fixed (byte* p = source.Pixels) RL.UpdateTexture(Texture, p);
+            Version = source.Version;
+        }
         source.OnUploaded();
     }
 
@@ -163,14 +185,17 @@ internal sealed class GpuTexture : IDisposable, IGpuHandle
 }
 
 /// <summary>
-/// One raylib mesh per sub-mesh (raylib draws sub-meshes with 16-bit indices; bigger ones go unindexed). A mesh
-/// whose positions and normals alone changed (a deformed one) has its vertex buffers rewritten in place.
+/// One raylib mesh per sub-mesh (raylib draws sub-meshes with 16-bit indices; bigger ones go unindexed). Values
+/// rewritten in place (a deformed mesh's positions and normals, a 2D skeleton's texture coordinates and colours) are
+/// copied into the existing vertex buffers.
 /// </summary>
 internal sealed class GpuMesh : IDisposable, IGpuHandle
 {
     // raylib's vertex buffer slots.
     private const int PositionBuffer = 0;
+    private const int TexCoordBuffer = 1;
     private const int NormalBuffer = 2;
+    private const int ColorBuffer = 3;
 
     private readonly Raylib_cs.Mesh[] _parts;
     private readonly int[][] _sources;
@@ -180,8 +205,9 @@ internal sealed class GpuMesh : IDisposable, IGpuHandle
         Owner = owner;
         Version = source.Version;
         VertexVersion = source.VertexVersion;
-        // Deformed meshes are rewritten every frame; tell the driver so.
-        var dynamic = source.VertexVersion > 0;
+        UvColorVersion = source.UvColorVersion;
+        // Meshes rewritten in place are rewritten every frame or so; tell the driver so.
+        var dynamic = source.VertexVersion > 0 || source.UvColorVersion > 0;
         _parts = new Raylib_cs.Mesh[source.SubMeshCount];
         _sources = new int[_parts.Length][];
         for (var i = 0; i < _parts.Length; i++) (_parts[i], _sources[i]) = Build(source, source.GetTriangles(i), dynamic);
@@ -190,9 +216,22 @@ internal sealed class GpuMesh : IDisposable, IGpuHandle
     public GpuResources Owner { get; }
     public int Version { get; }
     public int VertexVersion { get; private set; }
+    public int UvColorVersion { get; private set; }
 
-    /// <summary>Copies the engine mesh's positions and normals into the vertex buffers of every part.</summary>
-    public unsafe void UpdateVertices(Engine.Scene3D.Mesh source)
+    /// <summary>
+    /// Copies what the engine mesh rewrote in place since the last call into the vertex buffers of every part; false
+    /// when there was nothing to copy.
+    /// </summary>
+    public bool UpdateInPlace(Engine.Scene3D.Mesh source)
+    {
+        var positions = VertexVersion != source.VertexVersion;
+        var looks = UvColorVersion != source.UvColorVersion;
+        if (positions) UpdatePositions(source);
+        if (looks) UpdateUvAndColors(source);
+        return positions || looks;
+    }
+
+    private unsafe void UpdatePositions(Engine.Scene3D.Mesh source)
     {
         var verts = source.Vertices;
         var normals = source.Normals.Length == verts.Length ? source.Normals : null;
@@ -213,6 +252,42 @@ internal sealed class GpuMesh : IDisposable, IGpuHandle
         }
         VertexVersion = source.VertexVersion;
     }
+
+    private unsafe void UpdateUvAndColors(Engine.Scene3D.Mesh source)
+    {
+        var count = source.VertexCount;
+        var uv = source.Uv.Length == count ? source.Uv : null;
+        var colors = source.Colors.Length == count ? source.Colors : null;
+        for (var p = 0; p < _parts.Length; p++)
+        {
+            var part = _parts[p];
+            if (part.VertexCount == 0) continue;
+            var used = _sources[p];
+            if (uv is not null)
+            {
+                var pt = part.TexCoordsAs<Vector2>();
+                for (var k = 0; k < used.Length; k++) pt[k] = uv[used[k]];
+                RL.UpdateMeshBuffer(part, TexCoordBuffer, part.TexCoords, used.Length * sizeof(Vector2), 0);
+            }
+            // A mesh built without colours has no colour buffer; colours it gains later come with a new version.
+            if (colors is not null && part.Colors is not null)
+            {
+                var pc = part.ColorsAs<byte>();
+                for (var k = 0; k < used.Length; k++) PutColor(pc, k, colors[used[k]]);
+                RL.UpdateMeshBuffer(part, ColorBuffer, part.Colors, used.Length * 4, 0);
+            }
+        }
+        UvColorVersion = source.UvColorVersion;
+    }
+
+    private static void PutColor(Span<byte> to, int vertex, Engine.Graphics.Color c)
+    {
+        to[vertex * 4] = c.RByte;
+        to[vertex * 4 + 1] = c.GByte;
+        to[vertex * 4 + 2] = c.BByte;
+        to[vertex * 4 + 3] = c.AByte;
+    }
+
     public bool Released { get; private set; }
     public int PartCount => _parts.Length;
 
@@ -255,14 +330,7 @@ internal sealed class GpuMesh : IDisposable, IGpuHandle
             pv[k] = verts[s];
             pn[k] = normals?[s] ?? Vector3.UnitZ;
             pt[k] = uv?[s] ?? Vector2.Zero;
-            if (colors is not null)
-            {
-                var c = colors[s];
-                pc[k * 4] = c.RByte;
-                pc[k * 4 + 1] = c.GByte;
-                pc[k * 4 + 2] = c.BByte;
-                pc[k * 4 + 3] = c.AByte;
-            }
+            if (colors is not null) PutColor(pc, k, colors[s]);
         }
         if (indexed)
         {

@@ -29,6 +29,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private LitLocations _locs;
     private readonly List<DrawItem> _transparent = new();
     private readonly List<DrawItem> _opaque = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Renderer> _renderers = new();
+    private readonly Vector3[] _lightDirections = new Vector3[Shaders.MaxLights];
+    private readonly Vector3[] _lightColors = new Vector3[Shaders.MaxLights];
+    // What the mesh shader was last given, so that draws of one material after another set nothing again.
+    private MaterialValues? _shaderValues;
+    private uint _boundTexture;
+    // This frame's counts so far (see RenderStats).
+    private int _draws, _blendedDraws, _materialChanges, _textureChanges;
     private readonly FrameChanges _changes = new();
     private EngineRuntime? _runtime;
     private bool _disposed;
@@ -51,6 +60,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private const int UiBatchBuffers = 4;
     private const int UiBatchQuads = 8192;
+
+    /// <summary>What the last frame drawn took.</summary>
+    public RenderStats LastFrame { get; private set; }
 
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
@@ -75,15 +87,20 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var width = RL.GetScreenWidth();
         var height = RL.GetScreenHeight();
         var graphics = runtime.Services.Get<SceneGraphics>();
-        var cameras = graphics?.Cameras ?? [];
+        var (builds, updates, uploads) = (_gpu.MeshBuilds, _gpu.MeshUpdates, _gpu.TextureUploads);
+        (_draws, _blendedDraws, _materialChanges, _textureChanges) = (0, 0, 0, 0);
 
         // Black under everything: a camera that clears nothing (drawn over an earlier one) never shows a stale frame.
         RL.ClearBackground(Raylib_cs.Color.Black);
-        foreach (var camera in cameras.ToArray())
+        _cameras.Clear();
+        if (graphics is not null) _cameras.AddRange(graphics.Cameras);
+        foreach (var camera in _cameras)
         {
             if (!camera.IsActiveAndEnabled) continue;
             DrawCamera(camera, graphics!, width, height);
         }
+        LastFrame = new RenderStats(_draws, _materialChanges, _textureChanges, _blendedDraws,
+            _gpu.MeshBuilds - builds, _gpu.MeshUpdates - updates, _gpu.TextureUploads - uploads);
 
         var ui = _uiSource(runtime);
         if (ui is not null) DrawUi(ui, width, height);
@@ -116,7 +133,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var eye = camera.Transform.Position;
         _transparent.Clear();
         _opaque.Clear();
-        foreach (var renderer in graphics.Renderers.ToArray())
+        _renderers.Clear();
+        _renderers.AddRange(graphics.Renderers);
+        foreach (var renderer in _renderers)
         {
             if (!renderer.IsActiveAndEnabled || (camera.CullingMask & (1 << renderer.Layer)) == 0) continue;
             var mesh = MeshOf(renderer);
@@ -126,13 +145,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             for (var slot = 0; slot < slots; slot++)
             {
                 var material = slot < materials.Length ? materials[slot] : null;
-                var item = new DrawItem(renderer, mesh, slot, material, SurfaceSettings.Of(material), 0);
+                var item = new DrawItem(renderer, mesh, slot, material, SurfaceSettings.Of(material), 0, _opaque.Count);
                 if (item.Surface.Blend) _transparent.Add(item with { Distance = Vector3.DistanceSquared(eye, renderer.Bounds.Center) });
                 else _opaque.Add(item);
             }
         }
-        // Opaque before cut-out, each in the order the renderers came (a stable sort).
-        foreach (var o in _opaque.OrderBy(o => o.Surface.Queue)) DrawMeshSlot(o);
+        _shaderValues = null;
+        _boundTexture = uint.MaxValue;
+        // Opaque before cut-out, each in the order the renderers came.
+        _opaque.Sort((a, b) => a.Surface.Queue != b.Surface.Queue ? a.Surface.Queue.CompareTo(b.Surface.Queue) : a.Order.CompareTo(b.Order));
+        foreach (var o in _opaque) DrawMeshSlot(o);
         if (_transparent.Count > 0)
         {
             // Queue by queue, farthest first.
@@ -171,14 +193,26 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var color = missing ? MissingShaderColor : material?.Color ?? Engine.Graphics.Color.White;
         var texture = missing ? null : material?.MainTexture;
 
+        var gpuTexture = _gpu.Texture(texture, repeat: true);
         unsafe
         {
-            _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Texture(texture, repeat: true);
+            _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = gpuTexture;
             _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
         }
-        RL.SetShaderValue(_lit, _locs.MainTexSt, SurfaceSettings.MainTextureTransform(material), ShaderUniformDataType.Vec4);
-        RL.SetShaderValue(_lit, _locs.AlphaCutoff, surface.AlphaCutoff, ShaderUniformDataType.Float);
-        RL.SetShaderValue(_lit, _locs.Mode, (int)surface.Mode, ShaderUniformDataType.Int);
+        if (gpuTexture.Id != _boundTexture)
+        {
+            _boundTexture = gpuTexture.Id;
+            _textureChanges++;
+        }
+        var values = new MaterialValues(SurfaceSettings.MainTextureTransform(material), surface.AlphaCutoff, surface.Mode);
+        if (values != _shaderValues)
+        {
+            _shaderValues = values;
+            RL.SetShaderValue(_lit, _locs.MainTexSt, values.MainTexSt, ShaderUniformDataType.Vec4);
+            RL.SetShaderValue(_lit, _locs.AlphaCutoff, values.AlphaCutoff, ShaderUniformDataType.Float);
+            RL.SetShaderValue(_lit, _locs.Mode, (int)values.Mode, ShaderUniformDataType.Int);
+            _materialChanges++;
+        }
 
         if (surface.Cull == 0) Rlgl.DisableBackfaceCulling();
         else
@@ -189,21 +223,32 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (surface.Blend) RL.BeginBlendMode(BlendMode.Alpha);
         RL.DrawMesh(part.Value, _litMaterial, Matrix4x4.Transpose(item.Renderer.Transform.WorldMatrix));
         if (surface.Blend) RL.EndBlendMode();
+        _draws++;
+        if (surface.Blend) _blendedDraws++;
     }
 
     /// <summary>The colour of a material whose shader the platform lacks.</summary>
     public static readonly Engine.Graphics.Color MissingShaderColor = new(1, 0, 1);
 
-    private readonly record struct DrawItem(Renderer Renderer, Engine.Scene3D.Mesh Mesh, int Slot, Engine.Graphics.Material? Material, SurfaceSettings Surface, float Distance);
+    /// <param name="Distance">For blended items, the squared distance from the eye.</param>
+    /// <param name="Order">For the others, the order they came in.</param>
+    private readonly record struct DrawItem(Renderer Renderer, Engine.Scene3D.Mesh Mesh, int Slot, Engine.Graphics.Material? Material,
+        SurfaceSettings Surface, float Distance, int Order);
+
+    /// <summary>The mesh shader's values that belong to a material rather than to a mesh.</summary>
+    private readonly record struct MaterialValues(Vector4 MainTexSt, float AlphaCutoff, SurfaceMode Mode);
 
     private void SetLights(SceneGraphics graphics, int cullingMask)
     {
-        var dirs = new Vector3[Shaders.MaxLights];
-        var colors = new Vector3[Shaders.MaxLights];
+        var dirs = _lightDirections;
+        var colors = _lightColors;
+        Array.Clear(dirs);
+        Array.Clear(colors);
         var n = 0;
-        foreach (var light in graphics.Lights)
+        var lights = graphics.Lights;
+        for (var i = 0; i < lights.Count && n < Shaders.MaxLights; i++)
         {
-            if (n == Shaders.MaxLights) break;
+            var light = lights[i];
             if (!light.IsActiveAndEnabled || (light.CullingMask & cullingMask) == 0) continue;
             dirs[n] = Vector3.Normalize(light.Direction);
             colors[n] = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;

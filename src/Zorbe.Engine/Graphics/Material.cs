@@ -90,7 +90,7 @@ public sealed class Material
     public void SetTextureOffset(string name, Vector2 offset)
     {
         var st = TextureTransform(name);
-        _vectors[name + "_ST"] = new Vector4(st.X, st.Y, offset.X, offset.Y);
+        _vectors[TransformKey(name)] = new Vector4(st.X, st.Y, offset.X, offset.Y);
     }
 
     public Vector2 GetTextureScale(string name)
@@ -102,12 +102,15 @@ public sealed class Material
     public void SetTextureScale(string name, Vector2 scale)
     {
         var st = TextureTransform(name);
-        _vectors[name + "_ST"] = new Vector4(scale.X, scale.Y, st.Z, st.W);
+        _vectors[TransformKey(name)] = new Vector4(scale.X, scale.Y, st.Z, st.W);
     }
 
     /// <summary>The "{name}_ST" vector, (1, 1, 0, 0) when none was set.</summary>
     public Vector4 TextureTransform(string name) =>
-        _vectors.TryGetValue(name + "_ST", out var st) ? st : new Vector4(1, 1, 0, 0);
+        _vectors.TryGetValue(TransformKey(name), out var st) ? st : new Vector4(1, 1, 0, 0);
+
+    // The renderer asks for the main texture's every frame for every draw: its key is made once.
+    private static string TransformKey(string name) => name == "_MainTex" ? "_MainTex_ST" : name + "_ST";
 
     public void SetFloat(string name, float value) => _floats[name] = value;
     public float GetFloat(string name, float fallback = 0) => _floats.TryGetValue(name, out var v) ? v : fallback;

@@ -39,7 +39,10 @@ public sealed class Mesh : IDisposable
 
     public string Name { get; set; }
 
-    /// <summary>Changes with anything but vertex positions and normals (see <see cref="VertexVersion"/>).</summary>
+    /// <summary>
+    /// Changes with anything but per-vertex values rewritten in place (see <see cref="VertexVersion"/> and
+    /// <see cref="UvColorVersion"/>): the renderer builds the mesh anew.
+    /// </summary>
     public int Version { get; private set; }
 
     /// <summary>
@@ -47,6 +50,12 @@ public sealed class Mesh : IDisposable
     /// deformed mesh is every frame: the renderer updates its vertex buffers instead of building the mesh anew.
     /// </summary>
     public int VertexVersion { get; private set; }
+
+    /// <summary>
+    /// Changes when texture coordinates or colours were rewritten in place (<see cref="MarkUvAndColorsChanged"/>), as
+    /// a 2D skeleton's are when a part changes its picture or colour: the renderer updates those buffers alone.
+    /// </summary>
+    public int UvColorVersion { get; private set; }
 
     /// <summary>Set by the renderer when it has uploaded the mesh; disposed with it.</summary>
     public IDisposable? RendererHandle { get; set; }
@@ -234,6 +243,9 @@ public sealed class Mesh : IDisposable
 
     /// <summary>Tells the renderer that only positions and normals were changed in place.</summary>
     public void MarkVerticesChanged() => VertexVersion++;
+
+    /// <summary>Tells the renderer that only texture coordinates and colours were changed in place.</summary>
+    public void MarkUvAndColorsChanged() => UvColorVersion++;
 
     private void Changed() => Version++;
 

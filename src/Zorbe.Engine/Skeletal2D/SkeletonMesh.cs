@@ -7,9 +7,9 @@ namespace Zorbe.Engine.Skeletal2D;
 /// <summary>
 /// The quads of a posed skeleton as one mesh: quad i is the attachment of the i-th slot in draw order, a step
 /// nearer the viewer (+Z) than the one before so that depth-tested materials keep the order too. A slot without an
-/// attachment gets an empty quad. The arrays are made once per skeleton and rewritten in place: a frame that only
-/// moves bones changes positions alone, one that switches an attachment or a colour changes the rest as well, and
-/// one that changes nothing leaves the mesh's versions alone.
+/// attachment gets an empty quad. The arrays are made once per skeleton and rewritten in place: a frame that moves
+/// bones marks positions changed, one that switches an attachment or a colour marks texture coordinates and colours
+/// changed, and one that changes nothing leaves the mesh's versions alone.
 /// </summary>
 public sealed class SkeletonMesh
 {
@@ -60,7 +60,7 @@ public sealed class SkeletonMesh
         var colors = Mesh.Colors;
         var atlas = _skeleton.Data.Atlas;
         var order = _skeleton.DrawOrder;
-        bool moved = false, restChanged = false;
+        bool moved = false, looks = false;
         for (var q = 0; q < order.Count; q++)
         {
             var slot = _skeleton.Slots[order[q]];
@@ -84,16 +84,19 @@ public sealed class SkeletonMesh
             float u0 = (float)r.X / atlas.Width, u1 = (float)(r.X + r.Width) / atlas.Width;
             // Atlas rows run from the top; texture coordinates grow upwards.
             float vTop = 1f - (float)r.Y / atlas.Height, vBottom = 1f - (float)(r.Y + r.Height) / atlas.Height;
-            restChanged |= Put(uv, v, new Vector2(u0, vBottom));
-            restChanged |= Put(uv, v + second, new Vector2(u1, vBottom));
-            restChanged |= Put(uv, v + 2, new Vector2(u1, vTop));
-            restChanged |= Put(uv, v + fourth, new Vector2(u0, vTop));
-            for (var k = 0; k < 4; k++) restChanged |= Put(colors, v + k, slot.Color);
+            looks |= Put(uv, v, new Vector2(u0, vBottom));
+            looks |= Put(uv, v + second, new Vector2(u1, vBottom));
+            looks |= Put(uv, v + 2, new Vector2(u1, vTop));
+            looks |= Put(uv, v + fourth, new Vector2(u0, vTop));
+            for (var k = 0; k < 4; k++) looks |= Put(colors, v + k, slot.Color);
         }
         // A pose that did not change leaves the mesh as it is: nothing to upload.
-        if (moved) Mesh.RecalculateBounds();
-        if (restChanged) Mesh.MarkChanged();
-        else if (moved) Mesh.MarkVerticesChanged();
+        if (moved)
+        {
+            Mesh.RecalculateBounds();
+            Mesh.MarkVerticesChanged();
+        }
+        if (looks) Mesh.MarkUvAndColorsChanged();
     }
 
     private static Vector3 Corner(float x, float y, Matrix3x2 m, float scale, float z)

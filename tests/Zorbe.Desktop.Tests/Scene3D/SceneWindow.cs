@@ -59,6 +59,9 @@ internal sealed partial class SceneWindow : IDisposable
         Assert.Equal((Width, Height), (w, h));
     }
 
+    /// <summary>What drawing the last frame took.</summary>
+    public RenderStats LastFrame => _renderer.LastFrame;
+
     /// <summary>A pixel of the last frame, counted from the lower left as the engine does.</summary>
     public (int R, int G, int B) At(int x, int y)
     {

@@ -41,25 +41,37 @@ public sealed class SkeletonWindowTests
         w.Frame(1 / 30.0);
         w.Save(cutout ? "bunny-cutout" : "bunny");
         var still = w.Pixels;
+        var gpuMesh = bunny.Mesh!.RendererHandle;
+        Assert.NotNull(gpuMesh);
         bunny.AnimationState!.SetAnimation(0, "Wave", false);
-        for (var i = 0; i < 9; i++) w.Frame(1 / 30.0);
+        var builds = 0;
+        for (var i = 0; i < 9; i++)
+        {
+            w.Frame(1 / 30.0);
+            builds += w.LastFrame.MeshBuilds;
+        }
         w.Save(cutout ? "bunny-cutout-wave" : "bunny-wave");
         var waving = w.Pixels;
+        // The blush fading in and the paw moving rewrite the buffers the bunny was first drawn with.
+        Assert.Same(gpuMesh, bunny.Mesh.RendererHandle);
+        Assert.Equal(0, builds);
 
-        int drawn = 0, pink = 0, changed = 0, top = SceneWindow.Height, bottom = 0;
+        int drawn = 0, pink = 0, pinkWaving = 0, changed = 0, top = SceneWindow.Height, bottom = 0;
         for (var i = 0; i < still.Length; i += 4)
         {
             int r = still[i], g = still[i + 1], b = still[i + 2];
             if (Math.Abs(r - waving[i]) + Math.Abs(g - waving[i + 1]) + Math.Abs(b - waving[i + 2]) > 60) changed++;
+            if (IsPink(waving[i], waving[i + 1], waving[i + 2])) pinkWaving++;
             if (r + g + b < 30) continue;
             drawn++;
             var row = i / 4 / SceneWindow.Width;
             (top, bottom) = (Math.Min(top, row), Math.Max(bottom, row));
-            if (r > 150 && r > g + 30 && b > g) pink++; // inner ears, nose
+            if (IsPink(r, g, b)) pink++; // inner ears, nose
         }
         Assert.True(drawn > 20_000, $"the bunny covers {drawn} pixels only");
         Assert.True(pink > 300, $"its pink covers {pink} pixels only");
         Assert.True(changed > 500, $"only {changed} pixels changed as it waved");
+        Assert.True(pinkWaving > pink + 200, $"the blush did not show: {pink} pink pixels before the wave, {pinkWaving} in it");
 
         // The feet, the lowest tenth of the figure, are a mirrored pair about the middle of the window: a mirrored
         // part that turned its back to the viewer would be missing.
@@ -76,4 +88,6 @@ public sealed class SkeletonWindowTests
         }
         Assert.True(left > 200 && Math.Abs(left - right) < left / 5, $"the feet cover {left} pixels on the left and {right} on the right");
     }
+
+    private static bool IsPink(int r, int g, int b) => r > 150 && r > g + 30 && b > g;
 }

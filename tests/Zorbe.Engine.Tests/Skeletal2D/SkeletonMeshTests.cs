@@ -50,7 +50,7 @@ public sealed class SkeletonMeshTests
     }
 
     [Fact]
-    public void Frames_rewrite_the_same_arrays_and_only_a_new_attachment_or_colour_counts_as_more_than_moved_vertices()
+    public void Frames_rewrite_the_same_arrays_and_mark_moved_vertices_apart_from_new_pictures_and_colours()
     {
         var data = SkeletonFixture.Data();
         var skeleton = new Skeleton(data);
@@ -61,25 +61,26 @@ public sealed class SkeletonMeshTests
         mesh.Write(1);
         var m = mesh.Mesh;
         var (vertices, uv, colors, triangles) = (m.Vertices, m.Uv, m.Colors, m.Triangles);
-        var (version, vertexVersion) = (m.Version, m.VertexVersion);
+        var (version, vertexVersion, looks) = (m.Version, m.VertexVersion, m.UvColorVersion);
         var before = m.Vertices[4];
 
         state.Update(0.5f);
         state.Apply(skeleton);
         mesh.Write(1);
         Assert.NotEqual(before, m.Vertices[4]);
-        Assert.Equal(version, m.Version);
-        Assert.Equal(vertexVersion + 1, m.VertexVersion);
+        Assert.Equal((version, vertexVersion + 1, looks), (m.Version, m.VertexVersion, m.UvColorVersion));
 
         // The same pose again: nothing for the renderer to upload.
         mesh.Write(1);
-        Assert.Equal((version, vertexVersion + 1), (m.Version, m.VertexVersion));
+        Assert.Equal((version, vertexVersion + 1, looks), (m.Version, m.VertexVersion, m.UvColorVersion));
 
         state.SetAnimation(0, "dress", false);
         state.Update(0.6f);
         state.Apply(skeleton);
         mesh.Write(1);
-        Assert.True(m.Version > version);
+        // A new picture on the same quads: the renderer rewrites buffers instead of building the mesh anew.
+        Assert.Equal(version, m.Version);
+        Assert.True(m.UvColorVersion > looks);
         Assert.Equal(new Vector2(0.75f, 0.5f), m.Uv[4]); // armUp's region
         Assert.Same(vertices, m.Vertices);
         Assert.Same(uv, m.Uv);
