@@ -96,7 +96,7 @@ public sealed class Recognizer : IDisposable
 
     public TrackingDataset Dataset => _dataset;
 
-    public FeatureSet ExtractFrame(Mat gray) => _extractor.Extract(gray);
+    public FeatureSet ExtractFrame(Mat gray) => _extractor.ExtractFrame(gray);
 
     /// <summary>
     /// The page a grey picture of any size shows, or null: the picture is scaled to the working size, and the
@@ -303,9 +303,15 @@ public sealed class Recognizer : IDisposable
         }
         var visible = CountDetectable(posed.Homography, _dataset.Targets[target].Features.Points, frameWidth, frameHeight);
         posed.VisibleTargetPoints = visible;
-        if (posed.InlierDensity < Options.MinInlierDensity)
+        if (posed.InlierDensity < Options.MinInlierDensity && !LooksAlike(frame, posed))
         {
             LastRejection = $"only {posed.Inliers} inliers for {visible} page points in view";
+            return null;
+        }
+        var (covered, eligible) = CountCoveredCells(posed, frameWidth, frameHeight);
+        if (covered < Options.MinCoveredCellShare * eligible)
+        {
+            LastRejection = $"inliers in only {covered} of {eligible} parts of the page in view";
             return null;
         }
         var inView = Geometry.VisibleArea(posed.Corners, frameWidth, frameHeight);
@@ -317,6 +323,20 @@ public sealed class Recognizer : IDisposable
         }
         LastRejection = null;
         return posed;
+    }
+
+    /// <summary>
+    /// Whether a page with fewer inliers than it should have is still the page in view: the frame's detector finds
+    /// few of the corners of fine print, so the frame itself is looked at where the page's points should be.
+    /// </summary>
+    private bool LooksAlike(FeatureSet frame, Detection det)
+    {
+        if (frame.Picture is null || det.InlierDensity < Options.MinLookedAtDensity) return false;
+        var t = _dataset.Targets[det.TargetIndex];
+        var words = _dataset.DescriptorWords.AsSpan(_dataset.DescriptorOffsets[det.TargetIndex] * FeatureSet.DescriptorWords,
+            t.Features.Count * FeatureSet.DescriptorWords);
+        var (tested, alike) = PageAppearance.Compare(_extractor, frame.Picture, det.Homography, t, words, Options.AlikeDistance);
+        return tested > 0 && alike >= Options.MinAlikeShare * tested;
     }
 
     // The inliers are target points by position; the flag is looked up through a grid of the page's points.
@@ -340,17 +360,49 @@ public sealed class Recognizer : IDisposable
     /// </summary>
     private int CountDetectable(double[] h, TargetKeypoint[] points, int frameWidth, int frameHeight)
     {
-        var smallest = FeatureExtractor.SmallestFeatureSize / Options.DetectableSizeSlack;
-        var largest = FeatureExtractor.LargestFeatureSize * Options.DetectableSizeSlack;
         var count = 0;
         foreach (var p in points)
         {
-            var q = Geometry.Apply(h, p.X, p.Y);
-            if (!(q.X >= 0 && q.Y >= 0 && q.X < frameWidth && q.Y < frameHeight)) continue;
-            var size = p.Size * Geometry.LocalScale(h, p.X, p.Y);
-            if (size >= smallest && size <= largest) count++;
+            if (IsDetectable(h, p, frameWidth, frameHeight)) count++;
         }
         return count;
+    }
+
+    private bool IsDetectable(double[] h, in TargetKeypoint p, int frameWidth, int frameHeight)
+    {
+        var q = Geometry.Apply(h, p.X, p.Y);
+        if (!(q.X >= 0 && q.Y >= 0 && q.X < frameWidth && q.Y < frameHeight)) return false;
+        var size = p.Size * Geometry.LocalScale(h, p.X, p.Y);
+        return size >= FeatureExtractor.SmallestFeatureSize / Options.DetectableSizeSlack
+            && size <= FeatureExtractor.LargestFeatureSize * Options.DetectableSizeSlack;
+    }
+
+    /// <summary>
+    /// Of the parts of the page (a grid over the page picture) that show enough points the frame could have found,
+    /// how many hold an inlier. The page in view agrees with the frame all over; a wrong page agrees only where it
+    /// happens to print something alike (a chart's bars, a table's rules), however many inliers that gives.
+    /// </summary>
+    private (int Covered, int Eligible) CountCoveredCells(Detection det, int frameWidth, int frameHeight)
+    {
+        var t = _dataset.Targets[det.TargetIndex];
+        var grid = Options.InlierCellGrid;
+        var points = new int[grid * grid];
+        var inliers = new bool[grid * grid];
+        int Cell(float x, float y) =>
+            Math.Clamp((int)(y / t.PictureHeight * grid), 0, grid - 1) * grid + Math.Clamp((int)(x / t.PictureWidth * grid), 0, grid - 1);
+        foreach (var p in t.Features.Points)
+        {
+            if (IsDetectable(det.Homography, p, frameWidth, frameHeight)) points[Cell(p.X, p.Y)]++;
+        }
+        foreach (var p in det.TargetPoints) inliers[Cell(p.X, p.Y)] = true;
+        int covered = 0, eligible = 0;
+        for (var c = 0; c < points.Length; c++)
+        {
+            if (points[c] < Options.MinCellPoints) continue;
+            eligible++;
+            if (inliers[c]) covered++;
+        }
+        return (covered, eligible);
     }
 
     /// <summary>

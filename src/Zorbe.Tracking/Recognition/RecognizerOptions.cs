@@ -131,6 +131,27 @@ public sealed record RecognizerOptions
     public double MinInlierDensity { get; init; } = 0.085;
 
     /// <summary>
+    /// A page short of <see cref="MinInlierDensity"/> but with at least this density is looked at in the frame
+    /// itself: fine print gives the frame's detector few of the page's corners.
+    /// </summary>
+    public double MinLookedAtDensity { get; init; } = 0.05;
+
+    /// <summary>A page point looks alike in the frame when the descriptor there is at most this far from its own...</summary>
+    public int AlikeDistance { get; init; } = 48;
+
+    /// <summary>... and the page is taken when at least this share of its own points in view look alike.</summary>
+    public double MinAlikeShare { get; init; } = 0.12;
+
+    /// <summary>The page picture is cut into this many parts a side to see where its inliers lie.</summary>
+    public int InlierCellGrid { get; init; } = 4;
+
+    /// <summary>A part of the page counts when it shows at least this many points the frame could have found...</summary>
+    public int MinCellPoints { get; init; } = 8;
+
+    /// <summary>... and at least this share of the parts that count must hold an inlier.</summary>
+    public double MinCoveredCellShare { get; init; } = 0.5;
+
+    /// <summary>
     /// The inliers must span this share of the page's part in view (hull of their frame points): two captions of
     /// one font agree with any page that has two captions the same way apart, the page's own content does not.
     /// </summary>
