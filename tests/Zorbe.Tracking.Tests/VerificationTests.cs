@@ -36,7 +36,7 @@ public sealed class VerificationTests : IClassFixture<TextbookDataset>
                 t.Features.Count * FeatureSet.DescriptorWords);
             var (tested, alike) = PageAppearance.Compare(extractor, picture, Geometry.ToArray(hm), t, words, 48);
             Assert.True(tested > 100, $"only {tested} points of target {target} tested");
-            return alike / (double)tested;
+            return alike.Count / (double)tested;
         }
 
         var own = Share(0);

@@ -11,8 +11,8 @@ namespace Zorbe.Tracking.Recognition;
 /// </summary>
 internal static class PageAppearance
 {
-    /// <summary>Of the page's own points (no other page has them) in view, how many look alike in the frame.</summary>
-    public static (int Tested, int Alike) Compare(FeatureExtractor extractor, GrayPicture picture, double[] h, DatasetTarget target,
+    /// <summary>How many of the page's own points (no other page has them) in view were tested, and those that look alike.</summary>
+    public static (int Tested, List<Point2f> Alike) Compare(FeatureExtractor extractor, GrayPicture picture, double[] h, DatasetTarget target,
         ReadOnlySpan<ulong> targetWords, int maxDistance)
     {
         var keypoints = new List<KeyPoint>();
@@ -32,15 +32,16 @@ internal static class PageAppearance
             keypoints.Add(new KeyPoint((float)at.X, (float)at.Y, (float)FeatureExtractor.FeatureSize(octave),
                 (float)(angle < 0 ? angle + 360 : angle), 0, octave, j));
         }
-        if (keypoints.Count == 0) return (0, 0);
+        if (keypoints.Count == 0) return (0, []);
         using var gray = picture.ToMat();
         var (described, words) = extractor.Describe(gray, keypoints.ToArray());
-        var alike = 0;
+        var alike = new List<Point2f>();
         for (var i = 0; i < described.Length; i++)
         {
+            var j = described[i].ClassId;
             var d = HammingMatcher.Distance(words.AsSpan(i * FeatureSet.DescriptorWords, FeatureSet.DescriptorWords),
-                targetWords.Slice(described[i].ClassId * FeatureSet.DescriptorWords, FeatureSet.DescriptorWords));
-            if (d <= maxDistance) alike++;
+                targetWords.Slice(j * FeatureSet.DescriptorWords, FeatureSet.DescriptorWords));
+            if (d <= maxDistance) alike.Add(new Point2f(points[j].X, points[j].Y));
         }
         return (described.Length, alike);
     }

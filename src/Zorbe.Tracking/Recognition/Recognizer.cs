@@ -248,18 +248,32 @@ public sealed class Recognizer : IDisposable
         var t = _dataset.Targets[target];
         if (t.Features.Count < 4 || frame.Count < 4) return null;
         var (bi, bd, sd) = MatchTarget(frame, target);
-        var src = new List<Point2f>();
-        var dst = new List<Point2f>();
+        var matches = new List<(TargetKeypoint Target, TargetKeypoint Frame)>();
         for (var i = 0; i < frame.Count; i++)
         {
             if (bi[i] < 0 || bd[i] > Options.MaxDistance) continue;
             if (sd[i] != int.MaxValue && bd[i] > Options.MatchRatio * sd[i]) continue;
-            var tp = t.Features.Points[bi[i]];
-            var fp = frame.Points[i];
+            matches.Add((t.Features.Points[bi[i]], frame.Points[i]));
+        }
+        // The matches their neighbours agree with first; all of them when those alone fit no page.
+        var supported = NeighbourSupport.Supported(matches, Options.SupportRadius, Options.SupportTolerance, Options.MinSupport);
+        if (supported.Count >= Options.MinInliers && supported.Count < matches.Count
+            && Check(frame, target, Points(matches, supported), frameWidth, frameHeight, intrinsics) is { } det) return det;
+        return Check(frame, target, Points(matches, null), frameWidth, frameHeight, intrinsics);
+    }
+
+    private static (List<Point2f> Target, List<Point2f> Frame) Points(List<(TargetKeypoint Target, TargetKeypoint Frame)> matches, List<int>? only)
+    {
+        var count = only?.Count ?? matches.Count;
+        var src = new List<Point2f>(count);
+        var dst = new List<Point2f>(count);
+        for (var k = 0; k < count; k++)
+        {
+            var (tp, fp) = matches[only is null ? k : only[k]];
             src.Add(new Point2f(tp.X, tp.Y));
             dst.Add(new Point2f(fp.X, fp.Y));
         }
-        return Check(frame, target, src, dst, frameWidth, frameHeight, intrinsics);
+        return (src, dst);
     }
 
     /// <summary>
@@ -278,12 +292,13 @@ public sealed class Recognizer : IDisposable
             src.Add(new Point2f(points[t].X, points[t].Y));
             dst.Add(new Point2f(frame.Points[f].X, frame.Points[f].Y));
         }
-        return Check(frame, target, src, dst, frameWidth, frameHeight, intrinsics);
+        return Check(frame, target, (src, dst), frameWidth, frameHeight, intrinsics);
     }
 
-    private Detection? Check(FeatureSet frame, int target, List<Point2f> src, List<Point2f> dst, int frameWidth, int frameHeight,
+    private Detection? Check(FeatureSet frame, int target, (List<Point2f> Src, List<Point2f> Dst) matches, int frameWidth, int frameHeight,
         CameraIntrinsics? intrinsics)
     {
+        var (src, dst) = matches;
         var det = Fit(target, src, dst);
         if (det is null) { LastRejection = $"no homography from {src.Count} matches ({_fitFailure})"; return null; }
         det = Refine(det, frame, frameWidth, frameHeight);
@@ -303,12 +318,15 @@ public sealed class Recognizer : IDisposable
         }
         var visible = CountDetectable(posed.Homography, _dataset.Targets[target].Features.Points, frameWidth, frameHeight);
         posed.VisibleTargetPoints = visible;
-        if (posed.InlierDensity < Options.MinInlierDensity && !LooksAlike(frame, posed))
+        // Short of inliers a page may still be the one in view (fine print gives the frame's detector few of its
+        // corners), but only when the frame, looked at where its points should be, shows them clearly.
+        var shortOfInliers = posed.InlierDensity < Options.MinInlierDensity;
+        if (posed.InlierDensity < Options.MinLookedAtDensity || (shortOfInliers && frame.Picture is null))
         {
             LastRejection = $"only {posed.Inliers} inliers for {visible} page points in view";
             return null;
         }
-        var (covered, eligible) = CountCoveredCells(posed, frameWidth, frameHeight);
+        var (covered, eligible) = CountCoveredCells(posed, posed.TargetPoints, Options.InlierCellGrid, Options.MinCellPoints, frameWidth, frameHeight);
         if (covered < Options.MinCoveredCellShare * eligible)
         {
             LastRejection = $"inliers in only {covered} of {eligible} parts of the page in view";
@@ -321,22 +339,33 @@ public sealed class Recognizer : IDisposable
             LastRejection = $"inliers span only {spread:P0} of the page in view";
             return null;
         }
+        if (frame.Picture is not null)
+        {
+            var (tested, alike) = CountAlike(frame.Picture, posed);
+            var needed = shortOfInliers ? Options.MinAlikeShareShortOfInliers : Options.MinAlikeShare;
+            if (tested == 0 || alike.Count < needed * tested)
+            {
+                LastRejection = $"only {alike.Count} of {tested} page points look alike in the frame ({posed.Inliers} inliers for {visible} in view)";
+                return null;
+            }
+            // A few words both pages print look alike too; the page in view looks alike all over.
+            var (alikeCells, alikeEligible) = CountCoveredCells(posed, alike, Options.AlikeCellGrid, Options.MinAlikeCellPoints, frameWidth, frameHeight);
+            if (alikeCells < Options.MinAlikeCellShare * alikeEligible)
+            {
+                LastRejection = $"page points look alike in only {alikeCells} of {alikeEligible} parts of the page in view";
+                return null;
+            }
+        }
         LastRejection = null;
         return posed;
     }
 
-    /// <summary>
-    /// Whether a page with fewer inliers than it should have is still the page in view: the frame's detector finds
-    /// few of the corners of fine print, so the frame itself is looked at where the page's points should be.
-    /// </summary>
-    private bool LooksAlike(FeatureSet frame, Detection det)
+    private (int Tested, List<Point2f> Alike) CountAlike(GrayPicture picture, Detection det)
     {
-        if (frame.Picture is null || det.InlierDensity < Options.MinLookedAtDensity) return false;
         var t = _dataset.Targets[det.TargetIndex];
         var words = _dataset.DescriptorWords.AsSpan(_dataset.DescriptorOffsets[det.TargetIndex] * FeatureSet.DescriptorWords,
             t.Features.Count * FeatureSet.DescriptorWords);
-        var (tested, alike) = PageAppearance.Compare(_extractor, frame.Picture, det.Homography, t, words, Options.AlikeDistance);
-        return tested > 0 && alike >= Options.MinAlikeShare * tested;
+        return PageAppearance.Compare(_extractor, picture, det.Homography, t, words, Options.AlikeDistance);
     }
 
     // The inliers are target points by position; the flag is looked up through a grid of the page's points.
@@ -378,29 +407,30 @@ public sealed class Recognizer : IDisposable
     }
 
     /// <summary>
-    /// Of the parts of the page (a grid over the page picture) that show enough points the frame could have found,
-    /// how many hold an inlier. The page in view agrees with the frame all over; a wrong page agrees only where it
-    /// happens to print something alike (a chart's bars, a table's rules), however many inliers that gives.
+    /// Of the parts of the page (a grid over the page picture) that show at least <paramref name="minPoints"/> points
+    /// the frame could have found, how many hold one of <paramref name="marks"/> (page points that agree with the
+    /// frame). The page in view agrees with the frame all over; a wrong page agrees only where it happens to print
+    /// something alike (a chart's bars, a table's rules, a few words), however many points that gives.
     /// </summary>
-    private (int Covered, int Eligible) CountCoveredCells(Detection det, int frameWidth, int frameHeight)
+    private (int Covered, int Eligible) CountCoveredCells(Detection det, IReadOnlyList<Point2f> marks, int grid, int minPoints,
+        int frameWidth, int frameHeight)
     {
         var t = _dataset.Targets[det.TargetIndex];
-        var grid = Options.InlierCellGrid;
         var points = new int[grid * grid];
-        var inliers = new bool[grid * grid];
+        var marked = new bool[grid * grid];
         int Cell(float x, float y) =>
             Math.Clamp((int)(y / t.PictureHeight * grid), 0, grid - 1) * grid + Math.Clamp((int)(x / t.PictureWidth * grid), 0, grid - 1);
         foreach (var p in t.Features.Points)
         {
             if (IsDetectable(det.Homography, p, frameWidth, frameHeight)) points[Cell(p.X, p.Y)]++;
         }
-        foreach (var p in det.TargetPoints) inliers[Cell(p.X, p.Y)] = true;
+        foreach (var p in marks) marked[Cell(p.X, p.Y)] = true;
         int covered = 0, eligible = 0;
         for (var c = 0; c < points.Length; c++)
         {
-            if (points[c] < Options.MinCellPoints) continue;
+            if (points[c] < minPoints) continue;
             eligible++;
-            if (inliers[c]) covered++;
+            if (marked[c]) covered++;
         }
         return (covered, eligible);
     }
