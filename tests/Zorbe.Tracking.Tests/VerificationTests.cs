@@ -48,6 +48,24 @@ public sealed class VerificationTests : IClassFixture<TextbookDataset>
         }
     }
 
+    [Theory]
+    // A page seen from the front, and one a hand's breadth away at 40° (its far corners far outside the frame).
+    [InlineData(true, 100, 50, 500, 60, 520, 400, 90, 420)]
+    [InlineData(true, 680, -441, 602, 295, -240, 865, -4196, -580)]
+    // Mirrored, a sliver, and foreshortened ten times.
+    [InlineData(false, 500, 60, 100, 50, 90, 420, 520, 400)]
+    [InlineData(false, 0, 0, 600, 0, 640, 40, 300, 40)]
+    [InlineData(false, 0, 0, 500, 0, 275, 80, 225, 80)]
+    public void A_quad_is_taken_for_a_page_only_when_a_camera_can_see_one_so(bool plausible, double x0, double y0, double x1, double y1,
+        double x2, double y2, double x3, double y3)
+    {
+        const int width = 1240, height = 1754;
+        using var h = Cv2.GetPerspectiveTransform(
+            new[] { new Point2f(0, 0), new Point2f(width, 0), new Point2f(width, height), new Point2f(0, height) },
+            new[] { new Point2f((float)x0, (float)y0), new Point2f((float)x1, (float)y1), new Point2f((float)x2, (float)y2), new Point2f((float)x3, (float)y3) });
+        Assert.Equal(plausible, Geometry.IsPlausiblePage(Geometry.ToArray(h), width, height, 1500));
+    }
+
     [Fact]
     public void A_frame_keeps_its_pixels_row_by_row_whatever_its_stride()
     {

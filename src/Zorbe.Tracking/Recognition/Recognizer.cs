@@ -48,8 +48,8 @@ public sealed class Detection
 /// index over every target, each voting for its few nearest pages in a bin of the rotation and scale it implies; the
 /// best-voted pages must pass a robust homography, guided matching, a rigid camera pose that holds up on either half
 /// of its inliers, enough inliers on points no other page prints at that place, enough inliers for the page points
-/// the frame could have found, and sanity checks on its quad. One instance per thread (it keeps scratch buffers and
-/// an extractor).
+/// the frame could have found, inliers all over the page in view, sanity checks on its quad, and a look at the frame
+/// itself where the page's points should be. One instance per thread (it keeps scratch buffers and an extractor).
 /// </summary>
 public sealed class Recognizer : IDisposable
 {
@@ -96,6 +96,7 @@ public sealed class Recognizer : IDisposable
 
     public TrackingDataset Dataset => _dataset;
 
+    /// <summary>The features of a grey frame, with its pixels kept for the last check of a candidate page.</summary>
     public FeatureSet ExtractFrame(Mat gray) => _extractor.ExtractFrame(gray);
 
     /// <summary>
