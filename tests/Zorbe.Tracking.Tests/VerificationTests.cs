@@ -5,11 +5,16 @@ using Zorbe.Tracking.Recognition;
 
 namespace Zorbe.Tracking.Tests;
 
-public sealed class VerificationTests : IClassFixture<TextbookDataset>
+public sealed class VerificationTests : IClassFixture<TextbookDataset>, IClassFixture<SmallDataset>
 {
     private readonly TextbookDataset _data;
+    private readonly SmallDataset _sample;
 
-    public VerificationTests(TextbookDataset data) => _data = data;
+    public VerificationTests(TextbookDataset data, SmallDataset sample)
+    {
+        _data = data;
+        _sample = sample;
+    }
 
     [Theory]
     [InlineData(0.22, 10, 0)]
@@ -83,6 +88,29 @@ public sealed class VerificationTests : IClassFixture<TextbookDataset>
 
         using var colour = new Mat(4, 4, MatType.CV_8UC3);
         Assert.Null(GrayPicture.From(colour));
+    }
+
+    [Fact]
+    public void A_page_a_hand_s_breadth_away_and_steeply_tilted_is_found_though_its_far_corners_lie_far_outside_the_frame()
+    {
+        using var camera = new SimulatedDeskCamera(640, 480, seed: 12);
+        using var recognizer = new Recognizer(_sample.Dataset);
+        using var frame = new Mat();
+        var found = 0;
+        for (var v = 0; v < 8; v++)
+        {
+            var page = 1 + v % SmallDataset.Pages;
+            camera.SetPagePicture(_sample.PagePath(page));
+            camera.Pose = new DeskCameraPose(0, 0.03, 0.18, 42 + v % 3, v * 45, v * 30);
+            var truth = camera.Render(frame);
+            Assert.True(Geometry.VisibleArea(truth.PageCorners!, 640, 480) > 0.6 * 640 * 480, $"view {v}: the page does not fill the frame");
+            using var gray = CameraFrames.ToGray(frame);
+            var det = recognizer.Detect(gray, camera.Intrinsics);
+            if (det is null) continue;
+            Assert.Equal($"x_{page}", det.TargetName);
+            found++;
+        }
+        Assert.True(found >= 6, $"found {found} of 8");
     }
 
     [Fact]

@@ -119,12 +119,18 @@ public static class Geometry
     /// <summary>Area of the part of a quad inside a w x h frame.</summary>
     public static double VisibleArea(IReadOnlyList<Point2d> quad, int width, int height)
     {
+        var poly = VisiblePolygon(quad, width, height);
+        return poly.Count < 3 ? 0 : Math.Abs(Area(poly));
+    }
+
+    /// <summary>The part of a quad inside a w x h frame, as a polygon (fewer than three points when none).</summary>
+    public static List<Point2d> VisiblePolygon(IReadOnlyList<Point2d> quad, int width, int height)
+    {
         var poly = quad.ToList();
         poly = Clip(poly, p => p.X >= 0, (a, b) => Lerp(a, b, (0 - a.X) / (b.X - a.X)));
         poly = Clip(poly, p => p.X <= width, (a, b) => Lerp(a, b, (width - a.X) / (b.X - a.X)));
         poly = Clip(poly, p => p.Y >= 0, (a, b) => Lerp(a, b, (0 - a.Y) / (b.Y - a.Y)));
-        poly = Clip(poly, p => p.Y <= height, (a, b) => Lerp(a, b, (height - a.Y) / (b.Y - a.Y)));
-        return poly.Count < 3 ? 0 : Math.Abs(Area(poly));
+        return Clip(poly, p => p.Y <= height, (a, b) => Lerp(a, b, (height - a.Y) / (b.Y - a.Y)));
     }
 
     private static Point2d Lerp(Point2d a, Point2d b, double t) => new(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t);

@@ -310,7 +310,7 @@ public sealed class Recognizer : IDisposable
             LastRejection = $"no pose fits: {posed?.Inliers} of {det.Inliers}";
             return null;
         }
-        if (!IsStable(posed, k)) { LastRejection = $"unstable with {posed.Inliers} inliers"; return null; }
+        if (!IsStable(posed, k, frameWidth, frameHeight)) { LastRejection = $"unstable with {posed.Inliers} inliers"; return null; }
         var distinctive = CountDistinctive(target, posed.TargetPoints);
         if (distinctive < Options.MinDistinctiveInliers)
         {
@@ -495,11 +495,12 @@ public sealed class Recognizer : IDisposable
     }
 
     /// <summary>
-    /// Whether the page's corners are pinned down by the inliers: two poses, each fitted to every other inlier, must
-    /// put the corners in nearly the same places. Inliers bunched in a small part of the page leave the far
-    /// corners, and so the pose, to chance.
+    /// Whether the page in view is pinned down by the inliers: two poses, each fitted to every other inlier, must
+    /// put the corners of the page's part in view (its own corners, or where its edges leave the frame) in nearly
+    /// the same places. Inliers bunched in a small part of the page leave the rest, and so the pose, to chance;
+    /// corners far outside the frame of a page seen close up are no one's concern.
     /// </summary>
-    private bool IsStable(Detection det, CameraIntrinsics k)
+    private bool IsStable(Detection det, CameraIntrinsics k, int frameWidth, int frameHeight)
     {
         var n = det.TargetPoints.Length;
         if (n < Options.MinStabilityInliers) return false;
@@ -517,11 +518,17 @@ public sealed class Recognizer : IDisposable
         var a = Half(0);
         var b = Half(1);
         if (a is null || b is null) return false;
-        var diagonal = det.Corners[0].DistanceTo(det.Corners[2]);
-        var allowed = Math.Max(Options.MaxCornerDisagreement, Options.MaxCornerDisagreementShare * diagonal);
-        for (var i = 0; i < 4; i++)
+        var shown = Geometry.VisiblePolygon(det.Corners, frameWidth, frameHeight);
+        var back = Geometry.Invert(det.Homography);
+        if (shown.Count < 3 || back is null) return false;
+        var extent = shown.Max(p => shown.Max(q => p.DistanceTo(q)));
+        var allowed = Math.Max(Options.MaxCornerDisagreement, Options.MaxCornerDisagreementShare * extent);
+        foreach (var corner in shown)
         {
-            if (a.Corners[i].DistanceTo(b.Corners[i]) > allowed) return false;
+            var onPage = Geometry.Apply(back, corner.X, corner.Y);
+            var pa = Geometry.Apply(a.Homography, onPage.X, onPage.Y);
+            var pb = Geometry.Apply(b.Homography, onPage.X, onPage.Y);
+            if (!(pa.DistanceTo(pb) <= allowed)) return false;
         }
         return true;
     }

@@ -133,7 +133,7 @@ public sealed record RecognizerOptions
     /// <summary>How far (frame pixels) two half-sample fits may place a corner apart before the pose is distrusted.</summary>
     public double MaxCornerDisagreement { get; init; } = 6;
 
-    /// <summary>... or this share of the page's diagonal, for a page close to the camera.</summary>
+    /// <summary>... or this share of the page's extent in view, for a page close to the camera.</summary>
     public double MaxCornerDisagreementShare { get; init; } = 0.03;
 
     /// <summary>
