@@ -24,7 +24,7 @@ for (var i = 0; i < args.Length; i++)
         case "--seed": options.Seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--dump": options.DumpDir = args[++i]; break;
         case "--pages": options.PagesDir = args[++i]; options.Styles = [PageStyle.Textbook]; break;
-        case "--quick": options.Views = 80; options.NegativeViews = 30; options.Sequences = 8; options.PictureSizeViews = 16; break;
+        case "--quick": options.Views = 80; options.NegativeViews = 60; options.Sequences = 8; options.PictureSizeViews = 16; break;
         default:
             Console.Error.WriteLine("usage: Zorbe.Bench.Tracking [--styles illustrated,textbook,photo] [--sizes 10,100,1000] [--views N] [--negative-views N] [--sequences N] [--seed N] [--quick] [--dump DIR] [--pages DIR]");
             return 2;
@@ -66,7 +66,7 @@ internal sealed class BenchOptions
     public List<PageStyle> Styles { get; set; } = [PageStyle.Illustrated, PageStyle.Textbook, PageStyle.Photo];
     public List<int> Sizes { get; set; } = [10, 100, 1000];
     public int Views { get; set; } = 150;
-    public int NegativeViews { get; set; } = 60;
+    public int NegativeViews { get; set; } = 150;
     public int Sequences { get; set; } = 20;
     public int PictureSizeViews { get; set; } = 20;
     public int Seed { get; set; } = 42;

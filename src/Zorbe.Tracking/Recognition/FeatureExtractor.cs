@@ -31,6 +31,9 @@ public sealed class FeatureSet
         Words = words;
     }
 
+    /// <summary>The grey picture the features were taken from, when kept for checks that look at its pixels.</summary>
+    public GrayPicture? Picture { get; init; }
+
     public TargetKeypoint[] Points { get; }
     public ReadOnlyMemory<ulong> Words { get; }
     public ReadOnlySpan<byte> Descriptors => System.Runtime.InteropServices.MemoryMarshal.AsBytes(Words.Span);
@@ -106,6 +109,13 @@ public sealed class FeatureExtractor : IDisposable
     /// <summary>Longest side a page picture is scaled to before its features are taken.</summary>
     public const int TargetMaxSide = 640;
 
+    /// <summary>The features of a camera frame, which keeps its pixels for the checks of a candidate page.</summary>
+    public FeatureSet ExtractFrame(Mat gray)
+    {
+        var features = Extract(gray);
+        return new FeatureSet(features.Points, features.Words) { Picture = GrayPicture.From(gray) };
+    }
+
     public FeatureSet Extract(Mat gray, Mat? mask = null, float scaleX = 1f, float scaleY = 1f)
     {
         var detected = _orb.Detect(gray, mask);
@@ -125,6 +135,23 @@ public sealed class FeatureExtractor : IDisposable
                 Angle = k.Angle, Response = k.Response, Octave = k.Octave,
             };
         }
+        return new FeatureSet(points, Words(desc, n));
+    }
+
+    /// <summary>
+    /// Descriptors of a picture at keypoints chosen by the caller, each at its own octave and angle: the keypoints
+    /// ORB could describe (too near the border it drops them; class ids are kept) and their descriptor words.
+    /// </summary>
+    public (KeyPoint[] Points, ulong[] Words) Describe(Mat gray, KeyPoint[] keypoints)
+    {
+        using var desc = new Mat();
+        var kps = keypoints;
+        _orb.Compute(gray, ref kps, desc);
+        return (kps, Words(desc, kps.Length));
+    }
+
+    private static ulong[] Words(Mat desc, int n)
+    {
         var words = new long[n * FeatureSet.DescriptorWords];
         if (n > 0)
         {
@@ -132,8 +159,16 @@ public sealed class FeatureExtractor : IDisposable
                 throw new InvalidOperationException("Unexpected descriptor layout.");
             System.Runtime.InteropServices.Marshal.Copy(desc.Data, words, 0, words.Length);
         }
-        return new FeatureSet(points, System.Runtime.InteropServices.MemoryMarshal.Cast<long, ulong>(words.AsSpan()).ToArray());
+        return System.Runtime.InteropServices.MemoryMarshal.Cast<long, ulong>(words.AsSpan()).ToArray();
     }
+
+    /// <summary>Octaves of the pyramid features are found in, and the size of a feature at each.</summary>
+    public const int Octaves = PyramidLevels;
+
+    public static double FeatureSize(int octave) => PatchSize * Math.Pow(PyramidScale, octave);
+
+    /// <summary>The pyramid octave whose features come nearest a size (pixels), which may lie outside the pyramid.</summary>
+    public static int NearestOctave(double size) => (int)Math.Round(Math.Log(size / PatchSize) / Math.Log(PyramidScale));
 
     private KeyPoint[] SpreadOverGrid(KeyPoint[] all, int width, int height)
     {

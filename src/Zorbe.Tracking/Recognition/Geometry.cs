@@ -94,14 +94,19 @@ public static class Geometry
             var cross = (p1.X - p0.X) * (p2.Y - p1.Y) - (p1.Y - p0.Y) * (p2.X - p1.X);
             if (cross <= 0) return false;
             var cos = (ax * bx + ay * by) / (la * lb);
-            if (cos > Math.Cos(20 * Math.PI / 180) || cos < Math.Cos(160 * Math.PI / 180)) return false;
+            if (cos > Math.Cos(MinCornerDegrees * Math.PI / 180) || cos < Math.Cos((180 - MinCornerDegrees) * Math.PI / 180)) return false;
         }
         double Len(Point2d a, Point2d b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
         var top = Len(q[0], q[1]); var bottom = Len(q[3], q[2]);
         var left = Len(q[0], q[3]); var right = Len(q[1], q[2]);
-        if (Math.Max(top, bottom) > 4 * Math.Min(top, bottom) || Math.Max(left, right) > 4 * Math.Min(left, right)) return false;
+        if (Math.Max(top, bottom) > MaxForeshortening * Math.Min(top, bottom)
+            || Math.Max(left, right) > MaxForeshortening * Math.Min(left, right)) return false;
         return true;
     }
+
+    // A hand's breadth from a page at 45° its near edge shows five to six times as long as its far one, and its far
+    // corners close to 18°: beyond these a quad is a degenerate fit rather than a page.
+    private const double MinCornerDegrees = 12, MaxForeshortening = 8;
 
     /// <summary>Area of the convex hull of points (for how well inliers cover a page).</summary>
     public static double HullArea(IReadOnlyList<Point2f> points)
@@ -114,12 +119,18 @@ public static class Geometry
     /// <summary>Area of the part of a quad inside a w x h frame.</summary>
     public static double VisibleArea(IReadOnlyList<Point2d> quad, int width, int height)
     {
+        var poly = VisiblePolygon(quad, width, height);
+        return poly.Count < 3 ? 0 : Math.Abs(Area(poly));
+    }
+
+    /// <summary>The part of a quad inside a w x h frame, as a polygon (fewer than three points when none).</summary>
+    public static List<Point2d> VisiblePolygon(IReadOnlyList<Point2d> quad, int width, int height)
+    {
         var poly = quad.ToList();
         poly = Clip(poly, p => p.X >= 0, (a, b) => Lerp(a, b, (0 - a.X) / (b.X - a.X)));
         poly = Clip(poly, p => p.X <= width, (a, b) => Lerp(a, b, (width - a.X) / (b.X - a.X)));
         poly = Clip(poly, p => p.Y >= 0, (a, b) => Lerp(a, b, (0 - a.Y) / (b.Y - a.Y)));
-        poly = Clip(poly, p => p.Y <= height, (a, b) => Lerp(a, b, (height - a.Y) / (b.Y - a.Y)));
-        return poly.Count < 3 ? 0 : Math.Abs(Area(poly));
+        return Clip(poly, p => p.Y <= height, (a, b) => Lerp(a, b, (height - a.Y) / (b.Y - a.Y)));
     }
 
     private static Point2d Lerp(Point2d a, Point2d b, double t) => new(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t);

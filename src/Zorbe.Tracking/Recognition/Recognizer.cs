@@ -48,8 +48,8 @@ public sealed class Detection
 /// index over every target, each voting for its few nearest pages in a bin of the rotation and scale it implies; the
 /// best-voted pages must pass a robust homography, guided matching, a rigid camera pose that holds up on either half
 /// of its inliers, enough inliers on points no other page prints at that place, enough inliers for the page points
-/// the frame could have found, and sanity checks on its quad. One instance per thread (it keeps scratch buffers and
-/// an extractor).
+/// the frame could have found, inliers all over the page in view, sanity checks on its quad, and a look at the frame
+/// itself where the page's points should be. One instance per thread (it keeps scratch buffers and an extractor).
 /// </summary>
 public sealed class Recognizer : IDisposable
 {
@@ -96,7 +96,8 @@ public sealed class Recognizer : IDisposable
 
     public TrackingDataset Dataset => _dataset;
 
-    public FeatureSet ExtractFrame(Mat gray) => _extractor.Extract(gray);
+    /// <summary>The features of a grey frame, with its pixels kept for the last check of a candidate page.</summary>
+    public FeatureSet ExtractFrame(Mat gray) => _extractor.ExtractFrame(gray);
 
     /// <summary>
     /// The page a grey picture of any size shows, or null: the picture is scaled to the working size, and the
@@ -248,18 +249,32 @@ public sealed class Recognizer : IDisposable
         var t = _dataset.Targets[target];
         if (t.Features.Count < 4 || frame.Count < 4) return null;
         var (bi, bd, sd) = MatchTarget(frame, target);
-        var src = new List<Point2f>();
-        var dst = new List<Point2f>();
+        var matches = new List<(TargetKeypoint Target, TargetKeypoint Frame)>();
         for (var i = 0; i < frame.Count; i++)
         {
             if (bi[i] < 0 || bd[i] > Options.MaxDistance) continue;
             if (sd[i] != int.MaxValue && bd[i] > Options.MatchRatio * sd[i]) continue;
-            var tp = t.Features.Points[bi[i]];
-            var fp = frame.Points[i];
+            matches.Add((t.Features.Points[bi[i]], frame.Points[i]));
+        }
+        // The matches their neighbours agree with first; all of them when those alone fit no page.
+        var supported = NeighbourSupport.Supported(matches, Options.SupportRadius, Options.SupportTolerance, Options.MinSupport);
+        if (supported.Count >= Options.MinInliers && supported.Count < matches.Count
+            && Check(frame, target, Points(matches, supported), frameWidth, frameHeight, intrinsics) is { } det) return det;
+        return Check(frame, target, Points(matches, null), frameWidth, frameHeight, intrinsics);
+    }
+
+    private static (List<Point2f> Target, List<Point2f> Frame) Points(List<(TargetKeypoint Target, TargetKeypoint Frame)> matches, List<int>? only)
+    {
+        var count = only?.Count ?? matches.Count;
+        var src = new List<Point2f>(count);
+        var dst = new List<Point2f>(count);
+        for (var k = 0; k < count; k++)
+        {
+            var (tp, fp) = matches[only is null ? k : only[k]];
             src.Add(new Point2f(tp.X, tp.Y));
             dst.Add(new Point2f(fp.X, fp.Y));
         }
-        return Check(frame, target, src, dst, frameWidth, frameHeight, intrinsics);
+        return (src, dst);
     }
 
     /// <summary>
@@ -278,12 +293,13 @@ public sealed class Recognizer : IDisposable
             src.Add(new Point2f(points[t].X, points[t].Y));
             dst.Add(new Point2f(frame.Points[f].X, frame.Points[f].Y));
         }
-        return Check(frame, target, src, dst, frameWidth, frameHeight, intrinsics);
+        return Check(frame, target, (src, dst), frameWidth, frameHeight, intrinsics);
     }
 
-    private Detection? Check(FeatureSet frame, int target, List<Point2f> src, List<Point2f> dst, int frameWidth, int frameHeight,
+    private Detection? Check(FeatureSet frame, int target, (List<Point2f> Src, List<Point2f> Dst) matches, int frameWidth, int frameHeight,
         CameraIntrinsics? intrinsics)
     {
+        var (src, dst) = matches;
         var det = Fit(target, src, dst);
         if (det is null) { LastRejection = $"no homography from {src.Count} matches ({_fitFailure})"; return null; }
         det = Refine(det, frame, frameWidth, frameHeight);
@@ -294,7 +310,7 @@ public sealed class Recognizer : IDisposable
             LastRejection = $"no pose fits: {posed?.Inliers} of {det.Inliers}";
             return null;
         }
-        if (!IsStable(posed, k)) { LastRejection = $"unstable with {posed.Inliers} inliers"; return null; }
+        if (!IsStable(posed, k, frameWidth, frameHeight)) { LastRejection = $"unstable with {posed.Inliers} inliers"; return null; }
         var distinctive = CountDistinctive(target, posed.TargetPoints);
         if (distinctive < Options.MinDistinctiveInliers)
         {
@@ -303,9 +319,18 @@ public sealed class Recognizer : IDisposable
         }
         var visible = CountDetectable(posed.Homography, _dataset.Targets[target].Features.Points, frameWidth, frameHeight);
         posed.VisibleTargetPoints = visible;
-        if (posed.InlierDensity < Options.MinInlierDensity)
+        // Short of inliers a page may still be the one in view (fine print gives the frame's detector few of its
+        // corners), but only when the frame, looked at where its points should be, shows them clearly.
+        var shortOfInliers = posed.InlierDensity < Options.MinInlierDensity;
+        if (posed.InlierDensity < Options.MinLookedAtDensity || (shortOfInliers && frame.Picture is null))
         {
             LastRejection = $"only {posed.Inliers} inliers for {visible} page points in view";
+            return null;
+        }
+        var (covered, eligible) = CountCoveredCells(posed, posed.TargetPoints, Options.InlierCellGrid, Options.MinCellPoints, frameWidth, frameHeight);
+        if (covered < Options.MinCoveredCellShare * eligible)
+        {
+            LastRejection = $"inliers in only {covered} of {eligible} parts of the page in view";
             return null;
         }
         var inView = Geometry.VisibleArea(posed.Corners, frameWidth, frameHeight);
@@ -315,8 +340,33 @@ public sealed class Recognizer : IDisposable
             LastRejection = $"inliers span only {spread:P0} of the page in view";
             return null;
         }
+        if (frame.Picture is not null)
+        {
+            var (tested, alike) = CountAlike(frame.Picture, posed);
+            var needed = shortOfInliers ? Options.MinAlikeShareShortOfInliers : Options.MinAlikeShare;
+            if (tested == 0 || alike.Count < needed * tested)
+            {
+                LastRejection = $"only {alike.Count} of {tested} page points look alike in the frame ({posed.Inliers} inliers for {visible} in view)";
+                return null;
+            }
+            // A few words both pages print look alike too; the page in view looks alike all over.
+            var (alikeCells, alikeEligible) = CountCoveredCells(posed, alike, Options.AlikeCellGrid, Options.MinAlikeCellPoints, frameWidth, frameHeight);
+            if (alikeCells < Options.MinAlikeCellShare * alikeEligible)
+            {
+                LastRejection = $"page points look alike in only {alikeCells} of {alikeEligible} parts of the page in view";
+                return null;
+            }
+        }
         LastRejection = null;
         return posed;
+    }
+
+    private (int Tested, List<Point2f> Alike) CountAlike(GrayPicture picture, Detection det)
+    {
+        var t = _dataset.Targets[det.TargetIndex];
+        var words = _dataset.DescriptorWords.AsSpan(_dataset.DescriptorOffsets[det.TargetIndex] * FeatureSet.DescriptorWords,
+            t.Features.Count * FeatureSet.DescriptorWords);
+        return PageAppearance.Compare(_extractor, picture, det.Homography, t, words, Options.AlikeDistance);
     }
 
     // The inliers are target points by position; the flag is looked up through a grid of the page's points.
@@ -340,17 +390,50 @@ public sealed class Recognizer : IDisposable
     /// </summary>
     private int CountDetectable(double[] h, TargetKeypoint[] points, int frameWidth, int frameHeight)
     {
-        var smallest = FeatureExtractor.SmallestFeatureSize / Options.DetectableSizeSlack;
-        var largest = FeatureExtractor.LargestFeatureSize * Options.DetectableSizeSlack;
         var count = 0;
         foreach (var p in points)
         {
-            var q = Geometry.Apply(h, p.X, p.Y);
-            if (!(q.X >= 0 && q.Y >= 0 && q.X < frameWidth && q.Y < frameHeight)) continue;
-            var size = p.Size * Geometry.LocalScale(h, p.X, p.Y);
-            if (size >= smallest && size <= largest) count++;
+            if (IsDetectable(h, p, frameWidth, frameHeight)) count++;
         }
         return count;
+    }
+
+    private bool IsDetectable(double[] h, in TargetKeypoint p, int frameWidth, int frameHeight)
+    {
+        var q = Geometry.Apply(h, p.X, p.Y);
+        if (!(q.X >= 0 && q.Y >= 0 && q.X < frameWidth && q.Y < frameHeight)) return false;
+        var size = p.Size * Geometry.LocalScale(h, p.X, p.Y);
+        return size >= FeatureExtractor.SmallestFeatureSize / Options.DetectableSizeSlack
+            && size <= FeatureExtractor.LargestFeatureSize * Options.DetectableSizeSlack;
+    }
+
+    /// <summary>
+    /// Of the parts of the page (a grid over the page picture) that show at least <paramref name="minPoints"/> points
+    /// the frame could have found, how many hold one of <paramref name="marks"/> (page points that agree with the
+    /// frame). The page in view agrees with the frame all over; a wrong page agrees only where it happens to print
+    /// something alike (a chart's bars, a table's rules, a few words), however many points that gives.
+    /// </summary>
+    private (int Covered, int Eligible) CountCoveredCells(Detection det, IReadOnlyList<Point2f> marks, int grid, int minPoints,
+        int frameWidth, int frameHeight)
+    {
+        var t = _dataset.Targets[det.TargetIndex];
+        var points = new int[grid * grid];
+        var marked = new bool[grid * grid];
+        int Cell(float x, float y) =>
+            Math.Clamp((int)(y / t.PictureHeight * grid), 0, grid - 1) * grid + Math.Clamp((int)(x / t.PictureWidth * grid), 0, grid - 1);
+        foreach (var p in t.Features.Points)
+        {
+            if (IsDetectable(det.Homography, p, frameWidth, frameHeight)) points[Cell(p.X, p.Y)]++;
+        }
+        foreach (var p in marks) marked[Cell(p.X, p.Y)] = true;
+        int covered = 0, eligible = 0;
+        for (var c = 0; c < points.Length; c++)
+        {
+            if (points[c] < minPoints) continue;
+            eligible++;
+            if (marked[c]) covered++;
+        }
+        return (covered, eligible);
     }
 
     /// <summary>
@@ -412,11 +495,12 @@ public sealed class Recognizer : IDisposable
     }
 
     /// <summary>
-    /// Whether the page's corners are pinned down by the inliers: two poses, each fitted to every other inlier, must
-    /// put the corners in nearly the same places. Inliers bunched in a small part of the page leave the far
-    /// corners, and so the pose, to chance.
+    /// Whether the page in view is pinned down by the inliers: two poses, each fitted to every other inlier, must
+    /// put the corners of the page's part in view (its own corners, or where its edges leave the frame) in nearly
+    /// the same places. Inliers bunched in a small part of the page leave the rest, and so the pose, to chance;
+    /// corners far outside the frame of a page seen close up are no one's concern.
     /// </summary>
-    private bool IsStable(Detection det, CameraIntrinsics k)
+    private bool IsStable(Detection det, CameraIntrinsics k, int frameWidth, int frameHeight)
     {
         var n = det.TargetPoints.Length;
         if (n < Options.MinStabilityInliers) return false;
@@ -434,11 +518,17 @@ public sealed class Recognizer : IDisposable
         var a = Half(0);
         var b = Half(1);
         if (a is null || b is null) return false;
-        var diagonal = det.Corners[0].DistanceTo(det.Corners[2]);
-        var allowed = Math.Max(Options.MaxCornerDisagreement, Options.MaxCornerDisagreementShare * diagonal);
-        for (var i = 0; i < 4; i++)
+        var shown = Geometry.VisiblePolygon(det.Corners, frameWidth, frameHeight);
+        var back = Geometry.Invert(det.Homography);
+        if (shown.Count < 3 || back is null) return false;
+        var extent = shown.Max(p => shown.Max(q => p.DistanceTo(q)));
+        var allowed = Math.Max(Options.MaxCornerDisagreement, Options.MaxCornerDisagreementShare * extent);
+        foreach (var corner in shown)
         {
-            if (a.Corners[i].DistanceTo(b.Corners[i]) > allowed) return false;
+            var onPage = Geometry.Apply(back, corner.X, corner.Y);
+            var pa = Geometry.Apply(a.Homography, onPage.X, onPage.Y);
+            var pb = Geometry.Apply(b.Homography, onPage.X, onPage.Y);
+            if (!(pa.DistanceTo(pb) <= allowed)) return false;
         }
         return true;
     }

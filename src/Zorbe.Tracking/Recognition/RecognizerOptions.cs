@@ -18,10 +18,13 @@ public sealed record RecognizerOptions
     /// <summary>Features taken from each frame: enough for a page covering a fifth of it to keep a few hundred.</summary>
     public int FrameFeatures { get; init; } = 1500;
 
-    /// <summary>Grid the frame's features are spread over (columns, rows): about square cells at 4:3.</summary>
-    public int FrameGridColumns { get; init; } = 8;
+    /// <summary>
+    /// Grid the frame's features are spread over (columns, rows): about square cells at 4:3, small enough that a
+    /// column of text does not leave its cell's share to the margin beside it.
+    /// </summary>
+    public int FrameGridColumns { get; init; } = 10;
 
-    public int FrameGridRows { get; init; } = 6;
+    public int FrameGridRows { get; init; } = 8;
 
     /// <summary>How many frame points (strongest first, spread over the frame) are looked up in the index.</summary>
     public int Voters { get; init; } = 1000;
@@ -62,8 +65,20 @@ public sealed record RecognizerOptions
     /// </summary>
     public double VoteFitFactor { get; init; } = 2;
 
-    /// <summary>Lowe's ratio of the full match against one page: the nearest descriptor must clearly beat the next.</summary>
-    public double MatchRatio { get; init; } = 0.8;
+    /// <summary>
+    /// Lowe's ratio of the full match against one page: the nearest descriptor must beat the next. Loose, because a
+    /// glyph of a text page has many look-alikes on the page itself; the neighbour check sorts out the chance ones.
+    /// </summary>
+    public double MatchRatio { get; init; } = 0.95;
+
+    /// <summary>Neighbours of a match (frame pixels) that may confirm it before the robust fit of the full match...</summary>
+    public double SupportRadius { get; init; } = 80;
+
+    /// <summary>... where its own turn and scale put them, within this share of their distance (a tilted page bends both)...</summary>
+    public double SupportTolerance { get; init; } = 0.35;
+
+    /// <summary>... and how many must.</summary>
+    public int MinSupport { get; init; } = 2;
 
     /// <summary>
     /// Target points closer than this (picture pixels) are one spot seen from several simulated angles: a
@@ -118,7 +133,7 @@ public sealed record RecognizerOptions
     /// <summary>How far (frame pixels) two half-sample fits may place a corner apart before the pose is distrusted.</summary>
     public double MaxCornerDisagreement { get; init; } = 6;
 
-    /// <summary>... or this share of the page's diagonal, for a page close to the camera.</summary>
+    /// <summary>... or this share of the page's extent in view, for a page close to the camera.</summary>
     public double MaxCornerDisagreementShare { get; init; } = 0.03;
 
     /// <summary>
@@ -129,6 +144,44 @@ public sealed record RecognizerOptions
 
     /// <summary>Smallest share of the page's points the frame could have found that must be inliers.</summary>
     public double MinInlierDensity { get; init; } = 0.085;
+
+    /// <summary>
+    /// A page short of <see cref="MinInlierDensity"/> but with at least this density is still taken when the frame,
+    /// looked at where the page's points should be, shows enough of them (only where the features kept the frame's
+    /// pixels): fine print gives the frame's detector few of the page's corners.
+    /// </summary>
+    public double MinLookedAtDensity { get; init; } = 0.05;
+
+    /// <summary>A page point looks alike in the frame when the descriptor there is at most this far from its own.</summary>
+    public int AlikeDistance { get; init; } = 48;
+
+    /// <summary>
+    /// Share of the page's own points in view that must look alike in the frame: unrelated spots come this near
+    /// by chance for a few percent of points, the page in view for a tenth or more even at 45°.
+    /// </summary>
+    public double MinAlikeShare { get; init; } = 0.04;
+
+    /// <summary>The same share for a page short of <see cref="MinInlierDensity"/>, which must make up for its few inliers.</summary>
+    public double MinAlikeShareShortOfInliers { get; init; } = 0.12;
+
+    /// <summary>
+    /// The points that look alike must lie in at least this share of the parts of the page in view (a finer grid
+    /// of <see cref="AlikeCellGrid"/> parts a side, those with <see cref="MinAlikeCellPoints"/> points or more).
+    /// </summary>
+    public double MinAlikeCellShare { get; init; } = 0.2;
+
+    public int AlikeCellGrid { get; init; } = 6;
+
+    public int MinAlikeCellPoints { get; init; } = 6;
+
+    /// <summary>The page picture is cut into this many parts a side to see where its inliers lie.</summary>
+    public int InlierCellGrid { get; init; } = 4;
+
+    /// <summary>A part of the page counts when it shows at least this many points the frame could have found...</summary>
+    public int MinCellPoints { get; init; } = 8;
+
+    /// <summary>... and at least this share of the parts that count must hold an inlier.</summary>
+    public double MinCoveredCellShare { get; init; } = 0.5;
 
     /// <summary>
     /// The inliers must span this share of the page's part in view (hull of their frame points): two captions of

@@ -1,0 +1,134 @@
+using OpenCvSharp;
+using Zorbe.Tracking.Cameras;
+using Zorbe.Tracking.Datasets;
+using Zorbe.Tracking.Recognition;
+
+namespace Zorbe.Tracking.Tests;
+
+public sealed class VerificationTests : IClassFixture<TextbookDataset>, IClassFixture<SmallDataset>
+{
+    private readonly TextbookDataset _data;
+    private readonly SmallDataset _sample;
+
+    public VerificationTests(TextbookDataset data, SmallDataset sample)
+    {
+        _data = data;
+        _sample = sample;
+    }
+
+    [Theory]
+    [InlineData(0.22, 10, 0)]
+    [InlineData(0.3, 35, 120)]
+    public void The_page_in_view_looks_alike_where_its_points_should_be_and_another_page_does_not(double distance, double tilt, double roll)
+    {
+        using var camera = new SimulatedDeskCamera(640, 480, seed: 4);
+        using var page = _data.Page(0);
+        camera.SetPagePicture(page, "t_1", 0.21);
+        camera.Pose = new DeskCameraPose(0, 0, distance, tilt, 30, roll);
+        using var frame = new Mat();
+        var truth = camera.Render(frame);
+        using var gray = CameraFrames.ToGray(frame);
+        var picture = GrayPicture.From(gray)!;
+        using var extractor = new FeatureExtractor(1500, 8, 6);
+
+        double Share(int target)
+        {
+            var t = _data.Dataset.Targets[target];
+            using var hm = Cv2.GetPerspectiveTransform(
+                new[] { new Point2f(0, 0), new Point2f(t.PictureWidth, 0), new Point2f(t.PictureWidth, t.PictureHeight), new Point2f(0, t.PictureHeight) },
+                truth.PageCorners!.Select(c => new Point2f((float)c.X, (float)c.Y)).ToArray());
+            var words = _data.Dataset.DescriptorWords.AsSpan(_data.Dataset.DescriptorOffsets[target] * FeatureSet.DescriptorWords,
+                t.Features.Count * FeatureSet.DescriptorWords);
+            var (tested, alike) = PageAppearance.Compare(extractor, picture, Geometry.ToArray(hm), t, words, 48);
+            Assert.True(tested > 100, $"only {tested} points of target {target} tested");
+            return alike.Count / (double)tested;
+        }
+
+        var own = Share(0);
+        Assert.True(own > 0.25, $"the page itself: {own:P0} alike");
+        for (var other = 1; other < TextbookDataset.Pages; other++)
+        {
+            var share = Share(other);
+            Assert.True(share < 0.08, $"page {other + 1} of the same layout: {share:P0} alike");
+        }
+    }
+
+    [Theory]
+    // A page seen from the front, and one a hand's breadth away at 40° (its far corners far outside the frame).
+    [InlineData(true, 100, 50, 500, 60, 520, 400, 90, 420)]
+    [InlineData(true, 680, -441, 602, 295, -240, 865, -4196, -580)]
+    // Mirrored, a sliver, and foreshortened ten times.
+    [InlineData(false, 500, 60, 100, 50, 90, 420, 520, 400)]
+    [InlineData(false, 0, 0, 600, 0, 640, 40, 300, 40)]
+    [InlineData(false, 0, 0, 500, 0, 275, 80, 225, 80)]
+    public void A_quad_is_taken_for_a_page_only_when_a_camera_can_see_one_so(bool plausible, double x0, double y0, double x1, double y1,
+        double x2, double y2, double x3, double y3)
+    {
+        const int width = 1240, height = 1754;
+        using var h = Cv2.GetPerspectiveTransform(
+            new[] { new Point2f(0, 0), new Point2f(width, 0), new Point2f(width, height), new Point2f(0, height) },
+            new[] { new Point2f((float)x0, (float)y0), new Point2f((float)x1, (float)y1), new Point2f((float)x2, (float)y2), new Point2f((float)x3, (float)y3) });
+        Assert.Equal(plausible, Geometry.IsPlausiblePage(Geometry.ToArray(h), width, height, 1500));
+    }
+
+    [Fact]
+    public void A_frame_keeps_its_pixels_row_by_row_whatever_its_stride()
+    {
+        using var whole = new Mat(40, 60, MatType.CV_8UC1);
+        Cv2.Randu(whole, Scalar.All(0), Scalar.All(255));
+        using var part = new Mat(whole, new Rect(7, 5, 30, 20));
+        Assert.False(part.IsContinuous());
+
+        var picture = GrayPicture.From(part)!;
+        using var back = picture.ToMat();
+        Assert.Equal((30, 20), (picture.Width, picture.Height));
+        using var diff = new Mat();
+        Cv2.Absdiff(back, part, diff);
+        Assert.Equal(0, Cv2.CountNonZero(diff));
+
+        using var colour = new Mat(4, 4, MatType.CV_8UC3);
+        Assert.Null(GrayPicture.From(colour));
+    }
+
+    [Fact]
+    public void A_page_a_hand_s_breadth_away_and_steeply_tilted_is_found_though_its_far_corners_lie_far_outside_the_frame()
+    {
+        using var camera = new SimulatedDeskCamera(640, 480, seed: 12);
+        using var recognizer = new Recognizer(_sample.Dataset);
+        using var frame = new Mat();
+        var found = 0;
+        for (var v = 0; v < 8; v++)
+        {
+            var page = 1 + v % SmallDataset.Pages;
+            camera.SetPagePicture(_sample.PagePath(page));
+            camera.Pose = new DeskCameraPose(0, 0.03, 0.18, 42 + v % 3, v * 45, v * 30);
+            var truth = camera.Render(frame);
+            Assert.True(Geometry.VisibleArea(truth.PageCorners!, 640, 480) > 0.6 * 640 * 480, $"view {v}: the page does not fill the frame");
+            using var gray = CameraFrames.ToGray(frame);
+            var det = recognizer.Detect(gray, camera.Intrinsics);
+            if (det is null) continue;
+            Assert.Equal($"x_{page}", det.TargetName);
+            found++;
+        }
+        Assert.True(found >= 6, $"found {found} of 8");
+    }
+
+    [Fact]
+    public void Pages_of_another_book_with_the_same_layout_are_never_taken_close_up()
+    {
+        using var camera = new SimulatedDeskCamera(640, 480, seed: 8);
+        using var recognizer = new Recognizer(_data.Dataset);
+        var rng = new Random(31);
+        using var frame = new Mat();
+        for (var v = 0; v < 12; v++)
+        {
+            using var stranger = SyntheticPages.Draw(PageStyle.Textbook, 1 + v, TextbookDataset.Seed + 1);
+            camera.SetPagePicture(stranger, null, 0.21);
+            camera.Pose = new DeskCameraPose((rng.NextDouble() - 0.5) * 0.06, (rng.NextDouble() - 0.5) * 0.08, 0.18 + rng.NextDouble() * 0.2,
+                rng.NextDouble() * 40, rng.NextDouble() * 360, rng.NextDouble() * 360);
+            camera.Render(frame);
+            using var gray = CameraFrames.ToGray(frame);
+            Assert.Null(recognizer.Detect(gray));
+        }
+    }
+}
