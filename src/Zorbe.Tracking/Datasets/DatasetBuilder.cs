@@ -61,6 +61,8 @@ public static class DatasetBuilder
     // Directions (degrees in the page plane) of the foreshortened views.
     private static readonly double[] ObliqueDirections = [0, 90];
 
+    private const int VocabularySeed = 0x5A0C;
+
     private static readonly string[] PictureExtensions = [".jpg", ".jpeg", ".png"];
 
     /// <summary>The page pictures directly in a folder, in name order.</summary>
@@ -104,9 +106,10 @@ public static class DatasetBuilder
         var descriptions = targets
             .Select(t => new TargetDescription(t.Name, pageWidthMetres, pageWidthMetres * t.PictureHeight / t.PictureWidth))
             .ToList();
-        var dataset = new TrackingDataset(targets);
-        LookAlikes.Mark(dataset);
-        return (dataset, descriptions);
+        var unmarked = new TrackingDataset(targets, buildIndex: false);
+        var vocabulary = VocabularyTree.Train(unmarked.DescriptorWords, VocabularySeed);
+        LookAlikes.Mark(unmarked, vocabulary);
+        return (new TrackingDataset(unmarked.Targets, unmarked.IndexBits, vocabulary), descriptions);
     }
 
     internal static DatasetTarget ExtractTarget(string name, Mat gray)

@@ -22,14 +22,15 @@ public static class LookAlikes
     private const int Candidates = 6;
 
     /// <summary>Flags every target point that has a look-alike at the same place on another page of the dataset.</summary>
-    public static void Mark(TrackingDataset dataset)
+    public static void Mark(TrackingDataset dataset, VocabularyTree vocabulary)
     {
-        var index = dataset.Index;
+        // Every descriptor, look-alike or not: the dataset's own index leaves out the points flagged here.
+        var index = new DescriptorIndex(dataset.DescriptorWords, dataset.DescriptorOffsets, dataset.IndexBits, vocabulary);
         Parallel.For(0, dataset.Targets.Count, t =>
         {
             var target = dataset.Targets[t];
             var features = target.Features;
-            Span<BinaryLshIndex.Neighbour> nearest = stackalloc BinaryLshIndex.Neighbour[Candidates];
+            Span<DescriptorIndex.Neighbour> nearest = stackalloc DescriptorIndex.Neighbour[Candidates];
             for (var j = 0; j < features.Count; j++)
             {
                 var found = index.Query(features.Words.Span.Slice(j * FeatureSet.DescriptorWords, FeatureSet.DescriptorWords), null, nearest, MaxDistance);

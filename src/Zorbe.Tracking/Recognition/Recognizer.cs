@@ -62,7 +62,7 @@ public sealed class Recognizer : IDisposable
     private readonly List<(int Owner, int Frame, int Target)> _voteMatches = new();
     private readonly float[] _scores;
     private readonly float[] _bins;
-    private readonly BinaryLshIndex.Neighbour[] _nearest;
+    private readonly DescriptorIndex.Neighbour[] _nearest;
     private readonly PositionLookup?[] _positions;
     private readonly bool[]? _active;
 
@@ -74,7 +74,7 @@ public sealed class Recognizer : IDisposable
         _extractor = new FeatureExtractor(Options.FrameFeatures, Options.FrameGridColumns, Options.FrameGridRows);
         _scores = new float[dataset.Targets.Count];
         _bins = new float[dataset.Targets.Count * AngleBins * ScaleBins];
-        _nearest = new BinaryLshIndex.Neighbour[Options.VotesPerPoint];
+        _nearest = new DescriptorIndex.Neighbour[Options.VotesPerPoint];
         _positions = new PositionLookup?[dataset.Targets.Count];
     }
 
