@@ -165,7 +165,7 @@ public sealed class TrackingDataset
         if (data.Length < HeaderSize)
             throw new DatasetFormatException($"The dataset DAT file '{source}' is truncated (incomplete header).");
         var version = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(8));
-        if (version is not (FirstFormatVersion or FormatVersion))
+        if (version is < FirstFormatVersion or > FormatVersion)
             throw new DatasetFormatException($"The dataset DAT file '{source}' has format version {version}; this build reads versions {FirstFormatVersion} to {FormatVersion}.");
         var descBytes = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(12));
         if (descBytes != FeatureSet.DescriptorBytes)
