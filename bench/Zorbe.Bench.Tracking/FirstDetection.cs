@@ -61,7 +61,13 @@ internal static class FirstDetection
                 clock = Math.Max(at, index / Fps) + sw.Elapsed.TotalSeconds;
                 next = index + 1;
                 if (det is null) continue;
-                if (det.TargetIndex != target) { wrong++; continue; }
+                if (det.TargetIndex != target)
+                {
+                    wrong++;
+                    Console.WriteLine($"   wrong page in sweep {s}: {det.TargetName} for {recognizer.Dataset.Targets[target].Name}, {det.Inliers} inliers, "
+                        + $"density {det.InlierDensity:F3}, page covering {Views.Coverage(camera, camera.Pose):P0}{(recognizer.LastTimings.SecondLook ? ", on the second look" : "")}");
+                    continue;
+                }
                 found = clock;
                 break;
             }

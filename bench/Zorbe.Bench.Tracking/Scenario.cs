@@ -143,7 +143,7 @@ internal sealed class Scenario : IDisposable
         var theirs = reference is null ? null : new ViewStats();
         var stages = new StageCounts();
         List<double> extractMs = new(), indexMs = new(), verifyMs = new();
-        var candidates = 0;
+        int candidates = 0, secondLooks = 0;
         using var frame = new Mat();
         var sw = new Stopwatch();
         for (var v = 0; v < views; v++)
@@ -168,6 +168,7 @@ internal sealed class Scenario : IDisposable
                 indexMs.Add(recognizer.LastTimings.IndexMs);
                 verifyMs.Add(recognizer.LastTimings.VerifyMs);
                 candidates += recognizer.LastTimings.Candidates;
+                if (recognizer.LastTimings.SecondLook) secondLooks++;
             }
             else
             {
@@ -196,7 +197,7 @@ internal sealed class Scenario : IDisposable
             stages.Print(recognizer.Options.MaxCandidates);
             Console.WriteLine($"   time per frame (median / p95 ms): features {ViewStats.Pct(extractMs, 50):F1} / {ViewStats.Pct(extractMs, 95):F1}, "
                 + $"index look-up and votes {ViewStats.Pct(indexMs, 50):F1} / {ViewStats.Pct(indexMs, 95):F1}, candidate checks {ViewStats.Pct(verifyMs, 50):F1} / {ViewStats.Pct(verifyMs, 95):F1} "
-                + $"({candidates / (double)Math.Max(1, views):F1} candidates checked on average)");
+                + $"({candidates / (double)Math.Max(1, views):F1} candidates checked on average; a second look in {secondLooks} of {views} frames)");
         }
         return (ours, theirs);
     }
