@@ -62,7 +62,9 @@ internal sealed class Scenario : IDisposable
         sw.Restart();
         var outBase = Path.Combine(work, $"{style}-{n}");
         var pictures = Enumerable.Range(0, n).Select(i => PagePicture.FromBytes($"page_{i + 1}", pages[i])).ToList();
-        DatasetBuilder.Build(pictures, outBase);
+        // The built dataset's index is still being made in the background: wait for it, or its allocations land
+        // in the memory measured below.
+        _ = DatasetBuilder.Build(pictures, outBase).Index;
         var buildSeconds = sw.Elapsed.TotalSeconds;
         var datBytes = new FileInfo(outBase + ".dat").Length;
 
@@ -91,7 +93,7 @@ internal sealed class Scenario : IDisposable
     {
         Cv2.SetNumThreads(1);
         var rows = new List<string>();
-        using var recognizer = new Recognizer(_dataset);
+        using var recognizer = new Recognizer(_dataset, options: new RecognizerOptions { SecondLook = _options.SecondLook });
         using var reference = _n <= 10 ? new PlainReference(Enumerable.Range(0, _n).Select(i => PageMat(i).CvtColor(ColorConversionCodes.BGR2GRAY))) : null;
 
         var (ours, theirs) = PageViews(recognizer, reference, 640, 480, _options.Views, diagnose: true);
