@@ -41,7 +41,7 @@ public sealed class DescriptorIndexTests
             var at = rng.Next(20_000) * 4;
             Assert.Equal(tree.Word(d.AsSpan(at, 4)), again.Word(d.AsSpan(at, 4)));
             var q = WithFlips(d.AsSpan(at, 4), 12, rng);
-            var count = tree.Words(q, DescriptorIndex.WordMargin, words);
+            var count = tree.Words(q, DescriptorIndex.DefaultWordMargin, words);
             if (words[..count].Contains(tree.Word(d.AsSpan(at, 4)))) shared++;
         }
         Assert.True(shared > trials * 0.8, $"{shared} of {trials} near descriptors share a word");

@@ -72,8 +72,8 @@ public sealed class DescriptorIndex
 
     private const int WordCapFloor = 64;
 
-    /// <summary>A frame descriptor also looks in a runner-up word whose centre is at most this many bits farther.</summary>
-    public const int WordMargin = 6;
+    /// <summary>A query also looks in a runner-up word whose centre is at most this many bits farther (by default).</summary>
+    public const int DefaultWordMargin = 6;
 
     public int Tables => _bits.Length;
 
@@ -152,14 +152,15 @@ public sealed class DescriptorIndex
     /// how many were found. Pages of one book share text and layout, so the true match is often not the nearest of
     /// all: it has to be among the few nearest pages.
     /// </summary>
-    public int Query(ReadOnlySpan<ulong> q, bool[]? activeTargets, Span<Neighbour> nearest, int maxDistance, bool probeNeighbours = false)
+    public int Query(ReadOnlySpan<ulong> q, bool[]? activeTargets, Span<Neighbour> nearest, int maxDistance, bool probeNeighbours = false,
+        int wordMargin = DefaultWordMargin)
     {
         var found = 0;
         Span<int> near = stackalloc int[ScanBatch];
         if (_vocabulary is not null)
         {
             Span<int> words = stackalloc int[VocabularyTree.MaxQueryWords];
-            var count = _vocabulary.Words(q, WordMargin, words);
+            var count = _vocabulary.Words(q, wordMargin, words);
             foreach (var word in words[..count])
             {
                 found = Scan(q, _wordEntries, _wordStart[word], _wordStart[word + 1], _maxWordEntries, near, activeTargets, nearest, found, maxDistance);
