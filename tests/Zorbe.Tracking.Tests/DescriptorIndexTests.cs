@@ -62,33 +62,29 @@ public sealed class DescriptorIndexTests
     }
 
     [Fact]
-    public void Queries_find_the_nearest_descriptor_of_each_page_and_leave_out_what_the_index_excludes()
+    public void Queries_find_the_nearest_descriptor_of_each_page_nearest_first()
     {
         var d = Clumped(30_000, 3);
-        // Three pages of 10 000 descriptors, one of them without any, and every seventh descriptor excluded.
+        // Three pages of 10 000 descriptors and one without any.
         int[] offsets = [0, 10_000, 10_000, 20_000];
         var bits = DescriptorIndex.ChooseBits(d, seed: 4);
-        var index = new DescriptorIndex(d, offsets, bits, VocabularyTree.Train(d, 5), i => i % 7 != 0);
+        var index = new DescriptorIndex(d, offsets, bits, VocabularyTree.Train(d, 5));
         var nearest = new DescriptorIndex.Neighbour[3];
         var rng = new Random(6);
         var hits = 0;
         for (var trial = 0; trial < 300; trial++)
         {
             var at = rng.Next(30_000);
-            var found = index.Query(d.AsSpan(at * 4, 4), null, nearest, 64);
-            var self = nearest[..found].ToArray().FirstOrDefault(n => n.Index == at);
-            if (at % 7 == 0)
-            {
-                Assert.DoesNotContain(nearest[..found].ToArray(), n => n.Index == at);
-                continue;
-            }
-            Assert.Equal(0, self.Distance);
+            var found = nearest[..index.Query(d.AsSpan(at * 4, 4), null, nearest, 64)];
+            Assert.Equal(found.Length, found.Select(n => n.Owner).Distinct().Count());
+            Assert.True(found.Zip(found.Skip(1)).All(p => p.First.Distance <= p.Second.Distance));
+            var self = Array.Find(found, n => n.Index == at);
+            if (self.Distance != 0 || self.Index != at) continue;
             Assert.Equal(at < 10_000 ? 0 : at < 20_000 ? 2 : 3, self.Owner);
-            Assert.Equal(found, nearest[..found].ToArray().Select(n => n.Owner).Distinct().Count());
-            Assert.True(nearest[..found].ToArray().Zip(nearest[1..found].ToArray()).All(p => p.First.Distance <= p.Second.Distance));
             hits++;
         }
-        Assert.True(hits > 200);
+        // Only descriptors whose every bucket and word is one of the crowded ones that are skipped stay unfound.
+        Assert.True(hits > 270, $"{hits} of 300 found themselves");
     }
 
     [Fact]

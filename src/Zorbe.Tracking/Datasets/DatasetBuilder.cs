@@ -106,10 +106,11 @@ public static class DatasetBuilder
         var descriptions = targets
             .Select(t => new TargetDescription(t.Name, pageWidthMetres, pageWidthMetres * t.PictureHeight / t.PictureWidth))
             .ToList();
-        var unmarked = new TrackingDataset(targets, buildIndex: false);
-        var vocabulary = VocabularyTree.Train(unmarked.DescriptorWords, VocabularySeed);
-        LookAlikes.Mark(unmarked, vocabulary);
-        return (new TrackingDataset(unmarked.Targets, unmarked.IndexBits, vocabulary), descriptions);
+        // The vocabulary is learnt from every target's descriptors in the one array a dataset keeps them in.
+        var words = new TrackingDataset(targets, buildIndex: false);
+        var dataset = new TrackingDataset(words.Targets, words.IndexBits, VocabularyTree.Train(words.DescriptorWords, VocabularySeed));
+        LookAlikes.Mark(dataset);
+        return (dataset, descriptions);
     }
 
     internal static DatasetTarget ExtractTarget(string name, Mat gray)

@@ -22,10 +22,9 @@ public static class LookAlikes
     private const int Candidates = 6;
 
     /// <summary>Flags every target point that has a look-alike at the same place on another page of the dataset.</summary>
-    public static void Mark(TrackingDataset dataset, VocabularyTree vocabulary)
+    public static void Mark(TrackingDataset dataset)
     {
-        // Every descriptor, look-alike or not: the dataset's own index leaves out the points flagged here.
-        var index = new DescriptorIndex(dataset.DescriptorWords, dataset.DescriptorOffsets, dataset.IndexBits, vocabulary);
+        var index = dataset.Index;
         Parallel.For(0, dataset.Targets.Count, t =>
         {
             var target = dataset.Targets[t];

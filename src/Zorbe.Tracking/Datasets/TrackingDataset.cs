@@ -62,9 +62,11 @@ public sealed class TrackingDataset
         {
             if (!_byName.TryAdd(targets[i].Name, i)) throw new ArgumentException($"Duplicate target name '{targets[i].Name}'.");
         }
-        var total = targets.Sum(t => t.Features.Count);
+        var total = targets.Sum(t => (long)t.Features.Count);
+        // Checked here, not where the index is built in the background, so that a dataset too big fails at once.
+        if (total > DescriptorIndex.MaxDescriptors)
+            throw new ArgumentException($"A dataset holds at most {DescriptorIndex.MaxDescriptors} features; these targets have {total}.");
         var words = new ulong[total * FeatureSet.DescriptorWords];
-        var distinctive = new bool[total];
         var offsets = new int[targets.Count];
         var shared = new DatasetTarget[targets.Count];
         var pos = 0;
@@ -74,7 +76,6 @@ public sealed class TrackingDataset
             var f = targets[t].Features;
             var slice = words.AsMemory(pos * FeatureSet.DescriptorWords, f.Count * FeatureSet.DescriptorWords);
             f.Words.Span.CopyTo(slice.Span);
-            for (var i = 0; i < f.Count; i++) distinctive[pos + i] = !f.Points[i].Common;
             // Every target's descriptors live in the one array the index reads: no second copy per target.
             shared[t] = new DatasetTarget(targets[t].Name, targets[t].PictureWidth, targets[t].PictureHeight, new FeatureSet(f.Points, slice));
             pos += f.Count;
@@ -85,16 +86,15 @@ public sealed class TrackingDataset
         DescriptorWords = words;
         DescriptorOffsets = offsets;
         // The index is only needed by recognition, which runs on the tracking worker: build it there, in the
-        // background, so that opening a book does not wait for it. What many pages print alike cannot tell them
-        // apart: it stays out of the index (and its buckets), but on its page for checking a candidate.
+        // background, so that opening a book does not wait for it.
         var bits = IndexBits;
-        _index = buildIndex ? Task.Run(() => new DescriptorIndex(words, offsets, bits, vocabulary, i => distinctive[i])) : null;
+        _index = buildIndex ? Task.Run(() => new DescriptorIndex(words, offsets, bits, vocabulary)) : null;
     }
 
     private readonly Task<DescriptorIndex>? _index;
 
     public IReadOnlyList<DatasetTarget> Targets { get; }
-    /// <summary>The hashing index over every distinctive descriptor; waits for its background build on first use.</summary>
+    /// <summary>The index over every descriptor; waits for its background build on first use.</summary>
     public DescriptorIndex Index => _index?.GetAwaiter().GetResult()
         ?? throw new InvalidOperationException("This dataset was made without its index.");
     internal ushort[][] IndexBits { get; }

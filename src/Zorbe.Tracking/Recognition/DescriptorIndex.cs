@@ -15,57 +15,70 @@ public sealed class DescriptorIndex
     private readonly ulong[] _descriptors; // 4 words per descriptor
     private readonly ushort[][] _bits;
     private readonly int[][] _bucketStart;
-    private readonly int[][] _entries;
+    private readonly byte[][] _entries; // EntryBytes per entry: the descriptor's index, little-endian
     private readonly int[] _offsets;
     private readonly int _maxBucket;
     private readonly VocabularyTree? _vocabulary;
-    private readonly int[] _wordStart = [], _wordEntries = [];
+    private readonly int[] _wordStart = [];
+    private readonly byte[] _wordEntries = [];
     private readonly int _maxWordEntries;
 
     /// <summary>
-    /// An index over the descriptors <paramref name="indexed"/> accepts (all when null); <paramref name="offsets"/>
-    /// holds each target's first descriptor, in ascending order, and tells the target a descriptor belongs to.
+    /// An index over every descriptor; <paramref name="offsets"/> holds each target's first descriptor, in ascending
+    /// order, and tells the target a descriptor belongs to.
     /// </summary>
-    public DescriptorIndex(ulong[] descriptors, int[] offsets, ushort[][] bits, VocabularyTree? vocabulary = null, Func<int, bool>? indexed = null)
+    public DescriptorIndex(ulong[] descriptors, int[] offsets, ushort[][] bits, VocabularyTree? vocabulary = null)
     {
         _descriptors = descriptors;
         _offsets = offsets;
         _bits = bits;
         _vocabulary = vocabulary;
-        var all = descriptors.Length / 4;
-        var members = indexed is null ? Enumerable.Range(0, all).ToArray() : Enumerable.Range(0, all).Where(indexed).ToArray();
-        var n = members.Length;
+        var n = descriptors.Length / 4;
+        if (n > MaxDescriptors) throw new ArgumentException($"An index holds at most {MaxDescriptors} features; this dataset has {n}.");
         // Buckets far above the mean hold patterns every page has (plain paper, text strokes); they are skipped.
         _maxBucket = bits.Length == 0 ? 0 : Math.Max(16, (int)((long)BucketCapFactor * n >> bits[0].Length));
         _bucketStart = new int[bits.Length][];
-        _entries = new int[bits.Length][];
+        _entries = new byte[bits.Length][];
         Parallel.For(0, bits.Length, t =>
         {
             var keyBits = bits[t];
             var keys = new int[n];
-            for (var i = 0; i < n; i++) keys[i] = Key(descriptors.AsSpan(members[i] * 4, 4), keyBits);
-            (_bucketStart[t], _entries[t]) = GroupBy(keys, members, 1 << keyBits.Length);
+            for (var i = 0; i < n; i++) keys[i] = Key(descriptors.AsSpan(i * 4, 4), keyBits);
+            (_bucketStart[t], _entries[t]) = GroupBy(keys, 1 << keyBits.Length);
         });
         if (vocabulary is not null)
         {
             var words = new int[n];
-            Parallel.For(0, n, i => words[i] = vocabulary.Word(descriptors.AsSpan(members[i] * 4, 4)));
-            (_wordStart, _wordEntries) = GroupBy(words, members, vocabulary.WordCount);
+            Parallel.For(0, n, i => words[i] = vocabulary.Word(descriptors.AsSpan(i * 4, 4)));
+            (_wordStart, _wordEntries) = GroupBy(words, vocabulary.WordCount);
             _maxWordEntries = Math.Max(WordCapFloor, (int)((long)WordCapFactor * n / Math.Max(1, vocabulary.WordCount)));
         }
     }
 
-    /// <summary>Members grouped by key (counting sort): the start of every key's run, and the runs.</summary>
-    private static (int[] Start, int[] Entries) GroupBy(int[] keys, int[] members, int keyCount)
+    /// <summary>Descriptors grouped by key (counting sort): the start of every key's run, and the runs.</summary>
+    private static (int[] Start, byte[] Entries) GroupBy(int[] keys, int keyCount)
     {
         var start = new int[keyCount + 1];
         foreach (var k in keys) start[k + 1]++;
         for (var b = 0; b < keyCount; b++) start[b + 1] += start[b];
         var fill = (int[])start.Clone();
-        var entries = new int[members.Length];
-        for (var i = 0; i < members.Length; i++) entries[fill[keys[i]]++] = members[i];
+        var entries = new byte[keys.Length * EntryBytes];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var at = fill[keys[i]]++ * EntryBytes;
+            entries[at] = (byte)i;
+            entries[at + 1] = (byte)(i >> 8);
+            entries[at + 2] = (byte)(i >> 16);
+        }
         return (start, entries);
     }
+
+    // An entry takes three bytes, not four: every table and the word lists hold one per point, and a quarter of
+    // that is several megabytes a thousand pages.
+    private const int EntryBytes = 3;
+
+    /// <summary>Most descriptors an index can hold (three-byte entries): some twelve thousand pages.</summary>
+    public const int MaxDescriptors = 1 << (8 * EntryBytes);
 
     /// <summary>Words holding more than this multiple of the mean are patterns of every page, skipped like big buckets.</summary>
     private const int WordCapFactor = 12;
@@ -80,7 +93,11 @@ public sealed class DescriptorIndex
     /// <summary>Candidates differing in more than this many of their first 128 bits are not compared further.</summary>
     private const int PrefilterBits = 30;
 
-    public const int DefaultTables = 4;
+    /// <summary>
+    /// Hash tables of a new dataset. Each costs 4 bytes a point; beside the vocabulary five find about as many true
+    /// matches as twelve did alone, in a third of the memory.
+    /// </summary>
+    public const int DefaultTables = 5;
 
     /// <summary>
     /// Mean bucket size the key length is chosen for. True matches of a page seen blurred and from a slant differ
@@ -179,13 +196,13 @@ public sealed class DescriptorIndex
         return found;
     }
 
-    private int Scan(ReadOnlySpan<ulong> q, int[] entries, int from, int to, int cap, Span<int> near, bool[]? activeTargets,
+    private int Scan(ReadOnlySpan<ulong> q, byte[] entries, int from, int to, int cap, Span<int> near, bool[]? activeTargets,
         Span<Neighbour> nearest, int found, int maxDistance)
     {
         if (to - from > cap) return found;
         for (var at = from; at < to; at += ScanBatch)
         {
-            var kept = Prefilter(q, entries.AsSpan(at, Math.Min(ScanBatch, to - at)), near);
+            var kept = Prefilter(q, entries.AsSpan(at * EntryBytes, Math.Min(ScanBatch, to - at) * EntryBytes), near);
             for (var i = 0; i < kept; i++) found = Offer(q, near[i], activeTargets, nearest, found, maxDistance);
         }
         return found;
@@ -196,13 +213,14 @@ public sealed class DescriptorIndex
     private const int ScanBatch = 64;
 
     /// <summary>The entries whose first 128 bits are near the query's: half of the bits already tells most apart.</summary>
-    private int Prefilter(ReadOnlySpan<ulong> q, ReadOnlySpan<int> batch, Span<int> near)
+    private int Prefilter(ReadOnlySpan<ulong> q, ReadOnlySpan<byte> batch, Span<int> near)
     {
         ulong q0 = q[0], q1 = q[1];
         var desc = _descriptors;
         var kept = 0;
-        foreach (var entry in batch)
+        for (var at = 0; at < batch.Length; at += EntryBytes)
         {
+            var entry = batch[at] | batch[at + 1] << 8 | batch[at + 2] << 16;
             var o = entry * 4;
             var dh = BitOperations.PopCount(q0 ^ desc[o]) + BitOperations.PopCount(q1 ^ desc[o + 1]);
             near[kept] = entry;
