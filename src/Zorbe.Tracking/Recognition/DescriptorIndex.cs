@@ -86,7 +86,7 @@ public sealed class DescriptorIndex
     private const int WordCapFloor = 64;
 
     /// <summary>A query also looks in a runner-up word whose centre is at most this many bits farther (by default).</summary>
-    public const int DefaultWordMargin = 6;
+    public const int DefaultWordMargin = 4;
 
     public int Tables => _bits.Length;
 
