@@ -61,7 +61,21 @@ internal static class FirstDetection
                 clock = Math.Max(at, index / Fps) + sw.Elapsed.TotalSeconds;
                 next = index + 1;
                 if (det is null) continue;
-                if (det.TargetIndex != target) { wrong++; continue; }
+                if (det.TargetIndex != target)
+                {
+                    wrong++;
+                    Console.WriteLine($"   wrong page in sweep {s}: {det.TargetName} for {recognizer.Dataset.Targets[target].Name}, {det.Inliers} inliers, "
+                        + $"density {det.InlierDensity:F3}, page covering {Views.Coverage(camera, camera.Pose):P0}{(recognizer.LastTimings.SecondLook ? ", on the second look" : "")}");
+                    if (options.DumpDir is not null)
+                    {
+                        Directory.CreateDirectory(options.DumpDir);
+                        Cv2.Polylines(frame, [det.Corners.Select(c => new Point(c.X, c.Y)).ToArray()], true, Scalar.Red, 2);
+                        foreach (var q in det.FramePoints) Cv2.Circle(frame, new Point(q.X, q.Y), 3, Scalar.Yellow, 1);
+                        Cv2.ImWrite(Path.Combine(options.DumpDir, $"first_wrong_{s}_{det.TargetName}.png"), frame);
+                        Cv2.ImWrite(Path.Combine(options.DumpDir, $"first_wrong_{s}_{det.TargetName}_page.png"), page(det.TargetIndex));
+                    }
+                    continue;
+                }
                 found = clock;
                 break;
             }

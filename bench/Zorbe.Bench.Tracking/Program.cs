@@ -23,10 +23,11 @@ for (var i = 0; i < args.Length; i++)
         case "--picture-size-views": options.PictureSizeViews = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--seed": options.Seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--dump": options.DumpDir = args[++i]; break;
+        case "--second-look": options.SecondLook = true; break;
         case "--pages": options.PagesDir = args[++i]; options.Styles = [PageStyle.Textbook]; break;
         case "--quick": options.Views = 80; options.NegativeViews = 60; options.Sequences = 8; options.PictureSizeViews = 16; break;
         default:
-            Console.Error.WriteLine("usage: Zorbe.Bench.Tracking [--styles illustrated,textbook,photo] [--sizes 10,100,1000] [--views N] [--negative-views N] [--sequences N] [--seed N] [--quick] [--dump DIR] [--pages DIR]");
+            Console.Error.WriteLine("usage: Zorbe.Bench.Tracking [--styles illustrated,textbook,photo] [--sizes 10,100,1000] [--views N] [--negative-views N] [--sequences N] [--seed N] [--quick] [--dump DIR] [--pages DIR] [--second-look]");
             return 2;
     }
 }
@@ -72,4 +73,7 @@ internal sealed class BenchOptions
     public int Seed { get; set; } = 42;
     public string? DumpDir { get; set; }
     public string? PagesDir { get; set; }
+
+    /// <summary>Frames where nothing passed look again with multi-probe (off by default in the recognizer).</summary>
+    public bool SecondLook { get; set; }
 }

@@ -62,7 +62,9 @@ internal sealed class Scenario : IDisposable
         sw.Restart();
         var outBase = Path.Combine(work, $"{style}-{n}");
         var pictures = Enumerable.Range(0, n).Select(i => PagePicture.FromBytes($"page_{i + 1}", pages[i])).ToList();
-        DatasetBuilder.Build(pictures, outBase);
+        // The built dataset's index is still being made in the background: wait for it, or its allocations land
+        // in the memory measured below.
+        _ = DatasetBuilder.Build(pictures, outBase).Index;
         var buildSeconds = sw.Elapsed.TotalSeconds;
         var datBytes = new FileInfo(outBase + ".dat").Length;
 
@@ -91,7 +93,7 @@ internal sealed class Scenario : IDisposable
     {
         Cv2.SetNumThreads(1);
         var rows = new List<string>();
-        using var recognizer = new Recognizer(_dataset);
+        using var recognizer = new Recognizer(_dataset, options: new RecognizerOptions { SecondLook = _options.SecondLook });
         using var reference = _n <= 10 ? new PlainReference(Enumerable.Range(0, _n).Select(i => PageMat(i).CvtColor(ColorConversionCodes.BGR2GRAY))) : null;
 
         var (ours, theirs) = PageViews(recognizer, reference, 640, 480, _options.Views, diagnose: true);
@@ -143,7 +145,7 @@ internal sealed class Scenario : IDisposable
         var theirs = reference is null ? null : new ViewStats();
         var stages = new StageCounts();
         List<double> extractMs = new(), indexMs = new(), verifyMs = new();
-        var candidates = 0;
+        int candidates = 0, secondLooks = 0;
         using var frame = new Mat();
         var sw = new Stopwatch();
         for (var v = 0; v < views; v++)
@@ -168,6 +170,7 @@ internal sealed class Scenario : IDisposable
                 indexMs.Add(recognizer.LastTimings.IndexMs);
                 verifyMs.Add(recognizer.LastTimings.VerifyMs);
                 candidates += recognizer.LastTimings.Candidates;
+                if (recognizer.LastTimings.SecondLook) secondLooks++;
             }
             else
             {
@@ -196,7 +199,7 @@ internal sealed class Scenario : IDisposable
             stages.Print(recognizer.Options.MaxCandidates);
             Console.WriteLine($"   time per frame (median / p95 ms): features {ViewStats.Pct(extractMs, 50):F1} / {ViewStats.Pct(extractMs, 95):F1}, "
                 + $"index look-up and votes {ViewStats.Pct(indexMs, 50):F1} / {ViewStats.Pct(indexMs, 95):F1}, candidate checks {ViewStats.Pct(verifyMs, 50):F1} / {ViewStats.Pct(verifyMs, 95):F1} "
-                + $"({candidates / (double)Math.Max(1, views):F1} candidates checked on average)");
+                + $"({candidates / (double)Math.Max(1, views):F1} candidates checked on average; a second look in {secondLooks} of {views} frames)");
         }
         return (ours, theirs);
     }

@@ -49,7 +49,7 @@ internal sealed class StageCounts
             truth.PageCorners!.Select(c => new Point2f((float)c.X, (float)c.Y)).ToArray());
         var h = Geometry.ToArray(hm);
         int near = 0, exact = 0, indexed = 0, ratio = 0;
-        var nearest = new BinaryLshIndex.Neighbour[recognizer.Options.VotesPerPoint];
+        var nearest = new DescriptorIndex.Neighbour[recognizer.Options.VotesPerPoint];
         var voters = Math.Min(features.Count, recognizer.Options.Voters);
         var tw = ds.DescriptorWords.AsSpan(ds.DescriptorOffsets[target] * 4, t.Features.Count * 4);
         for (var i = 0; i < voters; i++)

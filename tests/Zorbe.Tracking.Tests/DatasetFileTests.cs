@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Zorbe.Tracking.Datasets;
+using Zorbe.Tracking.Recognition;
 
 namespace Zorbe.Tracking.Tests;
 
@@ -27,6 +28,10 @@ public sealed class DatasetFileTests : IClassFixture<SmallDataset>
             Assert.Equal(a.Features.Points, b.Features.Points);
         }
         Assert.Equal(_data.Dataset.IndexBits.SelectMany(x => x), loaded.IndexBits.SelectMany(x => x));
+        var words = _data.Dataset.Vocabulary!;
+        Assert.Equal(words.Nodes, loaded.Vocabulary!.Nodes);
+        var all = loaded.DescriptorWords;
+        for (var i = 0; i < all.Length; i += 4 * 11) Assert.Equal(words.Word(all.AsSpan(i, 4)), loaded.Vocabulary.Word(all.AsSpan(i, 4)));
     }
 
     public static TheoryData<string, string> Damages => new()
@@ -62,27 +67,42 @@ public sealed class DatasetFileTests : IClassFixture<SmallDataset>
         Assert.Contains(expected, ex.Message);
     }
 
-    // Books cached by earlier builds hold version-1 files: points without the look-alike flag.
-    [Fact]
-    public void A_dat_file_of_the_first_format_version_still_loads()
+    // Books cached by earlier builds hold older files: version 1 without the look-alike flag, versions 1 and 2
+    // without a vocabulary. Their index still finds every distinctive point.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_dat_file_of_an_older_format_version_still_loads_and_is_searchable(int version)
     {
-        var path = Path.Combine(_data.Dir, "first-version.dat");
-        File.WriteAllBytes(path, AsFirstFormatVersion(File.ReadAllBytes(_data.Base + ".dat")));
+        var path = Path.Combine(_data.Dir, $"version-{version}.dat");
+        File.WriteAllBytes(path, AsOlderFormatVersion(File.ReadAllBytes(_data.Base + ".dat"), version));
 
         var loaded = TrackingDataset.Load(path);
 
+        Assert.Null(loaded.Vocabulary);
         Assert.Equal(_data.Dataset.Targets.Select(t => t.Name), loaded.Targets.Select(t => t.Name));
+        var nearest = new DescriptorIndex.Neighbour[SmallDataset.Pages];
+        int tried = 0, hits = 0;
         for (var i = 0; i < loaded.Targets.Count; i++)
         {
-            Assert.Equal(_data.Dataset.Targets[i].Features.Descriptors.ToArray(), loaded.Targets[i].Features.Descriptors.ToArray());
-            Assert.Equal(_data.Dataset.Targets[i].Features.Points.Select(k => (k.X, k.Y, k.Octave)),
-                loaded.Targets[i].Features.Points.Select(k => (k.X, k.Y, k.Octave)));
-            Assert.All(loaded.Targets[i].Features.Points, k => Assert.False(k.Common));
+            var features = loaded.Targets[i].Features;
+            Assert.Equal(_data.Dataset.Targets[i].Features.Descriptors.ToArray(), features.Descriptors.ToArray());
+            Assert.Equal(_data.Dataset.Targets[i].Features.Points.Select(k => (k.X, k.Y, k.Octave, version > 1 && k.Common)),
+                features.Points.Select(k => (k.X, k.Y, k.Octave, k.Common)));
+            for (var j = 0; j < features.Count; j += 7)
+            {
+                if (features.Points[j].Common) continue;
+                tried++;
+                var found = loaded.Index.Query(features.Words.Span.Slice(j * 4, 4), null, nearest, 0);
+                if (nearest.AsSpan(0, found).Contains(new DescriptorIndex.Neighbour(i, loaded.DescriptorOffsets[i] + j, 0))) hits++;
+            }
         }
+        // Only points whose every bucket is one of the crowded ones that are skipped stay unfound.
+        Assert.True(hits > 0.9 * tried, $"{hits} of {tried} points found");
     }
 
-    // The same file without the per-point look-alike word, under format version 1.
-    private static byte[] AsFirstFormatVersion(byte[] current)
+    // The same file without the vocabulary and, for version 1, without the per-point look-alike word.
+    private static byte[] AsOlderFormatVersion(byte[] current, int version)
     {
         const int header = 8 + 4 + 4 + 8 + 32;
         var body = current[header..];
@@ -95,6 +115,8 @@ public sealed class DatasetFileTests : IClassFixture<SmallDataset>
         var bits = Int();
         output.AddRange(current.AsSpan(header, 12).ToArray());
         Copy(tables * bits * 2);
+        var nodes = Int();
+        pos += nodes * (1 + 32);
         for (var t = 0; t < count; t++)
         {
             var nameStart = pos;
@@ -107,14 +129,15 @@ public sealed class DatasetFileTests : IClassFixture<SmallDataset>
             for (var k = 0; k < n; k++)
             {
                 Copy(24);
-                pos += 4;
+                if (version == 1) pos += 4;
+                else Copy(4);
             }
             Copy(n * 32);
         }
         var payload = output.ToArray();
         var file = new byte[header + payload.Length];
         current.AsSpan(0, 16).CopyTo(file);
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(8), 1);
+        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(8), (uint)version);
         BinaryPrimitives.WriteInt64LittleEndian(file.AsSpan(16), payload.Length);
         SHA256.HashData(payload, file.AsSpan(24, 32));
         payload.CopyTo(file, header);

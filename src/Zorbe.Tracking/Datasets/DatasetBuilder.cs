@@ -61,6 +61,8 @@ public static class DatasetBuilder
     // Directions (degrees in the page plane) of the foreshortened views.
     private static readonly double[] ObliqueDirections = [0, 90];
 
+    private const int VocabularySeed = 0x5A0C;
+
     private static readonly string[] PictureExtensions = [".jpg", ".jpeg", ".png"];
 
     /// <summary>The page pictures directly in a folder, in name order.</summary>
@@ -104,7 +106,9 @@ public static class DatasetBuilder
         var descriptions = targets
             .Select(t => new TargetDescription(t.Name, pageWidthMetres, pageWidthMetres * t.PictureHeight / t.PictureWidth))
             .ToList();
-        var dataset = new TrackingDataset(targets);
+        // The vocabulary is learnt from every target's descriptors in the one array a dataset keeps them in.
+        var words = new TrackingDataset(targets, buildIndex: false);
+        var dataset = new TrackingDataset(words.Targets, words.IndexBits, VocabularyTree.Train(words.DescriptorWords, VocabularySeed));
         LookAlikes.Mark(dataset);
         return (dataset, descriptions);
     }

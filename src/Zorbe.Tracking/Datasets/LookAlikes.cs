@@ -29,7 +29,7 @@ public static class LookAlikes
         {
             var target = dataset.Targets[t];
             var features = target.Features;
-            Span<BinaryLshIndex.Neighbour> nearest = stackalloc BinaryLshIndex.Neighbour[Candidates];
+            Span<DescriptorIndex.Neighbour> nearest = stackalloc DescriptorIndex.Neighbour[Candidates];
             for (var j = 0; j < features.Count; j++)
             {
                 var found = index.Query(features.Words.Span.Slice(j * FeatureSet.DescriptorWords, FeatureSet.DescriptorWords), null, nearest, MaxDistance);

@@ -3,13 +3,26 @@ using OpenCvSharp;
 namespace Zorbe.Tracking.Recognition;
 
 /// <summary>One keypoint of a target picture, in the picture's own pixels.</summary>
+/// <remarks>
+/// A dataset holds a thousand or more of these per page: size and angle are kept at half precision (a size to a
+/// thousandth, an angle to a quarter degree, far finer than ORB measures them), which makes a point 20 bytes.
+/// </remarks>
 public struct TargetKeypoint
 {
-    public float X, Y, Size, Angle, Response;
-    public int Octave;
+    public float X, Y, Response;
+    private Half _size, _angle;
+    private short _octave;
 
     /// <summary>Another page of the dataset has a look-alike of this point (a shared layout, a repeated word).</summary>
     public bool Common;
+
+    public float Size { readonly get => (float)_size; set => _size = (Half)value; }
+
+    /// <summary>Orientation in degrees, 0 to 360.</summary>
+    public float Angle { readonly get => (float)_angle; set => _angle = (Half)value; }
+
+    /// <summary>Pyramid level the point was found at.</summary>
+    public int Octave { readonly get => _octave; set => _octave = (short)Math.Clamp(value, short.MinValue, short.MaxValue); }
 }
 
 /// <summary>Keypoints and their 32-byte binary descriptors (descriptor i, four 64-bit words, belongs to point i).</summary>

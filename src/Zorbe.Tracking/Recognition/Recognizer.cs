@@ -62,7 +62,7 @@ public sealed class Recognizer : IDisposable
     private readonly List<(int Owner, int Frame, int Target)> _voteMatches = new();
     private readonly float[] _scores;
     private readonly float[] _bins;
-    private readonly BinaryLshIndex.Neighbour[] _nearest;
+    private readonly DescriptorIndex.Neighbour[] _nearest;
     private readonly PositionLookup?[] _positions;
     private readonly bool[]? _active;
 
@@ -74,7 +74,7 @@ public sealed class Recognizer : IDisposable
         _extractor = new FeatureExtractor(Options.FrameFeatures, Options.FrameGridColumns, Options.FrameGridRows);
         _scores = new float[dataset.Targets.Count];
         _bins = new float[dataset.Targets.Count * AngleBins * ScaleBins];
-        _nearest = new BinaryLshIndex.Neighbour[Options.VotesPerPoint];
+        _nearest = new DescriptorIndex.Neighbour[Options.VotesPerPoint];
         _positions = new PositionLookup?[dataset.Targets.Count];
     }
 
@@ -134,8 +134,11 @@ public sealed class Recognizer : IDisposable
         return run(ExtractFrame(work), work.Width, work.Height, k.Resized(work.Width, work.Height))?.Rescaled(sx, sy);
     }
 
-    /// <summary>Time spent in the last <see cref="Detect(FeatureSet, int, int, CameraIntrinsics?)"/>: index look-up, and checking candidates.</summary>
-    public (double IndexMs, double VerifyMs, int Candidates) LastTimings { get; private set; }
+    /// <summary>
+    /// Time spent in the last <see cref="Detect(FeatureSet, int, int, CameraIntrinsics?)"/>: index look-ups and votes,
+    /// checking candidates, how many candidates were checked, and whether the wider second look was taken.
+    /// </summary>
+    public (double IndexMs, double VerifyMs, int Candidates, bool SecondLook) LastTimings { get; private set; }
 
     /// <summary>
     /// The page the frame shows, or null. The intrinsics (default: <see cref="CameraIntrinsics.Default"/> for the
@@ -143,8 +146,43 @@ public sealed class Recognizer : IDisposable
     /// </summary>
     public Detection? Detect(FeatureSet frame, int frameWidth, int frameHeight, CameraIntrinsics? intrinsics = null)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
         if (frame.Count < Options.MinInliers || _dataset.Targets.Count == 0) return null;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        double indexMs = 0;
+        var tried = new List<int>(2 * Options.MaxCandidates);
+        Detection? chosen = null;
+        var secondLook = false;
+        foreach (var probeNeighbours in (ReadOnlySpan<bool>)[false, true])
+        {
+            // A frame where the first look found nothing looks again in the hash buckets next to its keys too: the
+            // true matches of a page seen blurred or slanted often differ from it in a key bit. A frame that shows a
+            // page seldom needs it, so the usual frame does not pay for it.
+            if (probeNeighbours && (!Options.SecondLook || chosen is not null)) break;
+            secondLook = probeNeighbours;
+            var lookStart = watch.Elapsed.TotalMilliseconds;
+            var candidates = TopCandidates(CastVotes(frame, probeNeighbours), tried);
+            indexMs += watch.Elapsed.TotalMilliseconds - lookStart;
+            foreach (var candidate in candidates)
+            {
+                tried.Add(candidate);
+                var det = VerifyFromVotes(frame, candidate, frameWidth, frameHeight, intrinsics)
+                    ?? Verify(frame, candidate, frameWidth, frameHeight, intrinsics);
+                if (det is null) continue;
+                if (chosen is null || det.Inliers > chosen.Inliers) chosen = det;
+                // A page held by this many consistent points is not a coincidence; the rest cannot be better.
+                if (chosen.Inliers >= Options.ConfidentInliers) break;
+            }
+        }
+        LastTimings = (indexMs, watch.Elapsed.TotalMilliseconds - indexMs, tried.Count, secondLook);
+        return chosen;
+    }
+
+    /// <summary>
+    /// Looks the strongest frame points up in the index, each voting for its nearest pages, and returns the scores
+    /// (the votes of each target's fullest rotation and scale bin).
+    /// </summary>
+    private float[] CastVotes(FeatureSet frame, bool probeNeighbours)
+    {
         Array.Clear(_scores);
         Array.Clear(_bins);
         var words = frame.Words.Span;
@@ -155,7 +193,7 @@ public sealed class Recognizer : IDisposable
         for (var i = 0; i < voters; i++)
         {
             var f = frame.Order[i];
-            var found = index.Query(words.Slice(f * 4, 4), _active, _nearest, Options.MaxDistance);
+            var found = index.Query(words.Slice(f * 4, 4), _active, _nearest, Options.MaxDistance, probeNeighbours);
             for (var c = 0; c < found; c++)
             {
                 var (owner, match, d) = _nearest[c];
@@ -169,22 +207,7 @@ public sealed class Recognizer : IDisposable
             if ((i + 1) % Options.EarlyStopEvery == 0 && i + 1 >= Options.EarlyStopMinVoters && Leader() is var (top, second)
                 && top >= Options.MinInliers && top >= Options.EarlyStopLead * second) break;
         }
-        var candidates = TopCandidates();
-        var indexMs = watch.Elapsed.TotalMilliseconds;
-        Detection? chosen = null;
-        var tried = 0;
-        foreach (var candidate in candidates)
-        {
-            tried++;
-            var det = VerifyFromVotes(frame, candidate, frameWidth, frameHeight, intrinsics)
-                ?? Verify(frame, candidate, frameWidth, frameHeight, intrinsics);
-            if (det is null) continue;
-            if (chosen is null || det.Inliers > chosen.Inliers) chosen = det;
-            // A page held by this many consistent points is not a coincidence; the rest cannot be better.
-            if (chosen.Inliers >= Options.ConfidentInliers) break;
-        }
-        LastTimings = (indexMs, watch.Elapsed.TotalMilliseconds - indexMs, tried);
-        return chosen;
+        return _scores;
     }
 
     private const int AngleBins = 12, ScaleBins = 10;
@@ -228,14 +251,15 @@ public sealed class Recognizer : IDisposable
         return (top, second);
     }
 
-    private List<int> TopCandidates()
+    /// <summary>The best-voted targets, best first, leaving out those already checked.</summary>
+    private List<int> TopCandidates(float[] scores, List<int> checkedAlready)
     {
         var list = new List<int>(Options.MaxCandidates + 1);
-        for (var t = 0; t < _scores.Length; t++)
+        for (var t = 0; t < scores.Length; t++)
         {
-            if (_scores[t] < Options.MinVotes) continue;
+            if (scores[t] < Options.MinVotes || checkedAlready.Contains(t)) continue;
             var pos = list.Count;
-            while (pos > 0 && _scores[list[pos - 1]] < _scores[t]) pos--;
+            while (pos > 0 && scores[list[pos - 1]] < scores[t]) pos--;
             if (pos >= Options.MaxCandidates) continue;
             list.Insert(pos, t);
             if (list.Count > Options.MaxCandidates) list.RemoveAt(list.Count - 1);

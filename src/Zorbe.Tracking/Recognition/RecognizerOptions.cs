@@ -50,6 +50,13 @@ public sealed record RecognizerOptions
     /// <summary>A leader with this many times the votes of the runner-up cannot be overtaken any more.</summary>
     public double EarlyStopLead { get; init; } = 5;
 
+    /// <summary>
+    /// A frame where no candidate passed looks again, also in the hash buckets one key bit from its own, and checks
+    /// the best-voted pages it had not checked yet. It finds more text-heavy pages, but every extra page checked is
+    /// another chance for two captions in one font to pass for a page, so it is off until the checks tell those apart.
+    /// </summary>
+    public bool SecondLook { get; init; }
+
     /// <summary>Fewer votes than this are chance agreements, not a candidate.</summary>
     public int MinVotes { get; init; } = 4;
 

@@ -1,0 +1,265 @@
+using System.Numerics;
+
+namespace Zorbe.Tracking.Recognition;
+
+/// <summary>
+/// The look-up of a descriptor among those of every target at once, through two ways in that find different true
+/// matches: an inverted file over the words of a <see cref="VocabularyTree"/> (one entry per descriptor), and
+/// locality-sensitive hashing, where each table keys a descriptor by a fixed subset of its bits. A query is
+/// compared only with the descriptors of its words and of its buckets (and, with multi-probe, of the buckets one key
+/// bit away). The key bits are chosen from the dataset (bits set in about half of the descriptors) and stored with
+/// it, like the vocabulary; the buckets and word lists are rebuilt on load.
+/// </summary>
+public sealed class DescriptorIndex
+{
+    private readonly ulong[] _descriptors; // 4 words per descriptor
+    private readonly ushort[][] _bits;
+    private readonly int[][] _bucketStart;
+    private readonly byte[][] _entries; // EntryBytes per entry: the descriptor's index, little-endian
+    private readonly int[] _offsets;
+    private readonly int _maxBucket;
+    private readonly VocabularyTree? _vocabulary;
+    private readonly int[] _wordStart = [];
+    private readonly byte[] _wordEntries = [];
+    private readonly int _maxWordEntries;
+
+    /// <summary>
+    /// An index over every descriptor; <paramref name="offsets"/> holds each target's first descriptor, in ascending
+    /// order, and tells the target a descriptor belongs to.
+    /// </summary>
+    public DescriptorIndex(ulong[] descriptors, int[] offsets, ushort[][] bits, VocabularyTree? vocabulary = null)
+    {
+        _descriptors = descriptors;
+        _offsets = offsets;
+        _bits = bits;
+        _vocabulary = vocabulary;
+        var n = descriptors.Length / 4;
+        if (n > MaxDescriptors) throw new ArgumentException($"An index holds at most {MaxDescriptors} features; this dataset has {n}.");
+        // Buckets far above the mean hold patterns every page has (plain paper, text strokes); they are skipped.
+        _maxBucket = bits.Length == 0 ? 0 : Math.Max(16, (int)((long)BucketCapFactor * n >> bits[0].Length));
+        _bucketStart = new int[bits.Length][];
+        _entries = new byte[bits.Length][];
+        Parallel.For(0, bits.Length, t =>
+        {
+            var keyBits = bits[t];
+            var keys = new int[n];
+            for (var i = 0; i < n; i++) keys[i] = Key(descriptors.AsSpan(i * 4, 4), keyBits);
+            (_bucketStart[t], _entries[t]) = GroupBy(keys, 1 << keyBits.Length);
+        });
+        if (vocabulary is not null)
+        {
+            var words = new int[n];
+            Parallel.For(0, n, i => words[i] = vocabulary.Word(descriptors.AsSpan(i * 4, 4)));
+            (_wordStart, _wordEntries) = GroupBy(words, vocabulary.WordCount);
+            _maxWordEntries = Math.Max(WordCapFloor, (int)((long)WordCapFactor * n / Math.Max(1, vocabulary.WordCount)));
+        }
+    }
+
+    /// <summary>Descriptors grouped by key (counting sort): the start of every key's run, and the runs.</summary>
+    private static (int[] Start, byte[] Entries) GroupBy(int[] keys, int keyCount)
+    {
+        var start = new int[keyCount + 1];
+        foreach (var k in keys) start[k + 1]++;
+        for (var b = 0; b < keyCount; b++) start[b + 1] += start[b];
+        var fill = (int[])start.Clone();
+        var entries = new byte[keys.Length * EntryBytes];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var at = fill[keys[i]]++ * EntryBytes;
+            entries[at] = (byte)i;
+            entries[at + 1] = (byte)(i >> 8);
+            entries[at + 2] = (byte)(i >> 16);
+        }
+        return (start, entries);
+    }
+
+    // An entry takes three bytes, not four: every table and the word lists hold one per point, and a quarter of
+    // that is several megabytes a thousand pages.
+    private const int EntryBytes = 3;
+
+    /// <summary>Most descriptors an index can hold (three-byte entries): some twelve thousand pages.</summary>
+    public const int MaxDescriptors = 1 << (8 * EntryBytes);
+
+    /// <summary>Words holding more than this multiple of the mean are patterns of every page, skipped like big buckets.</summary>
+    private const int WordCapFactor = 12;
+
+    private const int WordCapFloor = 64;
+
+    /// <summary>A query also looks in a runner-up word whose centre is at most this many bits farther (by default).</summary>
+    public const int DefaultWordMargin = 4;
+
+    public int Tables => _bits.Length;
+
+    /// <summary>Candidates differing in more than this many of their first 128 bits are not compared further.</summary>
+    private const int PrefilterBits = 30;
+
+    /// <summary>
+    /// Hash tables of a new dataset. Each costs 4 bytes a point; beside the vocabulary five find about as many true
+    /// matches as twelve did alone, in a third of the memory.
+    /// </summary>
+    public const int DefaultTables = 5;
+
+    /// <summary>
+    /// Mean bucket size the key length is chosen for. True matches of a page seen blurred and from a slant differ
+    /// in a fifth of their bits or more, and a key must survive that in some table: shorter keys (bigger buckets)
+    /// find them, at the price of more comparisons.
+    /// </summary>
+    private const int DescriptorsPerBucket = 32;
+
+    /// <summary>Buckets above this multiple of the mean size are skipped at query time.</summary>
+    private const int BucketCapFactor = 6;
+
+    /// <summary>Key bits for a set of descriptors: buckets of about <see cref="DescriptorsPerBucket"/>, from well-balanced bits.</summary>
+    public static ushort[][] ChooseBits(ReadOnlySpan<ulong> descriptors, int seed, int tables = 0, int descriptorsPerBucket = DescriptorsPerBucket)
+    {
+        if (tables <= 0) tables = DefaultTables;
+        var n = descriptors.Length / 4;
+        var keyLength = Math.Clamp((int)Math.Round(Math.Log2(Math.Max(1, n) / (double)descriptorsPerBucket)), 8, 20);
+        var ones = new int[256];
+        var step = Math.Max(1, n / 20000);
+        var sampled = 0;
+        for (var i = 0; i < n; i += step, sampled++)
+        {
+            for (var b = 0; b < 256; b++)
+            {
+                if (((descriptors[i * 4 + (b >> 6)] >> (b & 63)) & 1UL) != 0) ones[b]++;
+            }
+        }
+        var balanced = Enumerable.Range(0, 256)
+            .OrderBy(b => sampled == 0 ? 0 : Math.Abs(ones[b] / (double)sampled - 0.5))
+            .Take(160).ToArray();
+        var rng = new Random(seed);
+        var result = new ushort[tables][];
+        for (var t = 0; t < tables; t++)
+        {
+            var chosen = new HashSet<int>();
+            while (chosen.Count < keyLength) chosen.Add(balanced[rng.Next(balanced.Length)]);
+            result[t] = chosen.Select(b => (ushort)b).ToArray();
+        }
+        return result;
+    }
+
+    private static int Key(ReadOnlySpan<ulong> d, ushort[] bits)
+    {
+        var key = 0;
+        for (var i = 0; i < bits.Length; i++)
+        {
+            int b = bits[i];
+            key |= (int)((d[b >> 6] >> (b & 63)) & 1UL) << i;
+        }
+        return key;
+    }
+
+    /// <summary>The target a descriptor (index among all descriptors) belongs to.</summary>
+    public int OwnerOf(int descriptor)
+    {
+        var at = Array.BinarySearch(_offsets, descriptor);
+        if (at < 0) return ~at - 1;
+        // Targets without descriptors share their offset with the next one: the last of them owns it.
+        while (at + 1 < _offsets.Length && _offsets[at + 1] == descriptor) at++;
+        return at;
+    }
+
+    /// <summary>A stored descriptor near a query: its target, its index among all descriptors and its distance.</summary>
+    public readonly record struct Neighbour(int Owner, int Index, int Distance);
+
+    /// <summary>
+    /// The nearest stored descriptor of each of up to <c>nearest.Length</c> targets among the query's words and
+    /// buckets (and, with <paramref name="probeNeighbours"/>, the buckets one key bit away), nearest first; returns
+    /// how many were found. Pages of one book share text and layout, so the true match is often not the nearest of
+    /// all: it has to be among the few nearest pages.
+    /// </summary>
+    public int Query(ReadOnlySpan<ulong> q, bool[]? activeTargets, Span<Neighbour> nearest, int maxDistance, bool probeNeighbours = false,
+        int wordMargin = DefaultWordMargin)
+    {
+        var found = 0;
+        Span<int> near = stackalloc int[ScanBatch];
+        if (_vocabulary is not null)
+        {
+            Span<int> words = stackalloc int[VocabularyTree.MaxQueryWords];
+            var count = _vocabulary.Words(q, wordMargin, words);
+            foreach (var word in words[..count])
+            {
+                found = Scan(q, _wordEntries, _wordStart[word], _wordStart[word + 1], _maxWordEntries, near, activeTargets, nearest, found, maxDistance);
+            }
+        }
+        for (var t = 0; t < _bits.Length; t++)
+        {
+            var key = Key(q, _bits[t]);
+            var flips = probeNeighbours ? _bits[t].Length : 0;
+            for (var flip = -1; flip < flips; flip++)
+            {
+                var probe = flip < 0 ? key : key ^ (1 << flip);
+                found = Scan(q, _entries[t], _bucketStart[t][probe], _bucketStart[t][probe + 1], _maxBucket, near, activeTargets, nearest, found, maxDistance);
+            }
+        }
+        return found;
+    }
+
+    private int Scan(ReadOnlySpan<ulong> q, byte[] entries, int from, int to, int cap, Span<int> near, bool[]? activeTargets,
+        Span<Neighbour> nearest, int found, int maxDistance)
+    {
+        if (to - from > cap) return found;
+        for (var at = from; at < to; at += ScanBatch)
+        {
+            var kept = Prefilter(q, entries.AsSpan(at * EntryBytes, Math.Min(ScanBatch, to - at) * EntryBytes), near);
+            for (var i = 0; i < kept; i++) found = Offer(q, near[i], activeTargets, nearest, found, maxDistance);
+        }
+        return found;
+    }
+
+    // Entries are screened a batch at a time without a branch per entry, so the descriptors' cache misses overlap
+    // instead of waiting on each other.
+    private const int ScanBatch = 64;
+
+    /// <summary>The entries whose first 128 bits are near the query's: half of the bits already tells most apart.</summary>
+    private int Prefilter(ReadOnlySpan<ulong> q, ReadOnlySpan<byte> batch, Span<int> near)
+    {
+        ulong q0 = q[0], q1 = q[1];
+        var desc = _descriptors;
+        var kept = 0;
+        for (var at = 0; at < batch.Length; at += EntryBytes)
+        {
+            var entry = batch[at] | batch[at + 1] << 8 | batch[at + 2] << 16;
+            var o = entry * 4;
+            var dh = BitOperations.PopCount(q0 ^ desc[o]) + BitOperations.PopCount(q1 ^ desc[o + 1]);
+            near[kept] = entry;
+            kept += dh <= PrefilterBits ? 1 : 0;
+        }
+        return kept;
+    }
+
+    private int Offer(ReadOnlySpan<ulong> q, int entry, bool[]? activeTargets, Span<Neighbour> nearest, int found, int maxDistance)
+    {
+        var o = entry * 4;
+        var desc = _descriptors;
+        var d = BitOperations.PopCount(q[0] ^ desc[o]) + BitOperations.PopCount(q[1] ^ desc[o + 1])
+            + BitOperations.PopCount(q[2] ^ desc[o + 2]) + BitOperations.PopCount(q[3] ^ desc[o + 3]);
+        var k = nearest.Length;
+        if (d > maxDistance || (found == k && d >= nearest[k - 1].Distance)) return found;
+        var owner = OwnerOf(entry);
+        if (activeTargets is not null && !activeTargets[owner]) return found;
+        // One entry per target: a nearer descriptor of a target already listed replaces it.
+        var at = 0;
+        while (at < found && nearest[at].Owner != owner) at++;
+        if (at < found)
+        {
+            if (d >= nearest[at].Distance) return found;
+        }
+        else if (found < k)
+        {
+            at = found++;
+        }
+        else
+        {
+            at = k - 1;
+        }
+        while (at > 0 && nearest[at - 1].Distance > d)
+        {
+            nearest[at] = nearest[at - 1];
+            at--;
+        }
+        nearest[at] = new Neighbour(owner, entry, d);
+        return found;
+    }
+}
