@@ -34,7 +34,7 @@ public static class SampleBookGenerator
     /// The edition of what the generator writes, kept beside each book's document. Raise it whenever the books come
     /// out different, so that books an earlier edition wrote into a lasting folder are written again.
     /// </summary>
-    public const int Edition = 2;
+    public const int Edition = 3;
 
     public const string EditionFileName = "sample-edition.txt";
 
