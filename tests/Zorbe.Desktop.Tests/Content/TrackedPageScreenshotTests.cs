@@ -166,6 +166,9 @@ public sealed partial class TrackedPageScreenshotTests
             services.Screenshots.ScreenshotSaved += path => saved = path;
             master.photoTaken();
             Until(() => saved is not null, "the photo");
+            // The flash lights the frame after the photo, for a fifth of a second.
+            var flashed = Capture("tracked-page-flash");
+            Assert.True(Brightness(flashed) > 0.9, $"no flash on screen after the photo (brightness {Brightness(flashed):F2})");
             Assert.Equal(Path.Combine(services.Paths.PhotoGalleryPath, "Zorben kuvat"), Path.GetDirectoryName(saved));
             bool HostPrinted(string line)
             {
@@ -176,8 +179,6 @@ public sealed partial class TrackedPageScreenshotTests
             var photo = ImageDecoder.DecodeFile(saved!);
             Assert.Equal((W, H), (photo.Width, photo.Height));
             AssertPhotoShowsTheScreen(photo, before, star);
-            var flashed = Capture("tracked-page-flash");
-            Assert.True(Brightness(flashed) > 0.9, $"no flash on screen after the photo (brightness {Brightness(flashed):F2})");
         }
         finally
         {
