@@ -34,7 +34,7 @@ public static class SampleBookGenerator
     /// The edition of what the generator writes, kept beside each book's document. Raise it whenever the books come
     /// out different, so that books an earlier edition wrote into a lasting folder are written again.
     /// </summary>
-    public const int Edition = 2;
+    public const int Edition = 3;
 
     public const string EditionFileName = "sample-edition.txt";
 
@@ -58,7 +58,11 @@ public static class SampleBookGenerator
     /// </summary>
     public const string TargetSize = "5.000000 7.066747";
 
-    /// <summary>The size written for pages 4, 11, 18 and so on, which the client rewrites differently.</summary>
+    /// <summary>
+    /// The size written for pages 4, 11, 18 and so on, which the client rewrites differently; not for such a page
+    /// with content on the printed page: the size is not the A4 picture's shape, so the page's pose, and the content
+    /// standing on it, would come out tilted.
+    /// </summary>
     public const string OtherTargetSize = "5.000000 6.306795";
 
     /// <summary>
@@ -195,11 +199,12 @@ public static class SampleBookGenerator
         }
     }
 
-    /// <summary>The target size written for a page (see <see cref="TargetSize"/>).</summary>
-    public static string TargetSizeFor(int pageNumber) => pageNumber % 7 == 4 ? OtherTargetSize : TargetSize;
+    /// <summary>The target size written for a page (see <see cref="TargetSize"/> and <see cref="OtherTargetSize"/>).</summary>
+    private static string TargetSizeFor(PagePlan page) =>
+        page.Number % 7 == 4 && !page.Links.Any(l => l.ContentType == "animation" && l.IconType == "ar") ? OtherTargetSize : TargetSize;
 
-    private static float TargetHeightFor(int pageNumber) =>
-        float.Parse(TargetSizeFor(pageNumber).Split(' ')[1], CultureInfo.InvariantCulture);
+    private static float TargetHeightFor(PagePlan page) =>
+        float.Parse(TargetSizeFor(page).Split(' ')[1], CultureInfo.InvariantCulture);
 
     private static void WriteDataset(string basePath, string pagesDir, BookPlan plan)
     {
@@ -207,7 +212,7 @@ public static class SampleBookGenerator
         (var dataset, _) = DatasetBuilder.BuildInMemory(pictures);
         dataset.Save(basePath + ".dat");
         // The sizes are the publishers' old 5 m wide ones, which the client rewrites when it saves the XML.
-        DatasetXml.WriteFile(basePath + ".xml", plan.Pages.Select(p => new TargetDescription(p.Id, 5f, TargetHeightFor(p.Number))));
+        DatasetXml.WriteFile(basePath + ".xml", plan.Pages.Select(p => new TargetDescription(p.Id, 5f, TargetHeightFor(p))));
     }
 
     private static void WriteDocument(string path, BookPlan plan, string bookTitle)

@@ -111,6 +111,7 @@ public static class Program
         // A preview shows one bundle and no book: without a tracking engine nothing starts loading one.
         using var preview = options.PreviewContent is null ? null : new PreviewFileServer();
         using var trackingEngine = preview is null ? TrackingApplication.Create(runtime, options.Camera) : null;
+        int? previewEnded = null;
         // The host's own objects are part of every build of the app's scene (content can restart the app).
         ZorbeApp.Load(runtime, host.StartOptions, alongside: _ =>
         {
@@ -127,11 +128,12 @@ public static class Program
                 {
                     ContentUrl = preview.UrlFor(options.PreviewContent!),
                     CommonContentUrl = options.CommonContent is null ? null : preview.UrlFor(options.CommonContent),
+                    Ended = code => previewEnded = code,
                 });
             }
         });
 
-        var code = loop.Run(() => host.CloseRequested ? host.ExitCode : null);
+        var code = loop.Run(() => host.CloseRequested ? host.ExitCode : previewEnded);
         PlatformLog.Info($"Zorbe desktop ends after {loop.FramesRun} frames with exit code {code}.");
         runtime.Scene.Clear();
         return code;

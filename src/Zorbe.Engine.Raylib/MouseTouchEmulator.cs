@@ -6,15 +6,18 @@ namespace Zorbe.Engine.Raylib;
 
 /// <summary>
 /// Touches made from the mouse on a desktop without a touch screen. A left drag is one finger (id 0). Holding Ctrl
-/// when the button goes down adds a second finger (id 1) mirrored around the press point, so moving the mouse away
-/// from where it was pressed spreads the two fingers apart (pinch out) and moving back brings them together.
-/// Positions are screen pixels with the origin at the lower left.
+/// when the button goes down adds a second finger (id 1) <see cref="PinchStartSpread"/> pixels to the left, mirrored
+/// around the point halfway between them: moving the mouse right spreads the fingers (pinch out), moving it left
+/// brings them together (pinch in). Positions are screen pixels with the origin at the lower left.
 /// </summary>
 public sealed class MouseTouchEmulator
 {
+    /// <summary>How far apart the two fingers of a pinch start, so that a pinch can close as well as open.</summary>
+    public const float PinchStartSpread = 200;
+
     private bool _down;
     private bool _twoFingers;
-    private Vector2 _pressPoint;
+    private Vector2 _mirrorCentre;
     private Vector2 _last;
 
     /// <summary>Whether the second, mirrored finger is down.</summary>
@@ -27,10 +30,10 @@ public sealed class MouseTouchEmulator
         {
             _down = true;
             _twoFingers = secondFingerModifier;
-            _pressPoint = mouse;
+            _mirrorCentre = mouse - new Vector2(PinchStartSpread / 2, 0);
             _last = mouse;
             touches.Add(new Touch(0, mouse, Vector2.Zero, TouchPhase.Began));
-            if (_twoFingers) touches.Add(new Touch(1, mouse, Vector2.Zero, TouchPhase.Began));
+            if (_twoFingers) touches.Add(new Touch(1, Mirror(mouse), Vector2.Zero, TouchPhase.Began));
             return;
         }
         if (!_down) return;
@@ -59,5 +62,5 @@ public sealed class MouseTouchEmulator
         if (_twoFingers) touches.Add(new Touch(1, Mirror(_last), Vector2.Zero, TouchPhase.Canceled));
     }
 
-    private Vector2 Mirror(Vector2 p) => 2 * _pressPoint - p;
+    private Vector2 Mirror(Vector2 p) => 2 * _mirrorCentre - p;
 }

@@ -152,6 +152,47 @@ public sealed class SampleBookGeneratorTests(TestBooks books)
     }
 
     [Fact]
+    public void Pages_with_content_on_the_printed_page_have_targets_of_their_pictures_shape()
+    {
+        // In book 1466 page 4, one of the pages that get the other 5 m size, carries an "ar" link.
+        var dir = Path.Combine(Path.GetTempPath(), "zorbe-sample-ar-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var book = SampleBookGenerator.Generate(dir, TestBooks.Pages, "1466");
+            using var doc = JsonDocument.Parse(File.ReadAllText(book.DocumentPath));
+            var arPages = PagesWithLinks(doc.RootElement).Where(p => p.Icons.Contains("ar")).Select(p => p.Id).ToList();
+            Assert.Contains("page_4", arPages);
+            var targets = DatasetXml.ReadFile(book.DatasetXmlPath).ToDictionary(t => t.Name);
+            foreach (var id in arPages)
+            {
+                using var picture = SKBitmap.Decode(Path.Combine(book.PagesDirectory, id + ".jpg"));
+                var shape = targets[id].HeightMetres / targets[id].WidthMetres;
+                Assert.True(Math.Abs(shape - (float)picture.Height / picture.Width) < 0.01f, $"{id}: target {targets[id]} for a {picture.Width} x {picture.Height} picture");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static IEnumerable<(string Id, List<string> Icons)> PagesWithLinks(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Object)
+        {
+            if (e.TryGetProperty("id", out var id) && e.TryGetProperty("links", out var links) && links.ValueKind == JsonValueKind.Array)
+                yield return (id.ToString(), links.EnumerateArray().Select(l => l.TryGetProperty("iconType", out var i) ? i.GetString() ?? "" : "").ToList());
+            foreach (var p in e.EnumerateObject())
+                foreach (var page in PagesWithLinks(p.Value)) yield return page;
+        }
+        else if (e.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var item in e.EnumerateArray())
+                foreach (var page in PagesWithLinks(item)) yield return page;
+        }
+    }
+
+    [Fact]
     public void Dataset_lists_one_target_per_line_with_sizes_the_client_rewrites()
     {
         var xml = File.ReadAllText(Book.DatasetXmlPath);

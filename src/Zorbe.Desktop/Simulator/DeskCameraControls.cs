@@ -3,6 +3,7 @@ using Zorbe.Engine.Core;
 using Zorbe.Initialization;
 using Zorbe.Tracking;
 using Zorbe.Tracking.Cameras;
+using Zorbe.Tracking.Recognition;
 using Zorbe.UI.Shell;
 
 namespace Zorbe.Desktop.Simulator;
@@ -20,8 +21,12 @@ public sealed class DeskCameraControls : Component
     private const double DegreesPerSecond = 45;
     private const double HeightSharePerWheelNotch = 0.1;
 
-    /// <summary>Where the camera starts on entering a camera screen: above the desk, right of the page.</summary>
-    public static readonly DeskCameraPose StartPose = DeskCameraPose.Default with { X = 0.3 };
+    // The page fills this share of the window's width or height, whichever is the tighter, when the camera is above it.
+    private const double PageShareOfView = 0.9;
+
+    // Right of the page by this many camera heights: out of the whole camera picture (which the window crops), with
+    // the page just beyond its edge.
+    private const double StartOffsetPerHeight = 0.86;
 
     private List<(int Number, string Path)> _pages = new();
     private int _pageIndex = -1;
@@ -50,8 +55,8 @@ public sealed class DeskCameraControls : Component
             _lastState = state;
             if (IsCameraState(state))
             {
-                camera.Pose = StartPose;
                 PutPageOnDesk(camera, PageTheUserMeans(ui, state));
+                camera.Pose = StartPose(camera, Screen.Width, Screen.Height);
             }
         }
         if (!IsCameraState(state)) return;
@@ -73,11 +78,38 @@ public sealed class DeskCameraControls : Component
         var tiltDirection = Axis(Key.Z, Key.X);
         if (tiltDirection != 0) camera.TurnTiltDirection(tiltDirection * DegreesPerSecond * 2 * dt);
         if (Input.MouseWheel != 0) camera.Lift(-Input.MouseWheel * HeightSharePerWheelNotch * camera.Pose.Distance);
-        if (Input.WasKeyPressed(Key.Home)) camera.Pose = DeskCameraPose.Default;
+        if (Input.WasKeyPressed(Key.Home)) camera.Pose = AbovePage(camera, Screen.Width, Screen.Height);
         if (Input.WasKeyPressed(Key.F1)) ShowKeys = !ShowKeys;
 
         if (Input.WasKeyPressed(Key.PageDown)) StepPage(camera, +1);
         if (Input.WasKeyPressed(Key.PageUp)) StepPage(camera, -1);
+    }
+
+    /// <summary>Where the camera starts on entering a camera screen: above the desk, right of the page.</summary>
+    public static DeskCameraPose StartPose(SimulatedDeskCamera camera, int windowWidth, int windowHeight)
+    {
+        var above = AbovePage(camera, windowWidth, windowHeight);
+        return above with { X = StartOffsetPerHeight * above.Distance };
+    }
+
+    /// <summary>Straight above the page, as high as it takes for the whole page to show in the window.</summary>
+    public static DeskCameraPose AbovePage(SimulatedDeskCamera camera, int windowWidth, int windowHeight) =>
+        DeskCameraPose.Default with { Distance = HeightToShowPage(camera.Intrinsics, camera.PageSizeMetres, windowWidth, windowHeight) };
+
+    /// <summary>
+    /// The camera's height above the desk at which the page fills <see cref="PageShareOfView"/> of the window: the
+    /// picture fills the window with its aspect kept and is cropped in the middle, so a portrait window shows only
+    /// the middle of a landscape camera picture.
+    /// </summary>
+    private static double HeightToShowPage(CameraIntrinsics camera, (double Width, double Height) page, int windowWidth, int windowHeight)
+    {
+        if (windowWidth <= 0 || windowHeight <= 0) return DeskCameraPose.Default.Distance;
+        var scale = Math.Max((double)windowWidth / camera.Width, (double)windowHeight / camera.Height);
+        var shownWidth = windowWidth / scale;
+        var shownHeight = windowHeight / scale;
+        var forWidth = page.Width / PageShareOfView * camera.Fx / shownWidth;
+        var forHeight = page.Height / PageShareOfView * camera.Fy / shownHeight;
+        return Math.Max(forWidth, forHeight);
     }
 
     /// <summary>Metres per second over the desk: the same share of the view at any height.</summary>

@@ -23,6 +23,7 @@ public sealed class DeskCameraHint : Component
     private SceneObject _keys = null!;
     private Text _keysText = null!;
     private DeskCameraControls _controls = null!;
+    private TitleBarUi? _titleBar;
 
     public static DeskCameraHint Create(SceneObject overlay, DeskCameraControls controls)
     {
@@ -54,7 +55,10 @@ public sealed class DeskCameraHint : Component
     {
         var state = UiManager.Instance?.GetUiState();
         var camera = _controls.Camera;
-        var inCamera = state is { } s && DeskCameraControls.IsCameraState(s) && camera is not null;
+        // The hint goes with the title bar above it: content hides both for its photos.
+        _titleBar ??= Runtime.Scene.FindObjectOfType<TitleBarUi>(includeInactive: true);
+        var titleBarShown = _titleBar is null || _titleBar.SceneObject.ActiveInHierarchy;
+        var inCamera = state is { } s && DeskCameraControls.IsCameraState(s) && camera is not null && titleBarShown;
         SetActive(_label, inCamera);
         SetActive(_keys, inCamera && _controls.ShowKeys);
         if (!inCamera) return;

@@ -43,6 +43,8 @@ public sealed partial class TrackedPageScreenshotTests
         var folder = Path.Combine(Path.GetTempPath(), "zorbe-tracked-window-" + Guid.NewGuid().ToString("N"));
         var sample = SampleBookGenerator.Generate(Path.Combine(folder, "books"), SampleBookGenerator.DefaultPageCount, "1944");
         await using var server = await BookApiServer.StartAsync(Path.Combine(folder, "books"));
+        var hostLines = new StringWriter();
+        var hostOutput = TextWriter.Synchronized(hostLines);
         using var x = new XvfbServer();
         SetEnv("DISPLAY", x.Display, 1);
         using var window = new RaylibWindow(540, 960);
@@ -56,13 +58,15 @@ public sealed partial class TrackedPageScreenshotTests
             Paths = AppPathOptions.Under(folder),
             LogToFile = false,
         });
+        // As the desktop app does: photos capture the window as drawn so far in the frame.
+        services.Screenshots.Capture = () => new Texture2D(window.Width, window.Height, renderer.CaptureFrame(out _, out _), "Photo");
         await using var host = await DesktopHost.StartAsync(new DesktopHostOptions
         {
             BookId = "1944",
             ApiUrl = server.DocumentUrl("1944"),
             ApiBase = server.BooksApiBase,
             DataDirectory = Path.Combine(folder, "host"),
-            Output = TextWriter.Null,
+            Output = hostOutput,
         }, services.Activity);
         var camera = new SimulatedDeskCamera(640, 480, seed: 3);
         using var engine = TrackingApplication.Create(runtime, () => camera, processOnMainThread: true);
@@ -154,6 +158,27 @@ public sealed partial class TrackedPageScreenshotTests
             Assert.True(star.Count > 2000, $"the screen part covers only {star.Count} pixels");
             Assert.True(star.X0 > W / 2 && star.Y0 > H / 2, $"the screen part reaches ({star.X0}, {star.Y0}), out of the bottom right quarter");
             Assert.InRange(star.X1 - star.X0, W / 10, W / 2);
+
+            // The content's photo button: the saved picture is the camera picture with the content on it, while the
+            // flash that answers the press shows on screen only.
+            var before = Capture("tracked-page-before-photo");
+            string? saved = null;
+            services.Screenshots.ScreenshotSaved += path => saved = path;
+            master.photoTaken();
+            Until(() => saved is not null, "the photo");
+            // The flash lights the frame after the photo, for a fifth of a second.
+            var flashed = Capture("tracked-page-flash");
+            Assert.True(Brightness(flashed) > 0.9, $"no flash on screen after the photo (brightness {Brightness(flashed):F2})");
+            Assert.Equal(Path.Combine(services.Paths.PhotoGalleryPath, "Zorben kuvat"), Path.GetDirectoryName(saved));
+            bool HostPrinted(string line)
+            {
+                // The synchronised writer locks on itself while the host writes.
+                lock (hostOutput) return hostLines.ToString().Contains(line, StringComparison.Ordinal);
+            }
+            Until(() => HostPrinted("onImageCaptured " + saved), "the host's onImageCaptured");
+            var photo = ImageDecoder.DecodeFile(saved!);
+            Assert.Equal((W, H), (photo.Width, photo.Height));
+            AssertPhotoShowsTheScreen(photo, before, star);
         }
         finally
         {
@@ -166,6 +191,47 @@ public sealed partial class TrackedPageScreenshotTests
             {
             }
         }
+    }
+
+    // Below the title bar and left of the screen part, the photo is the camera picture the screen showed before
+    // (up to the picture's noise and the file's compression); the screen part is in it too.
+    private static void AssertPhotoShowsTheScreen(Texture2D photo, Texture2D before, (int Count, int X0, int Y0, int X1, int Y1) star)
+    {
+        Assert.True(Brightness(photo) < 0.8, $"the photo is washed out (brightness {Brightness(photo):F2})");
+        var p = photo.Pixels!;
+        var b = before.Pixels!;
+        long difference = 0, compared = 0;
+        for (var y = BelowTitleBar * 2; y < photo.Height; y++)
+        {
+            for (var x = 0; x < star.X0; x++)
+            {
+                var i = (y * photo.Width + x) * 4;
+                difference += Math.Abs(p[i] - b[i]) + Math.Abs(p[i + 1] - b[i + 1]) + Math.Abs(p[i + 2] - b[i + 2]);
+                compared++;
+            }
+        }
+        var mean = (double)difference / compared;
+        Assert.True(mean < 30, $"the photo differs from the camera picture by {mean:F1} per pixel");
+        long starDifference = 0;
+        for (var y = star.Y0; y < star.Y1; y++)
+        {
+            for (var x = star.X0; x < star.X1; x++)
+            {
+                var i = (y * photo.Width + x) * 4;
+                // The star is yellow: much more red and green than blue, unlike the brown desk around it.
+                if (p[i] > 170 && p[i + 1] > 140 && p[i + 2] < 110) starDifference++;
+            }
+        }
+        Assert.True(starDifference > star.Count / 4, $"the screen part shows on {starDifference} pixels of the photo, {star.Count} on screen");
+    }
+
+    // Mean of red, green and blue, 0 to 1.
+    private static double Brightness(Texture2D shot)
+    {
+        var p = shot.Pixels!;
+        long sum = 0;
+        for (var i = 0; i < p.Length; i += 4) sum += p[i] + p[i + 1] + p[i + 2];
+        return sum / (p.Length / 4 * 3 * 255.0);
     }
 
     // Much content on the page, hardly any off it (content filling the view would be everywhere), and the page's

@@ -27,17 +27,22 @@ public sealed class MouseTouchEmulatorTests
     }
 
     [Fact]
-    public void Ctrl_at_the_press_adds_a_second_finger_mirrored_around_the_press_point()
+    public void Ctrl_at_the_press_adds_a_second_finger_to_the_left_that_mirrors_the_first()
     {
-        Frame(100, 100, down: true, ctrl: true);
+        var began = Frame(300, 100, down: true, ctrl: true);
+        Assert.Equal([new Touch(0, new(300, 100), Vector2.Zero, TouchPhase.Began), new Touch(1, new(100, 100), Vector2.Zero, TouchPhase.Began)], began);
 
-        var spread = Frame(130, 90, down: true); // Ctrl may be let go once pressed
-        Assert.Equal([new Touch(0, new(130, 90), new(30, -10), TouchPhase.Moved), new Touch(1, new(70, 110), new(-30, 10), TouchPhase.Moved)], spread);
+        var spread = Frame(330, 90, down: true); // Ctrl may be let go once pressed
+        Assert.Equal([new Touch(0, new(330, 90), new(30, -10), TouchPhase.Moved), new Touch(1, new(70, 110), new(-30, 10), TouchPhase.Moved)], spread);
         Assert.True(_emulator.Pinching);
 
-        var end = Frame(130, 90, down: false);
+        // Moving left closes the pinch below the spread it started with.
+        var closed = Frame(250, 100, down: true);
+        Assert.True(Vector2.Distance(closed[0].Position, closed[1].Position) < MouseTouchEmulator.PinchStartSpread);
+
+        var end = Frame(250, 100, down: false);
         Assert.Equal([TouchPhase.Ended, TouchPhase.Ended], end.Select(t => t.Phase));
-        Assert.Equal(new Vector2(70, 110), end[1].Position);
+        Assert.Equal(new Vector2(150, 100), end[1].Position);
     }
 
     [Fact]

@@ -16,6 +16,9 @@ internal static class SampleBundles
 
     private static readonly float[] NoOffset = [0, 0];
     private static readonly float[] FullScale = [1, 1];
+
+    // Seconds into the flash before it lights; the frame the flash fires in plays it at time 0.
+    private const float FlashAfterPhoto = 0.001f;
     public const string ScenesBundleFile = "scenes.bundle";
 
     public static string CommonName(string bookId) => $"book{bookId}-common";
@@ -110,7 +113,9 @@ internal static class SampleBundles
                 new AssetEntry
                 {
                     Type = BundleFormat.AssetTypes.Clip, Name = "FlashBurst",
-                    ActiveCurves = [new ActiveCurveEntry { Path = "FlashQuad", Keys = [new(0, true), new(0.2f, false)] }],
+                    // The photo is the frame in which the flash fires; the flash lights from the next one on, so it
+                    // shows on screen and never in the picture.
+                    ActiveCurves = [new ActiveCurveEntry { Path = "FlashQuad", Keys = [new(0, false), new(FlashAfterPhoto, true), new(FlashAfterPhoto + 0.2f, false)] }],
                 },
                 new AssetEntry
                 {
