@@ -45,10 +45,13 @@ public sealed record RecognizerOptions
     public int EarlyStopEvery { get; init; } = 100;
 
     /// <summary>Never stop voting before this many look-ups: fewer leave a close second page unseen.</summary>
-    public int EarlyStopMinVoters { get; init; } = 300;
+    public int EarlyStopMinVoters { get; init; } = 200;
 
-    /// <summary>A leader with this many times the votes of the runner-up cannot be overtaken any more.</summary>
-    public double EarlyStopLead { get; init; } = 5;
+    /// <summary>
+    /// A leader with this many times the votes of the runner-up is the page to check first; the checks, not the
+    /// votes, decide, and the remaining look-ups would cost half the frame's time for no page found.
+    /// </summary>
+    public double EarlyStopLead { get; init; } = 2;
 
     /// <summary>
     /// A frame where no candidate passed looks again, also in the hash buckets one key bit from its own, and checks
