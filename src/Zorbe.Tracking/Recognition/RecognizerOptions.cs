@@ -177,11 +177,18 @@ public sealed record RecognizerOptions
     /// <summary>
     /// The points that look alike must lie in at least this share of the parts of the page in view (a finer grid
     /// of <see cref="AlikeCellGrid"/> parts a side, those with <see cref="MinAlikeCellPoints"/> points or more).
-    /// Pages of one layout put panels and captions in the same places, so a wrong page posed on two captions in
-    /// the book's one font looks alike in a quarter of its parts; the page in view, even a fifth of the frame, in
-    /// a third or more.
     /// </summary>
-    public double MinAlikeCellShare { get; init; } = 1.0 / 3;
+    public double MinAlikeCellShare { get; init; } = 0.2;
+
+    /// <summary>
+    /// Inliers spanning less than this share of the page in view need the page to look alike in
+    /// <see cref="MinAlikeCellShareBunched"/> of its parts: pages of one layout put panels and captions in the same
+    /// places, and a wrong page posed on two captions in the book's one font looks alike in about a quarter of its
+    /// parts, the page in view in a third or more.
+    /// </summary>
+    public double BunchedInlierSpread { get; init; } = 0.25;
+
+    public double MinAlikeCellShareBunched { get; init; } = 1.0 / 3;
 
     public int AlikeCellGrid { get; init; } = 6;
 
