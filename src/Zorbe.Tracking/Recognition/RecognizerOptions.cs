@@ -55,8 +55,8 @@ public sealed record RecognizerOptions
 
     /// <summary>
     /// A frame where no candidate passed looks again, also in the hash buckets one key bit from its own, and checks
-    /// the best-voted pages it had not checked yet. It finds more text-heavy pages, but every extra page checked is
-    /// another chance for two captions in one font to pass for a page, so it is off until the checks tell those apart.
+    /// the best-voted pages it had not checked yet. It finds a few more text-heavy pages, but a frame without a page
+    /// then takes five times as long, and a camera moving onto a page waits on those frames: off.
     /// </summary>
     public bool SecondLook { get; init; }
 
