@@ -131,4 +131,34 @@ public sealed class VerificationTests : IClassFixture<TextbookDataset>, IClassFi
             Assert.Null(recognizer.Detect(gray));
         }
     }
+
+    [Fact]
+    public void Two_captions_in_one_font_do_not_make_another_page_of_the_book()
+    {
+        // A camera moving onto page 396 of a drawn book: two of its captions, in the font every caption of the book
+        // is set in, agree with the captions of pages 801 and 925 once the page has come a fifth of the way in. A
+        // little farther in, page 396 itself is found.
+        int[] pages = [396, 801, 925];
+        var pictures = pages.Select(p =>
+        {
+            using var m = SyntheticPages.Draw(PageStyle.Illustrated, p, 42);
+            return PagePicture.FromBytes($"page_{p}", m.ImEncode(".png"));
+        }).ToList();
+        var (dataset, _) = DatasetBuilder.BuildInMemory(pictures);
+        using var recognizer = new Recognizer(dataset);
+        using var camera = new SimulatedDeskCamera(640, 480, seed: 141);
+        using var page = Cv2.ImDecode(pictures[0].Bytes!, ImreadModes.Color);
+        camera.SetPagePicture(page, "page_396");
+        using var frame = new Mat();
+        foreach (var (x, y) in new[] { (-0.20303663991476, 0.0483476218535495), (-0.19031102231526, 0.0443754799071031) })
+        {
+            camera.Pose = new DeskCameraPose(x, y, 0.376629858605924, 17.7003261529376, 145.244148385359, 194.735475552611);
+            camera.Render(frame);
+            using var gray = CameraFrames.ToGray(frame);
+            Assert.Null(recognizer.Verify(gray, 1, camera.Intrinsics));
+            Assert.Null(recognizer.Verify(gray, 2, camera.Intrinsics));
+        }
+        using var nearer = CameraFrames.ToGray(frame);
+        Assert.Equal("page_396", recognizer.Detect(nearer, camera.Intrinsics)?.TargetName);
+    }
 }

@@ -375,7 +375,8 @@ public sealed class Recognizer : IDisposable
             }
             // A few words both pages print look alike too; the page in view looks alike all over.
             var (alikeCells, alikeEligible) = CountCoveredCells(posed, alike, Options.AlikeCellGrid, Options.MinAlikeCellPoints, frameWidth, frameHeight);
-            if (alikeCells < Options.MinAlikeCellShare * alikeEligible)
+            var neededCells = spread < Options.BunchedInlierSpread ? Options.MinAlikeCellShareBunched : Options.MinAlikeCellShare;
+            if (alikeCells < neededCells * alikeEligible)
             {
                 LastRejection = $"page points look alike in only {alikeCells} of {alikeEligible} parts of the page in view";
                 return null;

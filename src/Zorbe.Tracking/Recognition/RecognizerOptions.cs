@@ -45,15 +45,18 @@ public sealed record RecognizerOptions
     public int EarlyStopEvery { get; init; } = 100;
 
     /// <summary>Never stop voting before this many look-ups: fewer leave a close second page unseen.</summary>
-    public int EarlyStopMinVoters { get; init; } = 300;
+    public int EarlyStopMinVoters { get; init; } = 200;
 
-    /// <summary>A leader with this many times the votes of the runner-up cannot be overtaken any more.</summary>
-    public double EarlyStopLead { get; init; } = 5;
+    /// <summary>
+    /// A leader with this many times the votes of the runner-up is the page to check first; the checks, not the
+    /// votes, decide, and the remaining look-ups would cost half the frame's time for no page found.
+    /// </summary>
+    public double EarlyStopLead { get; init; } = 2;
 
     /// <summary>
     /// A frame where no candidate passed looks again, also in the hash buckets one key bit from its own, and checks
-    /// the best-voted pages it had not checked yet. It finds more text-heavy pages, but every extra page checked is
-    /// another chance for two captions in one font to pass for a page, so it is off until the checks tell those apart.
+    /// the best-voted pages it had not checked yet. It finds a few more text-heavy pages, but a frame without a page
+    /// then takes five times as long, and a camera moving onto a page waits on those frames: off.
     /// </summary>
     public bool SecondLook { get; init; }
 
@@ -176,6 +179,16 @@ public sealed record RecognizerOptions
     /// of <see cref="AlikeCellGrid"/> parts a side, those with <see cref="MinAlikeCellPoints"/> points or more).
     /// </summary>
     public double MinAlikeCellShare { get; init; } = 0.2;
+
+    /// <summary>
+    /// Inliers spanning less than this share of the page in view need the page to look alike in
+    /// <see cref="MinAlikeCellShareBunched"/> of its parts: pages of one layout put panels and captions in the same
+    /// places, and a wrong page posed on two captions in the book's one font looks alike in about a quarter of its
+    /// parts, the page in view in a third or more.
+    /// </summary>
+    public double BunchedInlierSpread { get; init; } = 0.25;
+
+    public double MinAlikeCellShareBunched { get; init; } = 1.0 / 3;
 
     public int AlikeCellGrid { get; init; } = 6;
 
