@@ -128,19 +128,20 @@ internal sealed class GpuTexture : IDisposable, IGpuHandle
     /// </summary>
     private unsafe void Upload(Engine.Graphics.Texture2D source)
     {
-        var image = new Image { Width = source.Width, Height = source.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var size = source.Pixels!.Length;
-        image.Data = RL.MemAlloc((uint)size);
-        try
+        if (source.GenerateMipmaps)
         {
-            source.Pixels.CopyTo(new Span<byte>(image.Data, size));
-            if (source.GenerateMipmaps) RL.ImageMipmaps(ref image);
-            var id = Rlgl.LoadTexture(image.Data, image.Width, image.Height, image.Format, image.Mipmaps);
-            Texture = new Raylib_cs.Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = image.Mipmaps, Format = image.Format };
+            UploadWithMipmaps(source);
         }
-        finally
+        else
         {
-            RL.UnloadImage(image);
+            fixed (byte* p = source.Pixels)
+            {
+                var id = Rlgl.LoadTexture(p, source.Width, source.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                Texture = new Raylib_cs.Texture2D
+                {
+                    Id = id, Width = source.Width, Height = source.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
         }
         var filter = source.Filter switch
         {
@@ -151,6 +152,25 @@ internal sealed class GpuTexture : IDisposable, IGpuHandle
         RL.SetTextureFilter(Texture, filter);
         RL.SetTextureWrap(Texture, _repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         Version = source.Version;
+    }
+
+    // The chain is made in raylib's memory, so the picture is copied there once.
+    private unsafe void UploadWithMipmaps(Engine.Graphics.Texture2D source)
+    {
+        var image = new Image { Width = source.Width, Height = source.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var size = source.Pixels!.Length;
+        image.Data = RL.MemAlloc((uint)size);
+        try
+        {
+            source.Pixels.CopyTo(new Span<byte>(image.Data, size));
+            RL.ImageMipmaps(ref image);
+            var id = Rlgl.LoadTexture(image.Data, image.Width, image.Height, image.Format, image.Mipmaps);
+            Texture = new Raylib_cs.Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = image.Mipmaps, Format = image.Format };
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
     }
 
     /// <summary>New pixels in place; a mipmapped picture is uploaded anew with its chain.</summary>
