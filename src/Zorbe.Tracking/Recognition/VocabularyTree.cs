@@ -111,7 +111,7 @@ public sealed class VocabularyTree
         var centres = new ulong[Branching * 4];
         var nearest = new long[points.Length];
         d.AsSpan(points[rng.Next(points.Length)] * 4, 4).CopyTo(centres);
-        for (var i = 0; i < points.Length; i++) nearest[i] = Squared(Distance(d.AsSpan(points[i] * 4, 4), centres.AsSpan(0, 4)));
+        for (var i = 0; i < points.Length; i++) nearest[i] = Squared(HammingMatcher.Distance(d.AsSpan(points[i] * 4, 4), centres.AsSpan(0, 4)));
         for (var c = 1; c < Branching; c++)
         {
             long total = 0;
@@ -128,7 +128,7 @@ public sealed class VocabularyTree
             }
             var centre = centres.AsSpan(c * 4, 4);
             d.AsSpan(points[pick] * 4, 4).CopyTo(centre);
-            for (var i = 0; i < points.Length; i++) nearest[i] = Math.Min(nearest[i], Squared(Distance(d.AsSpan(points[i] * 4, 4), centre)));
+            for (var i = 0; i < points.Length; i++) nearest[i] = Math.Min(nearest[i], Squared(HammingMatcher.Distance(d.AsSpan(points[i] * 4, 4), centre)));
         }
         return centres;
     }
@@ -176,16 +176,12 @@ public sealed class VocabularyTree
         int best = 0, bestD = int.MaxValue;
         for (var c = 0; c < centres.Length / 4; c++)
         {
-            var dist = Distance(q, centres.Slice(c * 4, 4));
+            var dist = HammingMatcher.Distance(q, centres.Slice(c * 4, 4));
             if (dist < bestD) { bestD = dist; best = c; }
         }
         distance = bestD;
         return best;
     }
-
-    private static int Distance(ReadOnlySpan<ulong> a, ReadOnlySpan<ulong> b) =>
-        BitOperations.PopCount(a[0] ^ b[0]) + BitOperations.PopCount(a[1] ^ b[1])
-        + BitOperations.PopCount(a[2] ^ b[2]) + BitOperations.PopCount(a[3] ^ b[3]);
 
     /// <summary>The word of a descriptor: the leaf reached through the nearest child at every level.</summary>
     public int Word(ReadOnlySpan<ulong> q)
@@ -216,7 +212,7 @@ public sealed class VocabularyTree
         int best = -1, bestD = int.MaxValue, second = -1, secondD = int.MaxValue;
         for (var c = 0; c < _childCount[node]; c++)
         {
-            var dist = Distance(q, _centres.AsSpan((first + c) * 4, 4));
+            var dist = HammingMatcher.Distance(q, _centres.AsSpan((first + c) * 4, 4));
             if (dist < bestD) { second = best; secondD = bestD; best = c; bestD = dist; }
             else if (dist < secondD) { second = c; secondD = dist; }
         }
