@@ -148,7 +148,6 @@ public sealed class BundleCache
                 WriteFiles(id, entry, data);
                 lock (_gate)
                 {
-                    entry.Unwritten = null;
                     // Evicted while it was written: its files go too.
                     if (!_entries.ContainsKey(id)) Remove(id);
                     Evict();

@@ -25,7 +25,7 @@ public sealed class BundleRequest : IDisposable
     private volatile string? _error;
     private volatile ContentBundle? _bundle;
     private volatile bool _disposed;
-    private BundleRequest? _sendWhenLoaded;
+    private readonly List<BundleRequest> _sendWhenLoaded = new();
 
     internal BundleRequest(string url, BundleCacheKey key, ContentBundleServices services)
     {
@@ -75,7 +75,7 @@ public sealed class BundleRequest : IDisposable
         {
             if (!_isDone)
             {
-                _sendWhenLoaded = next;
+                _sendWhenLoaded.Add(next);
                 return;
             }
         }
@@ -108,14 +108,15 @@ public sealed class BundleRequest : IDisposable
 
     private void Finish()
     {
-        BundleRequest? next;
+        BundleRequest[] next;
         lock (_releaseGate)
         {
             _isDone = true;
-            next = _sendWhenLoaded;
-            _sendWhenLoaded = null;
+            next = _sendWhenLoaded.ToArray();
+            _sendWhenLoaded.Clear();
         }
-        if (_bundle is not null) next?.SendUnlessReleased();
+        if (_bundle is null) return;
+        foreach (var request in next) request.SendUnlessReleased();
     }
 
     private void LoadFromCache()
