@@ -105,6 +105,7 @@ public static class Program
             MockHost = options.MockHost,
             Language = options.Language,
             OpenLinks = options.OpenLinks,
+            PreviewOnly = options.PreviewContent is not null,
             DataDirectory = services.Paths.PersistentDataPath,
         }, services.Activity);
 

@@ -23,6 +23,9 @@ public sealed record DesktopHostOptions
     /// <summary>Open a played link's http(s) address in the desktop's browser.</summary>
     public bool OpenLinks { get; init; }
 
+    /// <summary>A content preview: the host still starts the book API the content may call, but hands no book over.</summary>
+    public bool PreviewOnly { get; init; }
+
     /// <summary>The app's data folder: the sample books and analytics.jsonl go here.</summary>
     public required string DataDirectory { get; init; }
 
@@ -119,7 +122,9 @@ public static class DesktopHost
             server.BooksReady = generation;
             apiUrl = server.DocumentUrl(bookId);
             apiBase = server.BooksApiBase;
-            output.WriteLine($"[host] book API at {server.BaseAddress}, opening book {bookId}");
+            output.WriteLine(options.PreviewOnly
+                ? $"[host] book API at {server.BaseAddress}, previewing content (no book is opened)"
+                : $"[host] book API at {server.BaseAddress}, opening book {bookId}");
         }
         else if (apiUrl is null && bookId is not null)
         {

@@ -69,6 +69,22 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Contains("\"publicId\": 1466", document);
     }
 
+    [Theory]
+    [InlineData(false, "opening book 1944")]
+    [InlineData(true, "previewing content (no book is opened)")]
+    public async Task The_host_says_which_book_it_opens_and_none_for_a_content_preview(bool previewOnly, string said)
+    {
+        var output = new StringWriter();
+        await using var session = await Start(new DesktopHostOptions
+        {
+            PreviewOnly = previewOnly, DataDirectory = _data, Output = TextWriter.Synchronized(output),
+        });
+        await session.Server!.BooksReady;
+
+        Assert.Contains(said, output.ToString(), StringComparison.Ordinal);
+        Assert.Equal(previewOnly, !output.ToString().Contains("opening book", StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task A_book_the_embedded_book_api_does_not_have_is_refused_naming_the_books_it_has()
     {
