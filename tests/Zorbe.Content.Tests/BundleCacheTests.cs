@@ -223,6 +223,8 @@ public sealed class BundleRequestTests : IDisposable
             first.Bundle.Unload(false);
         }
         Serve("/b/page.bundle", Named("page-v2"));
+        // The next run starts after this one ended, and an app finishes its cache writes when it ends.
+        services.Cache.WaitForWrites();
 
         var later = Services();
         Assert.True(later.Cache.IsCached(BundleCacheKey.ForUrl(url)));
