@@ -136,9 +136,12 @@ public sealed class Recognizer : IDisposable
 
     /// <summary>
     /// Time spent in the last <see cref="Detect(FeatureSet, int, int, CameraIntrinsics?)"/>: index look-ups and votes,
-    /// checking candidates, how many candidates were checked, and whether the wider second look was taken.
+    /// checking candidates (of which matching the frame against whole pages, and looking at the frame where a page's
+    /// points should be), how many candidates were checked, and whether the wider second look was taken.
     /// </summary>
-    public (double IndexMs, double VerifyMs, int Candidates, bool SecondLook) LastTimings { get; private set; }
+    public (double IndexMs, double VerifyMs, double MatchMs, double LookMs, int Candidates, bool SecondLook) LastTimings { get; private set; }
+
+    private TimeSpan _matchTime, _lookTime;
 
     /// <summary>
     /// The page the frame shows, or null. The intrinsics (default: <see cref="CameraIntrinsics.Default"/> for the
@@ -149,6 +152,7 @@ public sealed class Recognizer : IDisposable
         if (frame.Count < Options.MinInliers || _dataset.Targets.Count == 0) return null;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         double indexMs = 0;
+        _matchTime = _lookTime = TimeSpan.Zero;
         var tried = new List<int>(2 * Options.MaxCandidates);
         Detection? chosen = null;
         var secondLook = false;
@@ -173,7 +177,8 @@ public sealed class Recognizer : IDisposable
                 if (chosen.Inliers >= Options.ConfidentInliers) break;
             }
         }
-        LastTimings = (indexMs, watch.Elapsed.TotalMilliseconds - indexMs, tried.Count, secondLook);
+        LastTimings = (indexMs, watch.Elapsed.TotalMilliseconds - indexMs, _matchTime.TotalMilliseconds, _lookTime.TotalMilliseconds, tried.Count,
+            secondLook);
         return chosen;
     }
 
@@ -391,7 +396,10 @@ public sealed class Recognizer : IDisposable
         var t = _dataset.Targets[det.TargetIndex];
         var words = _dataset.DescriptorWords.AsSpan(_dataset.DescriptorOffsets[det.TargetIndex] * FeatureSet.DescriptorWords,
             t.Features.Count * FeatureSet.DescriptorWords);
-        return PageAppearance.Compare(_extractor, picture, det.Homography, t, words, Options.AlikeDistance);
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var result = PageAppearance.Compare(_extractor, picture, det.Homography, t, words, Options.AlikeDistance);
+        _lookTime += System.Diagnostics.Stopwatch.GetElapsedTime(start);
+        return result;
     }
 
     // The inliers are target points by position; the flag is looked up through a grid of the page's points.
@@ -570,8 +578,10 @@ public sealed class Recognizer : IDisposable
         }
         var offset = _dataset.DescriptorOffsets[target];
         var count = _dataset.Targets[target].Features.Count;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         HammingMatcher.Knn2(frame.Words.Span, _dataset.DescriptorWords.AsSpan(offset * 4, count * 4),
             _bestIndex, _bestDistance, _secondDistance, _secondIndex);
+        _matchTime += System.Diagnostics.Stopwatch.GetElapsedTime(start);
         // A target holds the same spot seen from several simulated angles: a runner-up at the same spot is no rival.
         var points = _dataset.Targets[target].Features.Points;
         var sameSpot2 = Options.SameSpotRadius * Options.SameSpotRadius;
