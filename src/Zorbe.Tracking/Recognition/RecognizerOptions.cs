@@ -41,6 +41,13 @@ public sealed record RecognizerOptions
     /// <summary>A page votes only when its descriptor is at most this much farther than the nearest page's.</summary>
     public int VoteDistanceMargin { get; init; } = 12;
 
+    /// <summary>
+    /// Size of a position bin of the votes (where a match puts the page's centre), as a share of the page's longer
+    /// side at the bin's scale: small enough that chance matches of text spread over many bins, and with each vote
+    /// in the nearer neighbouring bin too, wide enough for ORB's coarse angles and sizes and a page tilted by 45°.
+    /// </summary>
+    public double PositionBinShare { get; init; } = 0.1;
+
     /// <summary>Look-ups are checked for a runaway leader every this many voters.</summary>
     public int EarlyStopEvery { get; init; } = 100;
 
