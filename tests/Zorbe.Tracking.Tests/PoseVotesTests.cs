@@ -43,14 +43,14 @@ public sealed class PoseVotesTests
         {
             var match = view.Match(rng, noise: 1);
             own.Add(match);
-            votes.Add(0, PoseVotes.Place(match.Frame, match.Target, PageWidth, PageHeight));
+            votes.Add(0, PoseVotes.Place(match.Frame, match.Target, PageWidth, PageHeight), 1);
             // A glyph of the same font on another page: the turn and scale of the page in view, anywhere on the page.
             var (frame, _) = view.Match(rng, noise: 1);
             var elsewhere = new TargetKeypoint
             {
                 X = (float)(rng.NextDouble() * PageWidth), Y = (float)(rng.NextDouble() * PageHeight), Size = match.Target.Size, Angle = match.Target.Angle,
             };
-            votes.Add(1, PoseVotes.Place(frame, elsewhere, PageWidth, PageHeight));
+            votes.Add(1, PoseVotes.Place(frame, elsewhere, PageWidth, PageHeight), 1);
         }
 
         var inLead = own.Count(m => votes.InLeadingBin(0, PoseVotes.Place(m.Frame, m.Target, PageWidth, PageHeight)));

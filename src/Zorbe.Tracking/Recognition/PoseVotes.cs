@@ -63,8 +63,8 @@ internal sealed class PoseVotes
             Math.Max(pageWidth, pageHeight));
     }
 
-    /// <summary>A vote for the pose a match of a frame point with a point of a page implies.</summary>
-    public void Add(int owner, in Placement placement)
+    /// <summary>A vote of <paramref name="weight"/> for the pose a match of a frame point with a point of a page implies.</summary>
+    public void Add(int owner, in Placement placement, float weight)
     {
         Span<long> keys = stackalloc long[BinsPerVote];
         var count = Bins(owner, placement, keys);
@@ -72,7 +72,7 @@ internal sealed class PoseVotes
         foreach (var key in keys[..count])
         {
             ref var votes = ref CollectionsMarshal.GetValueRefOrAddDefault(_bins, key, out _);
-            votes++;
+            votes += weight;
             if (votes <= best) continue;
             best = votes;
             _leading[owner] = key;

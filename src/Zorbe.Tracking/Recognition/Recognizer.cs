@@ -198,10 +198,12 @@ public sealed class Recognizer : IDisposable
             while (voting < found && _nearest[voting].Distance <= _nearest[0].Distance + Options.VoteDistanceMargin) voting++;
             for (var c = 0; c < voting; c++)
             {
-                var (owner, match, _) = _nearest[c];
+                var (owner, match, distance) = _nearest[c];
                 var t = match - _dataset.DescriptorOffsets[owner];
                 var page = _dataset.Targets[owner];
-                _votes.Add(owner, PoseVotes.Place(frame.Points[f], page.Features.Points[t], page.PictureWidth, page.PictureHeight));
+                // Pages with as many votes are told apart by how near their matches were.
+                var weight = 1 + Options.NearerVoteBonus * (1 - (distance - _nearest[0].Distance) / (Options.VoteDistanceMargin + 1f));
+                _votes.Add(owner, PoseVotes.Place(frame.Points[f], page.Features.Points[t], page.PictureWidth, page.PictureHeight), weight);
                 _voteMatches.Add((owner, f, t));
             }
             // A page far ahead of every other will not be overtaken: the remaining look-ups are skipped.

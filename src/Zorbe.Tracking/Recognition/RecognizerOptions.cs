@@ -67,8 +67,17 @@ public sealed record RecognizerOptions
     /// </summary>
     public bool SecondLook { get; init; }
 
-    /// <summary>Fewer votes than this are chance agreements, not a candidate.</summary>
-    public int MinVotes { get; init; } = 4;
+    /// <summary>
+    /// A vote for the nearest page counts this much more than one (for a page at the end of
+    /// <see cref="VoteDistanceMargin"/>, about nothing more): little enough that it only orders pages with as many votes.
+    /// </summary>
+    public float NearerVoteBonus { get; init; } = 0.01f;
+
+    /// <summary>
+    /// Fewer votes than this in one pose bin are chance agreements, not a candidate: with the page's position in
+    /// the bins, chance seldom puts more than two of them in one.
+    /// </summary>
+    public int MinVotes { get; init; } = 3;
 
     /// <summary>How many of the best-voted pages are matched point by point.</summary>
     public int MaxCandidates { get; init; } = 5;
