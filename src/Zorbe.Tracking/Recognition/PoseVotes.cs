@@ -22,6 +22,10 @@ internal sealed class PoseVotes
     // that shows it, which is a few cells.
     private const int PositionRange = 128;
 
+    // The scale at the middle of each scale bin.
+    private static readonly double[] BinScales =
+        Enumerable.Range(0, ScaleBins).Select(s => Math.Pow(2, (s + 0.5) / ScaleBinsPerOctave + LowestScaleOctave)).ToArray();
+
     /// <summary>How many bins one vote goes to: two in each of the four dimensions.</summary>
     public const int BinsPerVote = 16;
 
@@ -105,7 +109,7 @@ internal sealed class PoseVotes
         {
             var s = scaleBin == 0 ? s0 : s1;
             // The cell grows with the bin's scale: the page's size in the frame is what a position error scales with.
-            var cell = _positionCell * placement.PageSide * Math.Pow(2, (s + 0.5) / ScaleBinsPerOctave + LowestScaleOctave);
+            var cell = _positionCell * placement.PageSide * BinScales[s];
             var (x0, x1) = Nearest(cx / cell);
             var (y0, y1) = Nearest(cy / cell);
             foreach (var a in (ReadOnlySpan<int>)[a0, a1])
