@@ -18,8 +18,8 @@ internal sealed class PoseVotes
     // Scale bins cover frame/target size ratios of 1/16 to 2 (half an octave each).
     private const double ScaleBinsPerOctave = 2, LowestScaleOctave = -4;
 
-    // Position bins, in cells either way of the frame's origin: a page's centre lies within a page's size of a frame
-    // that shows it, which is a few cells.
+    // Position bins, in cells either way of the frame's origin: the centre of a page in view lies within a page's
+    // size of the frame, a score of cells; a match that puts it farther counts in the outermost bins.
     private const int PositionRange = 128;
 
     // The scale at the middle of each scale bin.
