@@ -45,7 +45,8 @@ public sealed class Detection
 
 /// <summary>
 /// Finds which page of a dataset a frame of any size shows: at a working size, frame features are looked up in one
-/// index over every target, each voting for its few nearest pages in a bin of the rotation and scale it implies; the
+/// index over every target, each voting for its few nearest pages in a bin of the pose it implies (rotation, scale
+/// and where it puts the page's centre); the
 /// best-voted pages must pass a robust homography, guided matching, a rigid camera pose that holds up on either half
 /// of its inliers, enough inliers on points no other page prints at that place, enough inliers for the page points
 /// the frame could have found, inliers all over the page in view, sanity checks on its quad, and a look at the frame
@@ -60,8 +61,7 @@ public sealed class Recognizer : IDisposable
     private readonly FeatureExtractor _extractor;
     private int[] _bestIndex = [], _bestDistance = [], _secondDistance = [], _secondIndex = [];
     private readonly List<(int Owner, int Frame, int Target)> _voteMatches = new();
-    private readonly float[] _scores;
-    private readonly float[] _bins;
+    private readonly PoseVotes _votes;
     private readonly DescriptorIndex.Neighbour[] _nearest;
     private readonly PositionLookup?[] _positions;
     private readonly bool[]? _active;
@@ -72,8 +72,7 @@ public sealed class Recognizer : IDisposable
         _active = activeTargets;
         Options = options ?? new RecognizerOptions();
         _extractor = new FeatureExtractor(Options.FrameFeatures, Options.FrameGridColumns, Options.FrameGridRows);
-        _scores = new float[dataset.Targets.Count];
-        _bins = new float[dataset.Targets.Count * AngleBins * ScaleBins];
+        _votes = new PoseVotes(dataset.Targets.Count, Options.PositionBinShare);
         _nearest = new DescriptorIndex.Neighbour[Options.VotesPerPoint];
         _positions = new PositionLookup?[dataset.Targets.Count];
     }
@@ -83,9 +82,10 @@ public sealed class Recognizer : IDisposable
     /// <summary>Diagnostics: the votes of a target in the last detection and its rank among all targets (0 = best).</summary>
     public (float Votes, int Rank) LastVotes(int target)
     {
-        var v = _scores[target];
+        var scores = _votes.Scores;
+        var v = scores[target];
         var rank = 0;
-        foreach (var other in _scores) if (other > v) rank++;
+        foreach (var other in scores) if (other > v) rank++;
         return (v, rank);
     }
 
@@ -184,12 +184,11 @@ public sealed class Recognizer : IDisposable
 
     /// <summary>
     /// Looks the strongest frame points up in the index, each voting for its nearest pages, and returns the scores
-    /// (the votes of each target's fullest rotation and scale bin).
+    /// (the votes of each target's fullest pose bin).
     /// </summary>
     private float[] CastVotes(FeatureSet frame, bool probeNeighbours)
     {
-        Array.Clear(_scores);
-        Array.Clear(_bins);
+        _votes.Clear();
         var words = frame.Words.Span;
         var index = _dataset.Index;
         // The strongest points vote; the rest only add time.
@@ -199,56 +198,30 @@ public sealed class Recognizer : IDisposable
         {
             var f = frame.Order[i];
             var found = index.Query(words.Slice(f * 4, 4), _active, _nearest, Options.MaxDistance, probeNeighbours);
-            for (var c = 0; c < found; c++)
+            // Only pages about as near as the nearest: a far runner-up is no longer a look-alike but noise.
+            var voting = 0;
+            while (voting < found && _nearest[voting].Distance <= _nearest[0].Distance + Options.VoteDistanceMargin) voting++;
+            for (var c = 0; c < voting; c++)
             {
-                var (owner, match, d) = _nearest[c];
-                // Only pages about as near as the nearest: a far runner-up is no longer a look-alike but noise.
-                if (d > _nearest[0].Distance + Options.VoteDistanceMargin) break;
+                var (owner, match, distance) = _nearest[c];
                 var t = match - _dataset.DescriptorOffsets[owner];
-                Vote(owner, frame.Points[f], _dataset.Targets[owner].Features.Points[t]);
+                var page = _dataset.Targets[owner];
+                // Pages with as many votes are told apart by how near their matches were.
+                var weight = 1 + Options.NearerVoteBonus * (1 - (distance - _nearest[0].Distance) / (Options.VoteDistanceMargin + 1f));
+                _votes.Add(owner, PoseVotes.Place(frame.Points[f], page.Features.Points[t], page.PictureWidth, page.PictureHeight), weight);
                 _voteMatches.Add((owner, f, t));
             }
             // A page far ahead of every other will not be overtaken: the remaining look-ups are skipped.
             if ((i + 1) % Options.EarlyStopEvery == 0 && i + 1 >= Options.EarlyStopMinVoters && Leader() is var (top, second)
                 && top >= Options.MinInliers && top >= Options.EarlyStopLead * second) break;
         }
-        return _scores;
-    }
-
-    private const int AngleBins = 12, ScaleBins = 10;
-
-    // Scale bins cover frame/target size ratios of 1/16 to 2 (half an octave each).
-    private const double ScaleBinsPerOctave = 2, LowestScaleOctave = -4;
-
-    /// <summary>
-    /// A vote counts in the bin of the rotation and scale it implies between page and frame: the matches of the page
-    /// in view agree on both, chance matches on text and layout scatter. A page's score is its fullest bin. Each vote
-    /// also goes to the neighbouring bins it lies nearest, so that one bin's edge does not split a page's votes.
-    /// </summary>
-    private void Vote(int owner, in TargetKeypoint frame, in TargetKeypoint target)
-    {
-        var turn = (frame.Angle - target.Angle) / (360.0 / AngleBins);
-        turn -= Math.Floor(turn / AngleBins) * AngleBins;
-        var octave = (Math.Log2(Math.Max(frame.Size, 1e-3) / Math.Max(target.Size, 1e-3)) - LowestScaleOctave) * ScaleBinsPerOctave;
-        octave = Math.Clamp(octave, 0, ScaleBins - 1e-6);
-        var a0 = (int)turn;
-        var a1 = (turn - a0 < 0.5 ? a0 + AngleBins - 1 : a0 + 1) % AngleBins;
-        var s0 = (int)octave;
-        var s1 = Math.Clamp(octave - s0 < 0.5 ? s0 - 1 : s0 + 1, 0, ScaleBins - 1);
-        var bins = _bins.AsSpan(owner * AngleBins * ScaleBins, AngleBins * ScaleBins);
-        var best = _scores[owner];
-        foreach (var a in (ReadOnlySpan<int>)[a0, a1])
-        {
-            best = Math.Max(best, ++bins[a * ScaleBins + s0]);
-            if (s1 != s0) best = Math.Max(best, ++bins[a * ScaleBins + s1]);
-        }
-        _scores[owner] = best;
+        return _votes.Scores;
     }
 
     private (float Top, float Second) Leader()
     {
         float top = 0, second = 0;
-        foreach (var v in _scores)
+        foreach (var v in _votes.Scores)
         {
             if (v > top) { second = top; top = v; }
             else if (v > second) second = v;
@@ -307,21 +280,23 @@ public sealed class Recognizer : IDisposable
     }
 
     /// <summary>
-    /// The check of a candidate from the matches its votes came with, which are free; enough of them spare matching
-    /// the frame against the whole page.
+    /// The check of a candidate from the matches of its fullest vote bin, which are free; enough of them spare
+    /// matching the frame against the whole page.
     /// </summary>
     private Detection? VerifyFromVotes(FeatureSet frame, int target, int frameWidth, int frameHeight, CameraIntrinsics? intrinsics)
     {
-        if (_scores[target] < Options.VoteFitFactor * Options.MinInliers) return null;
-        var points = _dataset.Targets[target].Features.Points;
+        var page = _dataset.Targets[target];
+        var points = page.Features.Points;
         var src = new List<Point2f>();
         var dst = new List<Point2f>();
+        // The chance matches that voted elsewhere would only crowd the robust fit.
         foreach (var (owner, f, t) in _voteMatches)
         {
-            if (owner != target) continue;
+            if (owner != target || !_votes.InLeadingBin(owner, PoseVotes.Place(frame.Points[f], points[t], page.PictureWidth, page.PictureHeight))) continue;
             src.Add(new Point2f(points[t].X, points[t].Y));
             dst.Add(new Point2f(frame.Points[f].X, frame.Points[f].Y));
         }
+        if (src.Count < Options.VoteFitFactor * Options.MinInliers) return null;
         return Check(frame, target, (src, dst), frameWidth, frameHeight, intrinsics);
     }
 

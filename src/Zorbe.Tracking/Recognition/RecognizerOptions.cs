@@ -41,6 +41,13 @@ public sealed record RecognizerOptions
     /// <summary>A page votes only when its descriptor is at most this much farther than the nearest page's.</summary>
     public int VoteDistanceMargin { get; init; } = 12;
 
+    /// <summary>
+    /// Size of a position bin of the votes (where a match puts the page's centre), as a share of the page's longer
+    /// side at the bin's scale: small enough that chance matches of text spread over many bins, and with each vote
+    /// in the nearer neighbouring bin too, wide enough for ORB's coarse angles and sizes and a page tilted by 45°.
+    /// </summary>
+    public double PositionBinShare { get; init; } = 0.1;
+
     /// <summary>Look-ups are checked for a runaway leader every this many voters.</summary>
     public int EarlyStopEvery { get; init; } = 100;
 
@@ -60,8 +67,17 @@ public sealed record RecognizerOptions
     /// </summary>
     public bool SecondLook { get; init; }
 
-    /// <summary>Fewer votes than this are chance agreements, not a candidate.</summary>
-    public int MinVotes { get; init; } = 4;
+    /// <summary>
+    /// A vote for the nearest page counts this much more than one (for a page at the end of
+    /// <see cref="VoteDistanceMargin"/>, about nothing more): little enough that it only orders pages with as many votes.
+    /// </summary>
+    public float NearerVoteBonus { get; init; } = 0.01f;
+
+    /// <summary>
+    /// Fewer votes than this in one pose bin are chance agreements, not a candidate: with the page's position in
+    /// the bins, chance seldom puts more than two of them in one.
+    /// </summary>
+    public int MinVotes { get; init; } = 3;
 
     /// <summary>How many of the best-voted pages are matched point by point.</summary>
     public int MaxCandidates { get; init; } = 5;
