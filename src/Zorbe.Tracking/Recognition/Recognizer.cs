@@ -659,7 +659,8 @@ public sealed class Recognizer : IDisposable
         using var srcMat = Mat.FromArray(src.ToArray());
         using var dstMat = Mat.FromArray(dst.ToArray());
         using var mask = new Mat();
-        using var hMat = Cv2.FindHomography(srcMat, dstMat, method ?? Options.HomographyMethod, threshold ?? Options.RansacThreshold, mask, Options.RansacIterations, Options.RansacConfidence);
+        using var hMat = Cv2.FindHomography(srcMat, dstMat, method ?? Options.HomographyMethod, threshold ?? Options.RansacThreshold, mask,
+            method == HomographyMethods.USAC_PROSAC ? Options.RankedFitIterations : Options.RansacIterations, Options.RansacConfidence);
         if (hMat.Empty()) return null;
         var inSrc = new List<Point2f>();
         var inDst = new List<Point2f>();

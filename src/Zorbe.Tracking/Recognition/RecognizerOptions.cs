@@ -124,6 +124,12 @@ public sealed record RecognizerOptions
     /// <summary>Iterations of the robust estimator: enough for a quarter of inliers at the confidence below.</summary>
     public int RansacIterations { get; init; } = 2000;
 
+    /// <summary>
+    /// Most iterations of PROSAC on a ranked full match: a page seen steeply may hold a few dozen of its own among
+    /// hundreds of matches. Only such a match uses them all; one with a fair share of inliers stops at the confidence.
+    /// </summary>
+    public int RankedFitIterations { get; init; } = 10000;
+
     public double RansacConfidence { get; init; } = 0.995;
 
     /// <summary>Search radii (frame pixels) of the guided matching passes after the first homography.</summary>
