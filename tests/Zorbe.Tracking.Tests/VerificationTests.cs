@@ -114,6 +114,34 @@ public sealed class VerificationTests : IClassFixture<TextbookDataset>, IClassFi
     }
 
     [Fact]
+    public void A_text_page_seen_at_44_degrees_is_found_though_few_of_its_matches_are_its_own()
+    {
+        // Seen this steeply, most descriptor matches of a text page are other glyphs of its font: a first
+        // homography holds only a handful of the page's own matches, and guided matching has to find the rest.
+        using var camera = new SimulatedDeskCamera(640, 480, seed: 21);
+        using var recognizer = new Recognizer(_data.Dataset);
+        using var frame = new Mat();
+        var found = 0;
+        const int views = 24;
+        for (var v = 0; v < views; v++)
+        {
+            var target = v % TextbookDataset.Pages;
+            using var page = _data.Page(target);
+            camera.SetPagePicture(page, $"t_{target + 1}", 0.21);
+            camera.Pose = new DeskCameraPose(0, 0, 0.45 + 0.05 * (v % 3), 45, v * 30, v * 45);
+            camera.Render(frame);
+            using var gray = CameraFrames.ToGray(frame);
+            var det = recognizer.Detect(gray, camera.Intrinsics);
+            if (det is null) continue;
+            Assert.Equal($"t_{target + 1}", det.TargetName);
+            found++;
+        }
+        // Half of them were found while a first homography needed as many inliers as a page and its matches were
+        // drawn from at random, 17 since.
+        Assert.True(found >= 15, $"found {found} of {views}");
+    }
+
+    [Fact]
     public void Pages_of_another_book_with_the_same_layout_are_never_taken_close_up()
     {
         using var camera = new SimulatedDeskCamera(640, 480, seed: 8);

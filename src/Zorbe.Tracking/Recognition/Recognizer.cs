@@ -251,19 +251,31 @@ public sealed class Recognizer : IDisposable
         var t = _dataset.Targets[target];
         if (t.Features.Count < 4 || frame.Count < 4) return null;
         var (bi, bd, sd) = MatchTarget(frame, target);
-        var matches = new List<(TargetKeypoint Target, TargetKeypoint Frame)>();
+        var ranked = new List<(double Quality, int Frame)>();
         for (var i = 0; i < frame.Count; i++)
         {
             if (bi[i] < 0 || bd[i] > Options.MaxDistance) continue;
             if (sd[i] != int.MaxValue && bd[i] > Options.MatchRatio * sd[i]) continue;
-            matches.Add((t.Features.Points[bi[i]], frame.Points[i]));
+            ranked.Add((MatchQuality(bd[i], sd[i]), i));
         }
+        // Best first, for the robust fit to draw its samples from the likeliest matches.
+        ranked.Sort((a, b) => a.Quality.CompareTo(b.Quality));
+        var matches = ranked.Select(m => (t.Features.Points[bi[m.Frame]], frame.Points[m.Frame])).ToList();
         // The matches their neighbours agree with first; all of them when those alone fit no page.
         var supported = NeighbourSupport.Supported(matches, Options.SupportRadius, Options.SupportTolerance, Options.MinSupport);
         if (supported.Count >= Options.MinInliers && supported.Count < matches.Count
-            && Check(frame, target, Points(matches, supported), frameWidth, frameHeight, intrinsics) is { } det) return det;
-        return Check(frame, target, Points(matches, null), frameWidth, frameHeight, intrinsics);
+            && Check(frame, target, Points(matches, supported), frameWidth, frameHeight, intrinsics, ranked: true) is { } det) return det;
+        return Check(frame, target, Points(matches, null), frameWidth, frameHeight, intrinsics, ranked: true);
     }
+
+    /// <summary>
+    /// Lower is likelier: the ratio of a match's distance to the runner-up's. A match without a rival elsewhere on
+    /// the page is ranked as if its rival lay at <see cref="UnrivalledDistance"/> bits, farther than any match may.
+    /// </summary>
+    private static double MatchQuality(int best, int second) =>
+        (double)best / (second == int.MaxValue ? UnrivalledDistance : second);
+
+    private const double UnrivalledDistance = 100;
 
     private static (List<Point2f> Target, List<Point2f> Frame) Points(List<(TargetKeypoint Target, TargetKeypoint Frame)> matches, List<int>? only)
     {
@@ -300,13 +312,20 @@ public sealed class Recognizer : IDisposable
         return Check(frame, target, (src, dst), frameWidth, frameHeight, intrinsics);
     }
 
+    /// <summary>
+    /// The checks of a candidate page from its matches (<paramref name="ranked"/>: best first). A first homography
+    /// may hold fewer inliers than a page needs: on a page seen steeply most matches are other glyphs of its font,
+    /// and few of its own survive the descriptor match, but guided matching from that homography finds the rest.
+    /// </summary>
     private Detection? Check(FeatureSet frame, int target, (List<Point2f> Src, List<Point2f> Dst) matches, int frameWidth, int frameHeight,
-        CameraIntrinsics? intrinsics)
+        CameraIntrinsics? intrinsics, bool ranked = false)
     {
         var (src, dst) = matches;
-        var det = Fit(target, src, dst);
+        var det = Fit(target, src, dst, method: ranked ? HomographyMethods.USAC_PROSAC : Options.HomographyMethod,
+            minInliers: Options.MinHypothesisInliers);
         if (det is null) { LastRejection = $"no homography from {src.Count} matches ({_fitFailure})"; return null; }
         det = Refine(det, frame, frameWidth, frameHeight);
+        if (det.Inliers < Options.MinInliers) { LastRejection = $"only {det.Inliers} inliers after guided matching"; return null; }
         var k = intrinsics ?? CameraIntrinsics.Default(frameWidth, frameHeight);
         var posed = FitPose(det, det.TargetPoints, det.FramePoints, k, Options.RansacThreshold);
         if (posed is null || posed.Inliers < Math.Max(Options.MinInliers, Options.MinPoseInlierShare * det.Inliers))
@@ -616,15 +635,17 @@ public sealed class Recognizer : IDisposable
     }
 
     internal Detection? Fit(int target, List<Point2f> src, List<Point2f> dst, double? threshold = null,
-        HomographyMethods? method = null)
+        HomographyMethods? method = null, int? minInliers = null)
     {
+        var fewest = minInliers ?? Options.MinInliers;
         _fitFailure = "too few matches";
-        if (src.Count < Options.MinInliers) return null;
+        if (src.Count < fewest) return null;
         var t = _dataset.Targets[target];
         using var srcMat = Mat.FromArray(src.ToArray());
         using var dstMat = Mat.FromArray(dst.ToArray());
         using var mask = new Mat();
-        using var hMat = Cv2.FindHomography(srcMat, dstMat, method ?? Options.HomographyMethod, threshold ?? Options.RansacThreshold, mask, Options.RansacIterations, Options.RansacConfidence);
+        using var hMat = Cv2.FindHomography(srcMat, dstMat, method ?? Options.HomographyMethod, threshold ?? Options.RansacThreshold, mask,
+            method == HomographyMethods.USAC_PROSAC ? Options.RankedFitIterations : Options.RansacIterations, Options.RansacConfidence);
         if (hMat.Empty()) return null;
         var inSrc = new List<Point2f>();
         var inDst = new List<Point2f>();
@@ -636,7 +657,7 @@ public sealed class Recognizer : IDisposable
             inDst.Add(dst[i]);
         }
         _fitFailure = "too few inliers";
-        if (inSrc.Count < Options.MinInliers) return null;
+        if (inSrc.Count < fewest) return null;
         // Least squares over the inliers: the robust fit only had a minimal sample's accuracy.
         double[] h;
         using (var a = Mat.FromArray(inSrc.ToArray()))
@@ -647,6 +668,8 @@ public sealed class Recognizer : IDisposable
         }
         _fitFailure = "implausible quad";
         if (!Geometry.IsPlausiblePage(h, t.PictureWidth, t.PictureHeight, Options.MinQuadArea)) return null;
+        // Checked before guided matching: from two captions in one font it would spread over any page that has
+        // two captions the same way apart.
         _fitFailure = "inliers bunched";
         if (Geometry.HullArea(inSrc) < Options.MinInlierCoverage * t.PictureWidth * t.PictureHeight) return null;
         return new Detection

@@ -116,6 +116,12 @@ public sealed record RecognizerOptions
     public int MinInliers { get; init; } = 15;
 
     /// <summary>
+    /// Fewest inliers of the first homography that guided matching then tries to grow to <see cref="MinInliers"/>:
+    /// a page seen steeply keeps only a handful of its own among hundreds of matches on its font's other glyphs.
+    /// </summary>
+    public int MinHypothesisInliers { get; init; } = 8;
+
+    /// <summary>
     /// Fewest inliers on points only this page has: a page of the same layout (another book, another chapter)
     /// agrees with every page on its running head, rules and captions.
     /// </summary>
@@ -124,11 +130,21 @@ public sealed record RecognizerOptions
     /// <summary>Reprojection threshold (frame pixels) of the robust homography and of the pose.</summary>
     public double RansacThreshold { get; init; } = 4.0;
 
-    /// <summary>The robust estimator (the USAC family is far quicker than classic RANSAC on outlier-heavy sets).</summary>
+    /// <summary>
+    /// The robust estimator of the votes' matches and of the refit after guided matching (the USAC family is far
+    /// quicker than classic RANSAC on outlier-heavy sets). The full match against a page is ranked best first and
+    /// fitted with PROSAC, which samples from the likeliest matches before the rest.
+    /// </summary>
     public HomographyMethods HomographyMethod { get; init; } = HomographyMethods.USAC_FAST;
 
     /// <summary>Iterations of the robust estimator: enough for a quarter of inliers at the confidence below.</summary>
     public int RansacIterations { get; init; } = 2000;
+
+    /// <summary>
+    /// Most iterations of PROSAC on a ranked full match: a page seen steeply may hold a few dozen of its own among
+    /// hundreds of matches. Only such a match uses them all; one with a fair share of inliers stops at the confidence.
+    /// </summary>
+    public int RankedFitIterations { get; init; } = 10000;
 
     public double RansacConfidence { get; init; } = 0.995;
 
@@ -222,8 +238,9 @@ public sealed record RecognizerOptions
     /// <summary>
     /// The inliers must span this share of the page's part in view (hull of their frame points): two captions of
     /// one font agree with any page that has two captions the same way apart, the page's own content does not.
+    /// A fit that draws on the best matches first finds such agreements spanning a tenth of the page in view.
     /// </summary>
-    public double MinInlierSpread { get; init; } = 0.1;
+    public double MinInlierSpread { get; init; } = 0.15;
 
     /// <summary>Smallest page quad in frame pixels.</summary>
     public double MinQuadArea { get; init; } = 1500;
