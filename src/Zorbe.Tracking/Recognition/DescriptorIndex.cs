@@ -175,10 +175,18 @@ public sealed class DescriptorIndex
     {
         var found = 0;
         Span<int> near = stackalloc int[ScanBatch];
+        Span<int> keys = stackalloc int[_bits.Length];
+        // Every list's first entries are asked for before the first list is scanned.
+        for (var t = 0; t < _bits.Length; t++)
+        {
+            keys[t] = Key(q, _bits[t]);
+            Prefetch(_entries[t], _bucketStart[t][keys[t]]);
+        }
         if (_vocabulary is not null)
         {
             Span<int> words = stackalloc int[VocabularyTree.MaxQueryWords];
             var count = _vocabulary.Words(q, wordMargin, words);
+            foreach (var word in words[..count]) Prefetch(_wordEntries, _wordStart[word]);
             foreach (var word in words[..count])
             {
                 found = Scan(q, _wordEntries, _wordStart[word], _wordStart[word + 1], _maxWordEntries, near, activeTargets, nearest, found, maxDistance);
@@ -186,15 +194,20 @@ public sealed class DescriptorIndex
         }
         for (var t = 0; t < _bits.Length; t++)
         {
-            var key = Key(q, _bits[t]);
             var flips = probeNeighbours ? _bits[t].Length : 0;
             for (var flip = -1; flip < flips; flip++)
             {
-                var probe = flip < 0 ? key : key ^ (1 << flip);
+                var probe = flip < 0 ? keys[t] : keys[t] ^ (1 << flip);
                 found = Scan(q, _entries[t], _bucketStart[t][probe], _bucketStart[t][probe + 1], _maxBucket, near, activeTargets, nearest, found, maxDistance);
             }
         }
         return found;
+    }
+
+    private static unsafe void Prefetch(byte[] entries, int entry)
+    {
+        if (!Sse.IsSupported || entry * EntryBytes >= entries.Length) return;
+        fixed (byte* at = &entries[entry * EntryBytes]) Sse.Prefetch0(at);
     }
 
     /// <summary>How a look-up meets one stored descriptor: where it would be compared, and what skipped it.</summary>
