@@ -182,7 +182,11 @@ internal sealed class Scenario : IDisposable
             var ms = sw.Elapsed.TotalMilliseconds;
             ours.Add(coverage, det?.TargetIndex == target, det is not null && det.TargetIndex != target,
                 det?.TargetIndex == target ? Views.CornerError(det.Corners, truth.PageCorners!) : null, ms);
-            if (diagnose) stages.Add(recognizer, features!, det, target, truth, width, height, camera.Intrinsics, coverage);
+            if (diagnose)
+            {
+                stages.Add(recognizer, features!, det, target, truth, width, height, camera.Intrinsics, coverage);
+                stages.AddReach(recognizer, features!, target, truth);
+            }
             if (_options.DumpDir is not null && v < 20)
             {
                 Directory.CreateDirectory(_options.DumpDir);
@@ -199,7 +203,7 @@ internal sealed class Scenario : IDisposable
         }
         if (diagnose)
         {
-            stages.Print(recognizer.Options.MaxCandidates);
+            stages.Print(recognizer);
             Console.WriteLine($"   time per frame (median / p95 ms): features {ViewStats.Pct(extractMs, 50):F1} / {ViewStats.Pct(extractMs, 95):F1}, "
                 + $"index look-up and votes {ViewStats.Pct(indexMs, 50):F1} / {ViewStats.Pct(indexMs, 95):F1}, candidate checks {ViewStats.Pct(verifyMs, 50):F1} / {ViewStats.Pct(verifyMs, 95):F1} "
                 + $"({candidates / (double)Math.Max(1, views):F1} candidates checked on average; a second look in {secondLooks} of {views} frames)");

@@ -14,6 +14,11 @@ internal sealed class StageCounts
     private int _misses, _notCandidate, _rejected;
     private readonly Dictionary<string, int> _reasons = new();
     private readonly List<string> _examples = new();
+    private static readonly int[] DistanceBands = [24, 32, 40, 48, 56, 64];
+    private readonly int[] _bandCounts = new int[DistanceBands.Length], _bandScanned = new int[DistanceBands.Length];
+    private long _compared;
+    private readonly List<ulong> _lookups = new();
+    private int _trueMatches, _scanned, _prefiltered, _cappedOnly, _quantized, _inWord, _inCappedWord, _inBucket, _inCappedBucket, _amongNearest;
 
     public void Add(Recognizer recognizer, FeatureSet features, Detection? det, int target, SimulatedFrameTruth truth, int width, int height,
         CameraIntrinsics k, double coverage)
@@ -27,7 +32,7 @@ internal sealed class StageCounts
         if (votes < recognizer.Options.MinVotes || rank >= recognizer.Options.MaxCandidates)
         {
             _notCandidate++;
-            if (_examples.Count < 6) _examples.Add($"cover {coverage:P0} tilt {truth.CameraPose.TiltDegrees:F0}° on-page features {onPage} votes {votes} rank {rank} {TrueMatches(recognizer, features, target, truth)}");
+            if (_examples.Count < 6) _examples.Add($"cover {coverage:P0} tilt {truth.CameraPose.TiltDegrees:F0}° on-page features {onPage} votes {votes} rank {rank} {TrueMatchSummary(recognizer, features, target, truth)}");
             return;
         }
         _rejected++;
@@ -38,9 +43,9 @@ internal sealed class StageCounts
         if (_examples.Count < 6) _examples.Add($"cover {coverage:P0} tilt {truth.CameraPose.TiltDegrees:F0}° rejected: {reason}");
     }
 
-    // Of the frame points that voted: how many have a true match on the right page (nearest in descriptor and at the
-    // right place), how many of those the index finds, and how many survive the cross-page ratio.
-    private static string TrueMatches(Recognizer recognizer, FeatureSet features, int target, SimulatedFrameTruth truth)
+    // Of the frame points that voted, those whose nearest point of the right page (by descriptor) is at the right
+    // place and within matching distance: the true matches the index has to find.
+    private static List<(int Frame, int Descriptor, bool Near)> TrueMatches(Recognizer recognizer, FeatureSet features, int target, SimulatedFrameTruth truth)
     {
         var ds = recognizer.Dataset;
         var t = ds.Targets[target];
@@ -48,8 +53,7 @@ internal sealed class StageCounts
             new[] { new Point2f(0, 0), new Point2f(t.PictureWidth, 0), new Point2f(t.PictureWidth, t.PictureHeight), new Point2f(0, t.PictureHeight) },
             truth.PageCorners!.Select(c => new Point2f((float)c.X, (float)c.Y)).ToArray());
         var h = Geometry.ToArray(hm);
-        int near = 0, exact = 0, indexed = 0, ratio = 0;
-        var nearest = new DescriptorIndex.Neighbour[recognizer.Options.VotesPerPoint];
+        var matches = new List<(int, int, bool)>();
         var voters = Math.Min(features.Count, recognizer.Options.Voters);
         var tw = ds.DescriptorWords.AsSpan(ds.DescriptorOffsets[target] * 4, t.Features.Count * 4);
         for (var i = 0; i < voters; i++)
@@ -64,25 +68,96 @@ internal sealed class StageCounts
             }
             var p = Geometry.Apply(h, t.Features.Points[best].X, t.Features.Points[best].Y);
             var fp = features.Points[f];
-            var close = Math.Abs(p.X - fp.X) < 6 && Math.Abs(p.Y - fp.Y) < 6;
-            if (!close) continue;
-            near++;
-            if (bestD > recognizer.Options.MaxDistance) continue;
+            if (Math.Abs(p.X - fp.X) >= 6 || Math.Abs(p.Y - fp.Y) >= 6) continue;
+            matches.Add((f, ds.DescriptorOffsets[target] + best, bestD <= recognizer.Options.MaxDistance));
+        }
+        return matches;
+    }
+
+    // How many true matches the index finds, and how many of those survive the cross-page margin.
+    private static string TrueMatchSummary(Recognizer recognizer, FeatureSet features, int target, SimulatedFrameTruth truth)
+    {
+        var matches = TrueMatches(recognizer, features, target, truth);
+        int exact = 0, indexed = 0, ratio = 0;
+        var nearest = new DescriptorIndex.Neighbour[recognizer.Options.VotesPerPoint];
+        foreach (var (f, _, within) in matches)
+        {
+            if (!within) continue;
             exact++;
-            var n = ds.Index.Query(q, null, nearest, recognizer.Options.MaxDistance);
+            var n = recognizer.Dataset.Index.Query(features.Words.Span.Slice(f * 4, 4), null, nearest, recognizer.Options.MaxDistance);
             var rank = 0;
             while (rank < n && nearest[rank].Owner != target) rank++;
             if (rank == n) continue;
             indexed++;
             if (nearest[rank].Distance <= nearest[0].Distance + recognizer.Options.VoteDistanceMargin) ratio++;
         }
-        return $"[true nearest {near}, within distance {exact}, among the index's nearest pages {indexed}, voting {ratio}]";
+        return $"[true nearest {matches.Count}, within distance {exact}, among the index's nearest pages {indexed}, voting {ratio}]";
     }
 
-    public void Print(int maxCandidates)
+    /// <summary>Where the index meets the true matches of every page view, hit or miss.</summary>
+    public void AddReach(Recognizer recognizer, FeatureSet features, int target, SimulatedFrameTruth truth)
+    {
+        for (var i = 0; i < Math.Min(features.Count, recognizer.Options.Voters); i++) _lookups.AddRange(features.Words.Span.Slice(features.Order[i] * 4, 4));
+        var index = recognizer.Dataset.Index;
+        var nearest = new DescriptorIndex.Neighbour[recognizer.Options.VotesPerPoint];
+        foreach (var (f, descriptor, within) in TrueMatches(recognizer, features, target, truth))
+        {
+            if (!within) continue;
+            var q = features.Words.Span.Slice(f * 4, 4);
+            var reach = index.Explain(q, descriptor, out var compared);
+            _trueMatches++;
+            _compared += compared;
+            var distance = HammingMatcher.Distance(q, recognizer.Dataset.DescriptorWords.AsSpan(descriptor * 4, 4));
+            var band = Array.FindIndex(DistanceBands, b => distance <= b);
+            _bandCounts[band]++;
+            const DescriptorIndex.Reach scanned = DescriptorIndex.Reach.Word | DescriptorIndex.Reach.Bucket;
+            const DescriptorIndex.Reach capped = DescriptorIndex.Reach.CappedWord | DescriptorIndex.Reach.CappedBucket;
+            if ((reach & (DescriptorIndex.Reach.Word | DescriptorIndex.Reach.CappedWord)) != 0) _inWord++;
+            if ((reach & DescriptorIndex.Reach.CappedWord) != 0) _inCappedWord++;
+            if ((reach & (DescriptorIndex.Reach.Bucket | DescriptorIndex.Reach.CappedBucket)) != 0) _inBucket++;
+            if ((reach & DescriptorIndex.Reach.CappedBucket) != 0) _inCappedBucket++;
+            if ((reach & scanned) != 0 && (reach & DescriptorIndex.Reach.Prefiltered) == 0) { _scanned++; _bandScanned[band]++; }
+            else if ((reach & scanned) != 0) _prefiltered++;
+            else if ((reach & capped) != 0) _cappedOnly++;
+            else _quantized++;
+            var n = index.Query(q, null, nearest, recognizer.Options.MaxDistance);
+            for (var r = 0; r < n; r++)
+            {
+                if (nearest[r].Owner == target) { _amongNearest++; break; }
+            }
+        }
+    }
+
+    /// <summary>The look-ups of every page view's voters again, alone and three times over: the best of three, per look-up.</summary>
+    public double LookupMicroseconds(Recognizer recognizer)
+    {
+        var queries = _lookups.ToArray();
+        var nearest = new DescriptorIndex.Neighbour[recognizer.Options.VotesPerPoint];
+        var index = recognizer.Dataset.Index;
+        var best = double.MaxValue;
+        for (var run = 0; run < 3; run++)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            for (var at = 0; at < queries.Length; at += 4) index.Query(queries.AsSpan(at, 4), null, nearest, recognizer.Options.MaxDistance);
+            best = Math.Min(best, watch.Elapsed.TotalMilliseconds * 1000 / Math.Max(1, queries.Length / 4));
+        }
+        return best;
+    }
+
+    public void Print(Recognizer recognizer)
     {
         Console.WriteLine($"   stages: frame features on the page, median {ViewStats.Pct(_featuresOnHits, 50):F0} on hits, {ViewStats.Pct(_featuresOnMisses, 50):F0} on misses; "
-            + $"of {_misses} misses the right page was not among the {maxCandidates} candidates in {_notCandidate}, was one but failed its check in {_rejected}");
+            + $"of {_misses} misses the right page was not among the {recognizer.Options.MaxCandidates} candidates in {_notCandidate}, was one but failed its check in {_rejected}");
+        if (_trueMatches > 0)
+        {
+            string Pc(int v) => (v / (double)_trueMatches).ToString("P1", System.Globalization.CultureInfo.InvariantCulture);
+            Console.WriteLine($"   index reach of {_trueMatches} true matches (all views): compared {Pc(_scanned)}, right page among the nearest {Pc(_amongNearest)}; "
+                + $"in a query word {Pc(_inWord)} (too big {Pc(_inCappedWord)}), in a bucket {Pc(_inBucket)} (too big {Pc(_inCappedBucket)}); "
+                + $"missed: no shared word or key {Pc(_quantized)}, only big words or buckets {Pc(_cappedOnly)}, prefiltered {Pc(_prefiltered)}; "
+                + $"{_compared / (double)_trueMatches:F0} entries compared per look-up");
+            Console.WriteLine($"   look-ups alone, every view's voters again: {LookupMicroseconds(recognizer):F1} µs per look-up");
+            Console.WriteLine($"   compared by distance: {string.Join(", ", DistanceBands.Select((b, i) => $"<= {b}: {_bandScanned[i]} of {_bandCounts[i]}"))}");
+        }
         if (_reasons.Count > 0) Console.WriteLine($"   check failures: {string.Join("; ", _reasons.OrderByDescending(r => r.Value).Select(r => $"{r.Key} x{r.Value}"))}");
         if (_examples.Count > 0) Console.WriteLine($"   some misses: {string.Join("; ", _examples)}");
     }

@@ -102,4 +102,38 @@ public sealed class DescriptorIndexTests
         Assert.Equal(1, index.Query(q, null, nearest, 64, probeNeighbours: true));
         Assert.Equal((123, 1), (nearest[0].Index, nearest[0].Distance));
     }
+
+    [Fact]
+    public void Explain_agrees_with_what_a_query_compares()
+    {
+        var d = Clumped(30_000, 9);
+        int[] offsets = [0, 10_000, 20_000];
+        var index = new DescriptorIndex(d, offsets, DescriptorIndex.ChooseBits(d, seed: 10), VocabularyTree.Train(d, 11));
+        var nearest = new DescriptorIndex.Neighbour[3];
+        var rng = new Random(12);
+        int compared = 0, missed = 0;
+        for (var trial = 0; trial < 400; trial++)
+        {
+            var at = rng.Next(30_000);
+            var q = WithFlips(d.AsSpan(at * 4, 4), rng.Next(10, 70), rng);
+            var reach = index.Explain(q, at, out var entries);
+            var owner = index.OwnerOf(at);
+            var distance = HammingMatcher.Distance(q, d.AsSpan(at * 4, 4));
+            var found = nearest[..index.Query(q, null, nearest, 256)];
+            var seen = (reach & (DescriptorIndex.Reach.Word | DescriptorIndex.Reach.Bucket)) != 0 && (reach & DescriptorIndex.Reach.Prefiltered) == 0;
+            if (seen)
+            {
+                compared++;
+                Assert.True(entries > 0);
+                // The page's nearest found can only be this descriptor or one nearer still.
+                Assert.Contains(found.ToArray(), n => n.Owner == owner && n.Distance <= distance);
+            }
+            else
+            {
+                missed++;
+                Assert.DoesNotContain(found.ToArray(), n => n.Index == at);
+            }
+        }
+        Assert.True(compared > 100 && missed > 20, $"{compared} compared, {missed} missed: the flips should give both");
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Zorbe.Tracking.Recognition;
 
@@ -174,10 +175,18 @@ public sealed class DescriptorIndex
     {
         var found = 0;
         Span<int> near = stackalloc int[ScanBatch];
+        Span<int> keys = stackalloc int[_bits.Length];
+        // Every list's first entries are asked for before the first list is scanned.
+        for (var t = 0; t < _bits.Length; t++)
+        {
+            keys[t] = Key(q, _bits[t]);
+            Prefetch(_entries[t], _bucketStart[t][keys[t]]);
+        }
         if (_vocabulary is not null)
         {
             Span<int> words = stackalloc int[VocabularyTree.MaxQueryWords];
             var count = _vocabulary.Words(q, wordMargin, words);
+            foreach (var word in words[..count]) Prefetch(_wordEntries, _wordStart[word]);
             foreach (var word in words[..count])
             {
                 found = Scan(q, _wordEntries, _wordStart[word], _wordStart[word + 1], _maxWordEntries, near, activeTargets, nearest, found, maxDistance);
@@ -185,15 +194,68 @@ public sealed class DescriptorIndex
         }
         for (var t = 0; t < _bits.Length; t++)
         {
-            var key = Key(q, _bits[t]);
             var flips = probeNeighbours ? _bits[t].Length : 0;
             for (var flip = -1; flip < flips; flip++)
             {
-                var probe = flip < 0 ? key : key ^ (1 << flip);
+                var probe = flip < 0 ? keys[t] : keys[t] ^ (1 << flip);
                 found = Scan(q, _entries[t], _bucketStart[t][probe], _bucketStart[t][probe + 1], _maxBucket, near, activeTargets, nearest, found, maxDistance);
             }
         }
         return found;
+    }
+
+    private static unsafe void Prefetch(byte[] entries, int entry)
+    {
+        if (!Sse.IsSupported || entry * EntryBytes >= entries.Length) return;
+        fixed (byte* at = &entries[entry * EntryBytes]) Sse.Prefetch0(at);
+    }
+
+    /// <summary>How a look-up meets one stored descriptor: where it would be compared, and what skipped it.</summary>
+    [Flags]
+    public enum Reach
+    {
+        None = 0,
+        Word = 1,
+        CappedWord = 2,
+        Bucket = 4,
+        CappedBucket = 8,
+        Prefiltered = 16,
+    }
+
+    /// <summary>
+    /// Whether <see cref="Query"/> compares <paramref name="q"/> with stored descriptor <paramref name="descriptor"/>,
+    /// and through which of its words and buckets; a diagnostic of the index's misses. <paramref name="compared"/> is
+    /// how many entries the query's look-up compares in all.
+    /// </summary>
+    public Reach Explain(ReadOnlySpan<ulong> q, int descriptor, out int compared, int wordMargin = DefaultWordMargin)
+    {
+        var reach = Reach.None;
+        compared = 0;
+        var d = _descriptors.AsSpan(descriptor * 4, 4);
+        if (_vocabulary is not null)
+        {
+            Span<int> words = stackalloc int[VocabularyTree.MaxQueryWords];
+            var count = _vocabulary.Words(q, wordMargin, words);
+            foreach (var w in words[..count])
+            {
+                var size = _wordStart[w + 1] - _wordStart[w];
+                if (size <= _maxWordEntries) compared += size;
+            }
+            var word = _vocabulary.Word(d);
+            if (words[..count].Contains(word))
+                reach |= _wordStart[word + 1] - _wordStart[word] > _maxWordEntries ? Reach.CappedWord : Reach.Word;
+        }
+        for (var t = 0; t < _bits.Length; t++)
+        {
+            var key = Key(d, _bits[t]);
+            var queryKey = Key(q, _bits[t]);
+            var size = _bucketStart[t][queryKey + 1] - _bucketStart[t][queryKey];
+            if (size <= _maxBucket) compared += size;
+            if (key != queryKey) continue;
+            reach |= _bucketStart[t][key + 1] - _bucketStart[t][key] > _maxBucket ? Reach.CappedBucket : Reach.Bucket;
+        }
+        if (BitOperations.PopCount(q[0] ^ d[0]) + BitOperations.PopCount(q[1] ^ d[1]) > PrefilterBits) reach |= Reach.Prefiltered;
+        return reach;
     }
 
     private int Scan(ReadOnlySpan<ulong> q, byte[] entries, int from, int to, int cap, Span<int> near, bool[]? activeTargets,
@@ -208,25 +270,36 @@ public sealed class DescriptorIndex
         return found;
     }
 
-    // Entries are screened a batch at a time without a branch per entry, so the descriptors' cache misses overlap
-    // instead of waiting on each other.
+    // Entries are screened a batch at a time, fetched ahead and compared without a branch per entry.
     private const int ScanBatch = 64;
 
     /// <summary>The entries whose first 128 bits are near the query's: half of the bits already tells most apart.</summary>
-    private int Prefilter(ReadOnlySpan<ulong> q, ReadOnlySpan<byte> batch, Span<int> near)
+    private unsafe int Prefilter(ReadOnlySpan<ulong> q, ReadOnlySpan<byte> batch, Span<int> near)
     {
         ulong q0 = q[0], q1 = q[1];
-        var desc = _descriptors;
-        var kept = 0;
-        for (var at = 0; at < batch.Length; at += EntryBytes)
+        var count = batch.Length / EntryBytes;
+        fixed (ulong* desc = _descriptors)
         {
-            var entry = batch[at] | batch[at + 1] << 8 | batch[at + 2] << 16;
-            var o = entry * 4;
-            var dh = BitOperations.PopCount(q0 ^ desc[o]) + BitOperations.PopCount(q1 ^ desc[o + 1]);
-            near[kept] = entry;
-            kept += dh <= PrefilterBits ? 1 : 0;
+            // Every descriptor of the batch is asked for before the first is compared, so that their cache misses
+            // overlap instead of queueing behind the comparisons.
+            for (var i = 0; i < count; i++)
+            {
+                var at = i * EntryBytes;
+                var entry = batch[at] | batch[at + 1] << 8 | batch[at + 2] << 16;
+                near[i] = entry;
+                if (Sse.IsSupported) Sse.Prefetch0(desc + (long)entry * 4);
+            }
+            var kept = 0;
+            for (var i = 0; i < count; i++)
+            {
+                var entry = near[i];
+                var d = desc + (long)entry * 4;
+                var dh = BitOperations.PopCount(q0 ^ d[0]) + BitOperations.PopCount(q1 ^ d[1]);
+                near[kept] = entry;
+                kept += dh <= PrefilterBits ? 1 : 0;
+            }
+            return kept;
         }
-        return kept;
     }
 
     private int Offer(ReadOnlySpan<ulong> q, int entry, bool[]? activeTargets, Span<Neighbour> nearest, int found, int maxDistance)

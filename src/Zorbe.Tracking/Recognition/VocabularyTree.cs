@@ -197,7 +197,8 @@ public sealed class VocabularyTree
 
     /// <summary>
     /// The words a query may share with its true match: the nearest child at every level and, where the runner-up
-    /// child is at most <paramref name="margin"/> bits farther, that child too. Returns how many were written.
+    /// child is at most <paramref name="margin"/> bits farther (<see cref="LeafMarginExtra"/> more among leaves),
+    /// that child too. Returns how many were written.
     /// </summary>
     public int Words(ReadOnlySpan<ulong> q, int margin, Span<int> words) => Descend(q, 0, margin, words, 0);
 
@@ -217,9 +218,17 @@ public sealed class VocabularyTree
             else if (dist < secondD) { second = c; secondD = dist; }
         }
         count = Descend(q, first + best, margin, words, count);
-        if (second >= 0 && secondD - bestD <= margin) count = Descend(q, first + second, margin, words, count);
+        var leaves = _firstChild[first] < 0;
+        if (second >= 0 && secondD - bestD <= margin + (leaves ? LeafMarginExtra : 0)) count = Descend(q, first + second, margin, words, count);
         return count;
     }
+
+    /// <summary>
+    /// A runner-up leaf costs one small word more, a runner-up higher up doubles the words below it: among leaves the
+    /// runner-up is followed far more readily. At 1000 text-heavy pages it finds a tenth more true matches in the
+    /// words for a tenth more comparisons.
+    /// </summary>
+    public const int LeafMarginExtra = 8;
 
     /// <summary>Most words <see cref="Words"/> can return: two children at every level.</summary>
     public const int MaxQueryWords = 1 << MaxDepth;
