@@ -29,7 +29,8 @@ internal sealed class StageCounts
         _misses++;
         _featuresOnMisses.Add(onPage);
         var (votes, rank) = recognizer.LastVotes(target);
-        if (votes < recognizer.Options.MinVotes || rank >= recognizer.Options.MaxCandidates)
+        // Ranks count only better pages: a page tied for the last places may still have been left out.
+        if (!recognizer.LastChecked.Contains(target))
         {
             _notCandidate++;
             if (_examples.Count < 6) _examples.Add($"cover {coverage:P0} tilt {truth.CameraPose.TiltDegrees:F0}° on-page features {onPage} votes {votes} rank {rank} {TrueMatchSummary(recognizer, features, target, truth)}");
@@ -37,7 +38,7 @@ internal sealed class StageCounts
         }
         _rejected++;
         recognizer.Verify(features, target, width, height, k);
-        var reason = recognizer.LastRejection ?? "passes alone (another candidate chosen or vote fit failed)";
+        var reason = recognizer.LastRejection ?? "passes alone (its check in the detection failed)";
         var key = System.Text.RegularExpressions.Regex.Replace(reason, "[0-9]+", "N");
         _reasons[key] = _reasons.GetValueOrDefault(key) + 1;
         if (_examples.Count < 6) _examples.Add($"cover {coverage:P0} tilt {truth.CameraPose.TiltDegrees:F0}° rejected: {reason}");

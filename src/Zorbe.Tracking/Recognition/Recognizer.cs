@@ -89,6 +89,9 @@ public sealed class Recognizer : IDisposable
         return (v, rank);
     }
 
+    /// <summary>Diagnostics: the targets the last detection checked, in the order it checked them.</summary>
+    public IReadOnlyList<int> LastChecked { get; private set; } = [];
+
     private string _fitFailure = "";
 
     /// <summary>Why the last candidate check failed, for diagnostics.</summary>
@@ -179,6 +182,7 @@ public sealed class Recognizer : IDisposable
         }
         LastTimings = (indexMs, watch.Elapsed.TotalMilliseconds - indexMs, _matchTime.TotalMilliseconds, _lookTime.TotalMilliseconds, tried.Count,
             secondLook);
+        LastChecked = tried;
         return chosen;
     }
 
