@@ -145,7 +145,8 @@ internal sealed class Scenario : IDisposable
         var theirs = reference is null ? null : new ViewStats();
         var stages = new StageCounts();
         List<double> extractMs = new(), indexMs = new(), verifyMs = new();
-        double matchMs = 0, lookMs = 0;
+        var featureParts = new TimeBreakdown<FeaturePart>();
+        var checkParts = new TimeBreakdown<CheckPart>();
         int candidates = 0, secondLooks = 0;
         using var frame = new Mat();
         var sw = new Stopwatch();
@@ -165,13 +166,15 @@ internal sealed class Scenario : IDisposable
             FeatureSet? features = null;
             if (diagnose)
             {
+                featureParts.Start(recognizer.FeatureTimes);
+                checkParts.Start(recognizer.CheckTimes);
                 features = recognizer.ExtractFrame(gray);
                 extractMs.Add(sw.Elapsed.TotalMilliseconds);
                 det = recognizer.Detect(features, width, height, camera.Intrinsics);
+                featureParts.Stop(recognizer.FeatureTimes);
+                checkParts.Stop(recognizer.CheckTimes);
                 indexMs.Add(recognizer.LastTimings.IndexMs);
                 verifyMs.Add(recognizer.LastTimings.VerifyMs);
-                matchMs += recognizer.LastTimings.MatchMs;
-                lookMs += recognizer.LastTimings.LookMs;
                 candidates += recognizer.LastTimings.Candidates;
                 if (recognizer.LastTimings.SecondLook) secondLooks++;
             }
@@ -207,8 +210,8 @@ internal sealed class Scenario : IDisposable
             Console.WriteLine($"   time per frame (median / p95 ms): features {ViewStats.Pct(extractMs, 50):F1} / {ViewStats.Pct(extractMs, 95):F1}, "
                 + $"index look-up and votes {ViewStats.Pct(indexMs, 50):F1} / {ViewStats.Pct(indexMs, 95):F1}, candidate checks {ViewStats.Pct(verifyMs, 50):F1} / {ViewStats.Pct(verifyMs, 95):F1} "
                 + $"({candidates / (double)Math.Max(1, views):F1} candidates checked on average; a second look in {secondLooks} of {views} frames)");
-            Console.WriteLine($"   of the candidate checks, mean ms per frame: matching against whole pages {matchMs / Math.Max(1, views):F2}, "
-                + $"looking at the frame where a page's points should be {lookMs / Math.Max(1, views):F2}");
+            Console.WriteLine($"   of the features, mean ms per frame: {featureParts}");
+            Console.WriteLine($"   of the candidate checks, mean ms per frame: {checkParts}");
         }
         return (ours, theirs);
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using OpenCvSharp;
 
 namespace Zorbe.Tracking.Recognition;
@@ -122,20 +123,32 @@ public sealed class FeatureExtractor : IDisposable
     /// <summary>Longest side a page picture is scaled to before its features are taken.</summary>
     public const int TargetMaxSide = 640;
 
+    /// <summary>Time spent so far in each part of extracting features.</summary>
+    public PartTimes<FeaturePart> Times { get; } = new();
+
     /// <summary>The features of a camera frame, which keeps its pixels for the checks of a candidate page.</summary>
     public FeatureSet ExtractFrame(Mat gray)
     {
         var features = Extract(gray);
-        return new FeatureSet(features.Points, features.Words) { Picture = GrayPicture.From(gray) };
+        var start = Stopwatch.GetTimestamp();
+        var picture = GrayPicture.From(gray);
+        Times.Add(FeaturePart.KeepPixels, start);
+        return new FeatureSet(features.Points, features.Words) { Picture = picture };
     }
 
     public FeatureSet Extract(Mat gray, Mat? mask = null, float scaleX = 1f, float scaleY = 1f)
     {
+        var start = Stopwatch.GetTimestamp();
         var detected = _orb.Detect(gray, mask);
+        Times.Add(FeaturePart.Detect, start);
+        start = Stopwatch.GetTimestamp();
         var chosen = SpreadOverGrid(detected, gray.Width, gray.Height);
+        Times.Add(FeaturePart.Grid, start);
+        start = Stopwatch.GetTimestamp();
         using var desc = new Mat();
         var kps = chosen;
         _orb.Compute(gray, ref kps, desc);
+        Times.Add(FeaturePart.Describe, start);
         var n = kps.Length;
         var points = new TargetKeypoint[n];
         for (var i = 0; i < n; i++)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using OpenCvSharp;
 using Zorbe.Tracking.Datasets;
 
@@ -139,12 +140,15 @@ public sealed class Recognizer : IDisposable
 
     /// <summary>
     /// Time spent in the last <see cref="Detect(FeatureSet, int, int, CameraIntrinsics?)"/>: index look-ups and votes,
-    /// checking candidates (of which matching the frame against whole pages, and looking at the frame where a page's
-    /// points should be), how many candidates were checked, and whether the wider second look was taken.
+    /// checking candidates, how many candidates were checked, and whether the wider second look was taken.
     /// </summary>
-    public (double IndexMs, double VerifyMs, double MatchMs, double LookMs, int Candidates, bool SecondLook) LastTimings { get; private set; }
+    public (double IndexMs, double VerifyMs, int Candidates, bool SecondLook) LastTimings { get; private set; }
 
-    private TimeSpan _matchTime, _lookTime;
+    /// <summary>Time spent so far in each part of checking candidates.</summary>
+    public PartTimes<CheckPart> CheckTimes { get; } = new();
+
+    /// <summary>Time spent so far in each part of extracting frame features.</summary>
+    public PartTimes<FeaturePart> FeatureTimes => _extractor.Times;
 
     /// <summary>
     /// The page the frame shows, or null. The intrinsics (default: <see cref="CameraIntrinsics.Default"/> for the
@@ -155,7 +159,6 @@ public sealed class Recognizer : IDisposable
         if (frame.Count < Options.MinInliers || _dataset.Targets.Count == 0) return null;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         double indexMs = 0;
-        _matchTime = _lookTime = TimeSpan.Zero;
         var tried = new List<int>(2 * Options.MaxCandidates);
         Detection? chosen = null;
         var secondLook = false;
@@ -180,8 +183,7 @@ public sealed class Recognizer : IDisposable
                 if (chosen.Inliers >= Options.ConfidentInliers) break;
             }
         }
-        LastTimings = (indexMs, watch.Elapsed.TotalMilliseconds - indexMs, _matchTime.TotalMilliseconds, _lookTime.TotalMilliseconds, tried.Count,
-            secondLook);
+        LastTimings = (indexMs, watch.Elapsed.TotalMilliseconds - indexMs, tried.Count, secondLook);
         LastChecked = tried;
         return chosen;
     }
@@ -266,7 +268,9 @@ public sealed class Recognizer : IDisposable
         ranked.Sort((a, b) => a.Quality.CompareTo(b.Quality));
         var matches = ranked.Select(m => (t.Features.Points[bi[m.Frame]], frame.Points[m.Frame])).ToList();
         // The matches their neighbours agree with first; all of them when those alone fit no page.
+        var start = Stopwatch.GetTimestamp();
         var supported = NeighbourSupport.Supported(matches, Options.SupportRadius, Options.SupportTolerance, Options.MinSupport);
+        CheckTimes.Add(CheckPart.Support, start);
         if (supported.Count >= Options.MinInliers && supported.Count < matches.Count
             && Check(frame, target, Points(matches, supported), frameWidth, frameHeight, intrinsics, ranked: true) is { } det) return det;
         return Check(frame, target, Points(matches, null), frameWidth, frameHeight, intrinsics, ranked: true);
@@ -325,79 +329,83 @@ public sealed class Recognizer : IDisposable
         CameraIntrinsics? intrinsics, bool ranked = false)
     {
         var (src, dst) = matches;
+        var start = Stopwatch.GetTimestamp();
         var det = Fit(target, src, dst, method: ranked ? HomographyMethods.USAC_PROSAC : Options.HomographyMethod,
             minInliers: Options.MinHypothesisInliers);
+        CheckTimes.Add(CheckPart.Fit, start);
         if (det is null) { LastRejection = $"no homography from {src.Count} matches ({_fitFailure})"; return null; }
+        start = Stopwatch.GetTimestamp();
         det = Refine(det, frame, frameWidth, frameHeight);
+        CheckTimes.Add(CheckPart.Refine, start);
         if (det.Inliers < Options.MinInliers) { LastRejection = $"only {det.Inliers} inliers after guided matching"; return null; }
         var k = intrinsics ?? CameraIntrinsics.Default(frameWidth, frameHeight);
+        start = Stopwatch.GetTimestamp();
         var posed = FitPose(det, det.TargetPoints, det.FramePoints, k, Options.RansacThreshold);
+        CheckTimes.Add(CheckPart.Pose, start);
         if (posed is null || posed.Inliers < Math.Max(Options.MinInliers, Options.MinPoseInlierShare * det.Inliers))
         {
             LastRejection = $"no pose fits: {posed?.Inliers} of {det.Inliers}";
             return null;
         }
-        if (!IsStable(posed, k, frameWidth, frameHeight)) { LastRejection = $"unstable with {posed.Inliers} inliers"; return null; }
-        var distinctive = CountDistinctive(target, posed.TargetPoints);
-        if (distinctive < Options.MinDistinctiveInliers)
+        start = Stopwatch.GetTimestamp();
+        var stable = IsStable(posed, k, frameWidth, frameHeight);
+        CheckTimes.Add(CheckPart.Stability, start);
+        if (!stable) { LastRejection = $"unstable with {posed.Inliers} inliers"; return null; }
+        start = Stopwatch.GetTimestamp();
+        var rejection = CountsRejection(frame, posed, frameWidth, frameHeight, out var shortOfInliers, out var spread);
+        CheckTimes.Add(CheckPart.Counts, start);
+        if (rejection is null && frame.Picture is not null)
         {
-            LastRejection = $"only {distinctive} of {posed.Inliers} inliers are the page's own";
-            return null;
+            start = Stopwatch.GetTimestamp();
+            rejection = LookRejection(frame.Picture, posed, shortOfInliers, spread, frameWidth, frameHeight);
+            CheckTimes.Add(CheckPart.Look, start);
         }
-        var visible = CountDetectable(posed.Homography, _dataset.Targets[target].Features.Points, frameWidth, frameHeight);
+        LastRejection = rejection;
+        return rejection is null ? posed : null;
+    }
+
+    /// <summary>
+    /// Why the inliers of a posed page are too few, too common or too bunched for it, or null. Tells whether the page
+    /// is short of inliers (then only a clear look at the frame may save it) and how much of its part in view the
+    /// inliers span.
+    /// </summary>
+    private string? CountsRejection(FeatureSet frame, Detection posed, int frameWidth, int frameHeight, out bool shortOfInliers,
+        out double spread)
+    {
+        shortOfInliers = false;
+        spread = 0;
+        var distinctive = CountDistinctive(posed.TargetIndex, posed.TargetPoints);
+        if (distinctive < Options.MinDistinctiveInliers) return $"only {distinctive} of {posed.Inliers} inliers are the page's own";
+        var visible = CountDetectable(posed.Homography, _dataset.Targets[posed.TargetIndex].Features.Points, frameWidth, frameHeight);
         posed.VisibleTargetPoints = visible;
         // Short of inliers a page may still be the one in view (fine print gives the frame's detector few of its
         // corners), but only when the frame, looked at where its points should be, shows them clearly.
-        var shortOfInliers = posed.InlierDensity < Options.MinInlierDensity;
+        shortOfInliers = posed.InlierDensity < Options.MinInlierDensity;
         if (posed.InlierDensity < Options.MinLookedAtDensity || (shortOfInliers && frame.Picture is null))
-        {
-            LastRejection = $"only {posed.Inliers} inliers for {visible} page points in view";
-            return null;
-        }
+            return $"only {posed.Inliers} inliers for {visible} page points in view";
         var (covered, eligible) = CountCoveredCells(posed, posed.TargetPoints, Options.InlierCellGrid, Options.MinCellPoints, frameWidth, frameHeight);
-        if (covered < Options.MinCoveredCellShare * eligible)
-        {
-            LastRejection = $"inliers in only {covered} of {eligible} parts of the page in view";
-            return null;
-        }
+        if (covered < Options.MinCoveredCellShare * eligible) return $"inliers in only {covered} of {eligible} parts of the page in view";
         var inView = Geometry.VisibleArea(posed.Corners, frameWidth, frameHeight);
-        var spread = inView <= 0 ? 0 : Geometry.HullArea(posed.FramePoints) / inView;
-        if (spread < Options.MinInlierSpread)
-        {
-            LastRejection = $"inliers span only {spread:P0} of the page in view";
-            return null;
-        }
-        if (frame.Picture is not null)
-        {
-            var (tested, alike) = CountAlike(frame.Picture, posed);
-            var needed = shortOfInliers ? Options.MinAlikeShareShortOfInliers : Options.MinAlikeShare;
-            if (tested == 0 || alike.Count < needed * tested)
-            {
-                LastRejection = $"only {alike.Count} of {tested} page points look alike in the frame ({posed.Inliers} inliers for {visible} in view)";
-                return null;
-            }
-            // A few words both pages print look alike too; the page in view looks alike all over.
-            var (alikeCells, alikeEligible) = CountCoveredCells(posed, alike, Options.AlikeCellGrid, Options.MinAlikeCellPoints, frameWidth, frameHeight);
-            var neededCells = spread < Options.BunchedInlierSpread ? Options.MinAlikeCellShareBunched : Options.MinAlikeCellShare;
-            if (alikeCells < neededCells * alikeEligible)
-            {
-                LastRejection = $"page points look alike in only {alikeCells} of {alikeEligible} parts of the page in view";
-                return null;
-            }
-        }
-        LastRejection = null;
-        return posed;
+        spread = inView <= 0 ? 0 : Geometry.HullArea(posed.FramePoints) / inView;
+        return spread < Options.MinInlierSpread ? $"inliers span only {spread:P0} of the page in view" : null;
     }
 
-    private (int Tested, List<Point2f> Alike) CountAlike(GrayPicture picture, Detection det)
+    /// <summary>Why the frame, looked at where the page's own points should be, does not show the page, or null.</summary>
+    private string? LookRejection(GrayPicture picture, Detection posed, bool shortOfInliers, double spread, int frameWidth, int frameHeight)
     {
-        var t = _dataset.Targets[det.TargetIndex];
-        var words = _dataset.DescriptorWords.AsSpan(_dataset.DescriptorOffsets[det.TargetIndex] * FeatureSet.DescriptorWords,
+        var t = _dataset.Targets[posed.TargetIndex];
+        var words = _dataset.DescriptorWords.AsSpan(_dataset.DescriptorOffsets[posed.TargetIndex] * FeatureSet.DescriptorWords,
             t.Features.Count * FeatureSet.DescriptorWords);
-        var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        var result = PageAppearance.Compare(_extractor, picture, det.Homography, t, words, Options.AlikeDistance);
-        _lookTime += System.Diagnostics.Stopwatch.GetElapsedTime(start);
-        return result;
+        var (tested, alike) = PageAppearance.Compare(_extractor, picture, posed.Homography, t, words, Options.AlikeDistance);
+        var needed = shortOfInliers ? Options.MinAlikeShareShortOfInliers : Options.MinAlikeShare;
+        if (tested == 0 || alike.Count < needed * tested)
+            return $"only {alike.Count} of {tested} page points look alike in the frame ({posed.Inliers} inliers for {posed.VisibleTargetPoints} in view)";
+        // A few words both pages print look alike too; the page in view looks alike all over.
+        var (alikeCells, alikeEligible) = CountCoveredCells(posed, alike, Options.AlikeCellGrid, Options.MinAlikeCellPoints, frameWidth, frameHeight);
+        var neededCells = spread < Options.BunchedInlierSpread ? Options.MinAlikeCellShareBunched : Options.MinAlikeCellShare;
+        return alikeCells < neededCells * alikeEligible
+            ? $"page points look alike in only {alikeCells} of {alikeEligible} parts of the page in view"
+            : null;
     }
 
     // The inliers are target points by position; the flag is looked up through a grid of the page's points.
@@ -576,10 +584,10 @@ public sealed class Recognizer : IDisposable
         }
         var offset = _dataset.DescriptorOffsets[target];
         var count = _dataset.Targets[target].Features.Count;
-        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var start = Stopwatch.GetTimestamp();
         HammingMatcher.Knn2(frame.Words.Span, _dataset.DescriptorWords.AsSpan(offset * 4, count * 4),
             _bestIndex, _bestDistance, _secondDistance, _secondIndex);
-        _matchTime += System.Diagnostics.Stopwatch.GetElapsedTime(start);
+        CheckTimes.Add(CheckPart.Match, start);
         // A target holds the same spot seen from several simulated angles: a runner-up at the same spot is no rival.
         var points = _dataset.Targets[target].Features.Points;
         var sameSpot2 = Options.SameSpotRadius * Options.SameSpotRadius;
