@@ -347,13 +347,16 @@ public sealed class Recognizer : IDisposable
             LastRejection = $"no pose fits: {posed?.Inliers} of {det.Inliers}";
             return null;
         }
-        start = Stopwatch.GetTimestamp();
-        var stable = IsStable(posed, k, frameWidth, frameHeight);
-        CheckTimes.Add(CheckPart.Stability, start);
-        if (!stable) { LastRejection = $"unstable with {posed.Inliers} inliers"; return null; }
+        // The cheap counts first: a page they turn down needs no stability test.
         start = Stopwatch.GetTimestamp();
         var rejection = CountsRejection(frame, posed, frameWidth, frameHeight, out var shortOfInliers, out var spread);
         CheckTimes.Add(CheckPart.Counts, start);
+        if (rejection is null)
+        {
+            start = Stopwatch.GetTimestamp();
+            if (!IsStable(posed, k, frameWidth, frameHeight)) rejection = $"unstable with {posed.Inliers} inliers";
+            CheckTimes.Add(CheckPart.Stability, start);
+        }
         if (rejection is null && frame.Picture is not null)
         {
             start = Stopwatch.GetTimestamp();
@@ -552,7 +555,8 @@ public sealed class Recognizer : IDisposable
                 src.Add(det.TargetPoints[i]);
                 dst.Add(det.FramePoints[i]);
             }
-            return FitPose(det, src.ToArray(), dst.ToArray(), k, double.MaxValue);
+            // IPPE alone: the halves are compared with each other, and its closed form is near enough for that.
+            return FitPose(det, src.ToArray(), dst.ToArray(), k, double.MaxValue, refine: false);
         }
         var a = Half(0);
         var b = Half(1);
