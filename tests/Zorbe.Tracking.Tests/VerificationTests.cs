@@ -85,6 +85,12 @@ public sealed class VerificationTests : IClassFixture<TextbookDataset>, IClassFi
         using var diff = new Mat();
         Cv2.Absdiff(back, part, diff);
         Assert.Equal(0, Cv2.CountNonZero(diff));
+        using var corner = picture.ToMat(new Rect(22, 11, 8, 9));
+        using var cornerOfPart = new Mat(part, new Rect(22, 11, 8, 9));
+        using var cornerDiff = new Mat();
+        Cv2.Absdiff(corner, cornerOfPart, cornerDiff);
+        Assert.Equal(0, Cv2.CountNonZero(cornerDiff));
+        Assert.Throws<ArgumentOutOfRangeException>(() => picture.ToMat(new Rect(25, 0, 6, 4)));
 
         using var colour = new Mat(4, 4, MatType.CV_8UC3);
         Assert.Null(GrayPicture.From(colour));

@@ -27,10 +27,18 @@ public sealed class GrayPicture
         return new GrayPicture(gray.Width, gray.Height, pixels);
     }
 
-    public Mat ToMat()
+    public Mat ToMat() => ToMat(new Rect(0, 0, Width, Height));
+
+    /// <summary>A copy of one part of the picture, which must lie within it.</summary>
+    public Mat ToMat(Rect region)
     {
-        var mat = new Mat(Height, Width, MatType.CV_8UC1);
-        System.Runtime.InteropServices.Marshal.Copy(Pixels, 0, mat.Data, Pixels.Length);
+        if (region.X < 0 || region.Y < 0 || region.Width <= 0 || region.Height <= 0 || region.Right > Width || region.Bottom > Height)
+            throw new ArgumentOutOfRangeException(nameof(region), "The region must lie within the picture.");
+        var mat = new Mat(region.Height, region.Width, MatType.CV_8UC1);
+        for (var row = 0; row < region.Height; row++)
+        {
+            System.Runtime.InteropServices.Marshal.Copy(Pixels, (region.Y + row) * Width + region.X, mat.Ptr(row), region.Width);
+        }
         return mat;
     }
 }

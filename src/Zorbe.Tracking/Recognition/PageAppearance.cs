@@ -33,8 +33,12 @@ internal static class PageAppearance
                 (float)(angle < 0 ? angle + 360 : angle), 0, octave, j));
         }
         if (keypoints.Count == 0) return (0, []);
-        using var gray = picture.ToMat();
-        var (described, words) = extractor.Describe(gray, keypoints.ToArray());
+        // Only the part of the frame the points' patches reach: describing builds a pyramid of whatever it is given,
+        // and a page seen from afar or partly shows in a small part of the frame.
+        var region = Reach(keypoints, picture.Width, picture.Height);
+        using var gray = picture.ToMat(region);
+        var (described, words) = extractor.Describe(gray,
+            keypoints.Select(k => new KeyPoint(k.Pt.X - region.X, k.Pt.Y - region.Y, k.Size, k.Angle, 0, k.Octave, k.ClassId)).ToArray());
         var alike = new List<Point2f>();
         for (var i = 0; i < described.Length; i++)
         {
@@ -44,5 +48,27 @@ internal static class PageAppearance
             if (d <= maxDistance) alike.Add(new Point2f(points[j].X, points[j].Y));
         }
         return (described.Length, alike);
+    }
+
+    /// <summary>
+    /// The keypoints' bounding box widened by the largest patch among them: a patch, turned any way and blurred
+    /// first, stays within it, and the describer drops the same keypoints near its edges as near the frame's (those
+    /// a patch from the frame's edge).
+    /// </summary>
+    private static Rect Reach(List<KeyPoint> keypoints, int width, int height)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue, size = 0;
+        foreach (var k in keypoints)
+        {
+            x0 = Math.Min(x0, k.Pt.X); y0 = Math.Min(y0, k.Pt.Y);
+            x1 = Math.Max(x1, k.Pt.X); y1 = Math.Max(y1, k.Pt.Y);
+            size = Math.Max(size, k.Size);
+        }
+        var margin = (int)Math.Ceiling(size) + 2;
+        var left = Math.Max(0, (int)x0 - margin);
+        var top = Math.Max(0, (int)y0 - margin);
+        var right = Math.Min(width, (int)Math.Ceiling(x1) + margin + 1);
+        var bottom = Math.Min(height, (int)Math.Ceiling(y1) + margin + 1);
+        return new Rect(left, top, right - left, bottom - top);
     }
 }
