@@ -501,7 +501,6 @@ public sealed class Recognizer : IDisposable
         try
         {
             Cv2.SolvePnP(obj, framePoints, km, Array.Empty<double>(), ref rvec, ref tvec, false, SolvePnPMethod.IPPE);
-            if (refine) Cv2.SolvePnP(obj, framePoints, km, Array.Empty<double>(), ref rvec, ref tvec, true, SolvePnPMethod.Iterative);
         }
         catch (OpenCVException)
         {
@@ -509,7 +508,8 @@ public sealed class Recognizer : IDisposable
         }
         if (!(tvec[2] > 0) || rvec.Concat(tvec).Any(v => !double.IsFinite(v))) return null;
         Cv2.Rodrigues(rvec, out var rot, out _);
-        if (rot[2, 2] <= 0) return null;
+        if (refine) PoseRefinement.Refine(obj, framePoints, k, rot, tvec);
+        if (!(tvec[2] > 0) || rot[2, 2] <= 0) return null;
         var pose = new PagePose(rot, tvec);
         var inSrc = new List<Point2f>(n);
         var inDst = new List<Point2f>(n);
