@@ -483,8 +483,7 @@ public sealed class Recognizer : IDisposable
     /// instead of eight): with its content in one part of the page, a homography may bend the rest of the page at
     /// will, a camera pose may not. The page's scale does not matter for its corners, so its width is taken as 1.
     /// </summary>
-    private Detection? FitPose(Detection det, Point2f[] targetPoints, Point2f[] framePoints, CameraIntrinsics k, double threshold,
-        bool refine = true)
+    private Detection? FitPose(Detection det, Point2f[] targetPoints, Point2f[] framePoints, CameraIntrinsics k, double threshold)
     {
         var t = _dataset.Targets[det.TargetIndex];
         var n = targetPoints.Length;
@@ -508,7 +507,7 @@ public sealed class Recognizer : IDisposable
         }
         if (!(tvec[2] > 0) || rvec.Concat(tvec).Any(v => !double.IsFinite(v))) return null;
         Cv2.Rodrigues(rvec, out var rot, out _);
-        if (refine) PoseRefinement.Refine(obj, framePoints, k, rot, tvec);
+        PoseRefinement.Refine(obj, framePoints, k, rot, tvec);
         if (!(tvec[2] > 0) || rot[2, 2] <= 0) return null;
         var pose = new PagePose(rot, tvec);
         var inSrc = new List<Point2f>(n);
@@ -555,8 +554,7 @@ public sealed class Recognizer : IDisposable
                 src.Add(det.TargetPoints[i]);
                 dst.Add(det.FramePoints[i]);
             }
-            // IPPE alone: the halves are compared with each other, and its closed form is near enough for that.
-            return FitPose(det, src.ToArray(), dst.ToArray(), k, double.MaxValue, refine: false);
+            return FitPose(det, src.ToArray(), dst.ToArray(), k, double.MaxValue);
         }
         var a = Half(0);
         var b = Half(1);
