@@ -65,6 +65,8 @@ public sealed class Recognizer : IDisposable
     private readonly DescriptorIndex.Neighbour[] _nearest;
     private readonly PositionLookup?[] _positions;
     private readonly bool[]? _active;
+    private readonly GuidedRanking _ranking;
+    private readonly int[] _poolSlot;
 
     public Recognizer(TrackingDataset dataset, bool[]? activeTargets = null, RecognizerOptions? options = null)
     {
@@ -75,6 +77,9 @@ public sealed class Recognizer : IDisposable
         _votes = new PoseVotes(dataset.Targets.Count, Options.PositionBinShare);
         _nearest = new DescriptorIndex.Neighbour[Options.VotesPerPoint];
         _positions = new PositionLookup?[dataset.Targets.Count];
+        _ranking = new GuidedRanking(Options);
+        _poolSlot = new int[dataset.Targets.Count];
+        Array.Fill(_poolSlot, -1);
     }
 
     public RecognizerOptions Options { get; }
@@ -142,9 +147,18 @@ public sealed class Recognizer : IDisposable
     /// checking candidates (of which matching the frame against whole pages, and looking at the frame where a page's
     /// points should be), how many candidates were checked, and whether the wider second look was taken.
     /// </summary>
-    public (double IndexMs, double VerifyMs, double MatchMs, double LookMs, int Candidates, bool SecondLook) LastTimings { get; private set; }
+    public (double IndexMs, double RerankMs, double VerifyMs, double MatchMs, double LookMs, int Candidates, bool SecondLook) LastTimings { get; private set; }
 
-    private TimeSpan _matchTime, _lookTime;
+    private TimeSpan _matchTime, _lookTime, _rerankTime;
+
+    /// <summary>Diagnostics: the guided matches of a target in the last re-ranking and its rank there, or null when it was not re-ranked.</summary>
+    public (int Guided, int Rank, int Best)? LastGuided(int target)
+    {
+        var i = _lastPool.FindIndex(e => e.Target == target);
+        return i < 0 ? null : (_lastPool[i].Guided, i, _lastPool[0].Guided);
+    }
+
+    private readonly List<(int Target, int Guided)> _lastPool = new();
 
     /// <summary>
     /// The page the frame shows, or null. The intrinsics (default: <see cref="CameraIntrinsics.Default"/> for the
@@ -155,7 +169,8 @@ public sealed class Recognizer : IDisposable
         if (frame.Count < Options.MinInliers || _dataset.Targets.Count == 0) return null;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         double indexMs = 0;
-        _matchTime = _lookTime = TimeSpan.Zero;
+        _matchTime = _lookTime = _rerankTime = TimeSpan.Zero;
+        _lastPool.Clear();
         var tried = new List<int>(2 * Options.MaxCandidates);
         Detection? chosen = null;
         var secondLook = false;
@@ -167,8 +182,9 @@ public sealed class Recognizer : IDisposable
             if (probeNeighbours && (!Options.SecondLook || chosen is not null)) break;
             secondLook = probeNeighbours;
             var lookStart = watch.Elapsed.TotalMilliseconds;
-            var candidates = TopCandidates(CastVotes(frame, probeNeighbours), tried);
+            var scores = CastVotes(frame, probeNeighbours);
             indexMs += watch.Elapsed.TotalMilliseconds - lookStart;
+            var candidates = Rerank(frame, TopCandidates(scores, tried, Options.RerankPool), scores, frameWidth, frameHeight);
             foreach (var candidate in candidates)
             {
                 tried.Add(candidate);
@@ -180,7 +196,8 @@ public sealed class Recognizer : IDisposable
                 if (chosen.Inliers >= Options.ConfidentInliers) break;
             }
         }
-        LastTimings = (indexMs, watch.Elapsed.TotalMilliseconds - indexMs, _matchTime.TotalMilliseconds, _lookTime.TotalMilliseconds, tried.Count,
+        var rerankMs = _rerankTime.TotalMilliseconds;
+        LastTimings = (indexMs, rerankMs, watch.Elapsed.TotalMilliseconds - indexMs - rerankMs, _matchTime.TotalMilliseconds, _lookTime.TotalMilliseconds, tried.Count,
             secondLook);
         LastChecked = tried;
         return chosen;
@@ -234,19 +251,61 @@ public sealed class Recognizer : IDisposable
     }
 
     /// <summary>The best-voted targets, best first, leaving out those already checked.</summary>
-    private List<int> TopCandidates(float[] scores, List<int> checkedAlready)
+    private List<int> TopCandidates(float[] scores, List<int> checkedAlready, int count)
     {
-        var list = new List<int>(Options.MaxCandidates + 1);
+        var list = new List<int>(count + 1);
         for (var t = 0; t < scores.Length; t++)
         {
             if (scores[t] < Options.MinVotes || checkedAlready.Contains(t)) continue;
             var pos = list.Count;
             while (pos > 0 && scores[list[pos - 1]] < scores[t]) pos--;
-            if (pos >= Options.MaxCandidates) continue;
+            if (pos >= count) continue;
             list.Insert(pos, t);
-            if (list.Count > Options.MaxCandidates) list.RemoveAt(list.Count - 1);
+            if (list.Count > count) list.RemoveAt(list.Count - 1);
         }
         return list;
+    }
+
+    /// <summary>
+    /// The best <see cref="RecognizerOptions.MaxCandidates"/> of the best-voted pages by how many frame points
+    /// match each where its fullest vote bin puts it (votes break ties).
+    /// </summary>
+    private List<int> Rerank(FeatureSet frame, List<int> pool, float[] scores, int frameWidth, int frameHeight)
+    {
+        if (pool.Count <= Options.MaxCandidates && Options.RerankPool <= Options.MaxCandidates) return pool;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var anchors = new List<(int Frame, int Page)>[pool.Count];
+        for (var i = 0; i < pool.Count; i++)
+        {
+            _poolSlot[pool[i]] = i;
+            anchors[i] = new List<(int, int)>();
+        }
+        foreach (var (owner, f, t) in _voteMatches)
+        {
+            var slot = _poolSlot[owner];
+            if (slot < 0) continue;
+            var page = _dataset.Targets[owner];
+            if (_votes.InLeadingBin(owner, PoseVotes.Place(frame.Points[f], page.Features.Points[t], page.PictureWidth, page.PictureHeight)))
+                anchors[slot].Add((f, t));
+        }
+        foreach (var t in pool) _poolSlot[t] = -1;
+        var grid = new FrameGrid(frame, frameWidth, frameHeight, Options.GuidedGridCell);
+        var guided = new int[pool.Count];
+        for (var i = 0; i < pool.Count; i++)
+        {
+            var page = _dataset.Targets[pool[i]];
+            var words = _dataset.DescriptorWords.AsSpan(_dataset.DescriptorOffsets[pool[i]] * FeatureSet.DescriptorWords,
+                page.Features.Count * FeatureSet.DescriptorWords);
+            foreach (var (f, t) in anchors[i].Take(Options.RerankAnchors))
+            {
+                guided[i] = Math.Max(guided[i], _ranking.Count(frame, grid, frameWidth, frameHeight, page, words, page.Features.Points[t], frame.Points[f]));
+            }
+        }
+        var order = Enumerable.Range(0, pool.Count)
+            .OrderByDescending(i => guided[i]).ThenByDescending(i => scores[pool[i]]).ToList();
+        foreach (var i in order) _lastPool.Add((pool[i], guided[i]));
+        _rerankTime += System.Diagnostics.Stopwatch.GetElapsedTime(start);
+        return order.Take(Options.MaxCandidates).Select(i => pool[i]).ToList();
     }
 
     /// <summary>Matches the frame against one target only and checks the geometry.</summary>

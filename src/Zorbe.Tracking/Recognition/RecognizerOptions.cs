@@ -82,6 +82,34 @@ public sealed record RecognizerOptions
     /// <summary>How many of the best-voted pages are matched point by point.</summary>
     public int MaxCandidates { get; init; } = 5;
 
+    /// <summary>
+    /// How many of the best-voted pages are re-ranked, before the checks, by the frame points that match each where
+    /// its fullest vote bin puts it: on a text page the page in view often ranks far behind look-alikes by votes.
+    /// </summary>
+    public int RerankPool { get; init; } = 20;
+
+    /// <summary>
+    /// A page point counts for the re-ranking when a frame point within this share of the page's size in the frame
+    /// (at least <see cref="RerankMinRadius"/>, at most <see cref="RerankMaxRadius"/> frame pixels) of where the
+    /// bin's pose puts it has a descriptor at most <see cref="RerankDistance"/> bits from its own.
+    /// </summary>
+    public double RerankRadiusShare { get; init; } = 0.05;
+
+    public double RerankMinRadius { get; init; } = 8;
+
+    public double RerankMaxRadius { get; init; } = 40;
+
+    public int RerankDistance { get; init; } = 52;
+
+    /// <summary>
+    /// Each of a page's first <see cref="RerankAnchors"/> votes in its fullest bin poses the page by its own turn and
+    /// scale, which holds only near it: page points within this share of the page's longer side of the vote count.
+    /// A bin of two or three votes often holds a chance one, so the page counts with its best anchor.
+    /// </summary>
+    public double RerankReachShare { get; init; } = 0.3;
+
+    public int RerankAnchors { get; init; } = 3;
+
     /// <summary>With this many inliers a page is taken without looking at the remaining candidates.</summary>
     public int ConfidentInliers { get; init; } = 40;
 
