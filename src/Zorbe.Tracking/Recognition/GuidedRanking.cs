@@ -15,6 +15,7 @@ internal sealed class GuidedRanking
     private int[] _seen = [];
     private int _stamp;
 
+
     public GuidedRanking(RecognizerOptions options) => _options = options;
 
     /// <summary>
@@ -37,11 +38,8 @@ internal sealed class GuidedRanking
         double tx = anchorFrame.X - (a * anchorPage.X - b * anchorPage.Y), ty = anchorFrame.Y - (b * anchorPage.X + a * anchorPage.Y);
         var reach = _options.RerankReachShare * Math.Max(page.PictureWidth, page.PictureHeight);
         var reach2 = reach * reach;
-        var radius = Math.Clamp(_options.RerankRadiusShare * scale * Math.Max(page.PictureWidth, page.PictureHeight),
-            _options.RerankMinRadius, _options.RerankMaxRadius);
         var smallest = FeatureExtractor.SmallestFeatureSize / _options.DetectableSizeSlack;
         var largest = FeatureExtractor.LargestFeatureSize * _options.DetectableSizeSlack;
-        var frameWords = frame.Words.Span;
         var points = page.Features.Points;
         var count = 0;
         for (var j = 0; j < points.Length; j++)
@@ -55,7 +53,8 @@ internal sealed class GuidedRanking
             if (size < smallest || size > largest) continue;
             var p = new Point2d(a * q.X - b * q.Y + tx, b * q.X + a * q.Y + ty);
             if (p.X < 0 || p.Y < 0 || p.X >= frameWidth || p.Y >= frameHeight) continue;
-            var f = grid.Nearest(p, radius, frameWords, pageWords.Slice(j * FeatureSet.DescriptorWords, FeatureSet.DescriptorWords),
+            var radius = Math.Clamp(_options.RerankRadiusGrowth * scale * Math.Sqrt(dx * dx + dy * dy), _options.RerankMinRadius, _options.RerankMaxRadius);
+            var f = grid.Nearest(p, radius, pageWords.Slice(j * FeatureSet.DescriptorWords, FeatureSet.DescriptorWords),
                 _options.RerankDistance, out _);
             if (f < 0 || _seen[f] == _stamp) continue;
             _seen[f] = _stamp;

@@ -55,10 +55,13 @@ public sealed record RecognizerOptions
     public int EarlyStopMinVoters { get; init; } = 200;
 
     /// <summary>
-    /// A leader with this many times the votes of the runner-up is the page to check first; the checks, not the
-    /// votes, decide, and the remaining look-ups would cost half the frame's time for no page found.
+    /// A leader with at least <see cref="EarlyStopVotes"/> votes in one bin and this many times the votes of the
+    /// runner-up is checked before the remaining look-ups, which cost half the frame's time; they are made only
+    /// when it fails its checks. Re-ranked by guided matches, two or three in the lead are enough to check.
     /// </summary>
-    public double EarlyStopLead { get; init; } = 2;
+    public double EarlyStopLead { get; init; } = 1.5;
+
+    public int EarlyStopVotes { get; init; } = 6;
 
     /// <summary>
     /// A frame where no candidate passed looks again, also in the hash buckets one key bit from its own, and checks
@@ -89,15 +92,16 @@ public sealed record RecognizerOptions
     public int RerankPool { get; init; } = 20;
 
     /// <summary>
-    /// A page point counts for the re-ranking when a frame point within this share of the page's size in the frame
-    /// (at least <see cref="RerankMinRadius"/>, at most <see cref="RerankMaxRadius"/> frame pixels) of where the
-    /// bin's pose puts it has a descriptor at most <see cref="RerankDistance"/> bits from its own.
+    /// A page point counts for the re-ranking when a frame point near where a vote's pose puts it has a descriptor
+    /// at most <see cref="RerankDistance"/> bits from its own; near is within this share of the point's distance
+    /// from the vote (in frame pixels; at least <see cref="RerankMinRadius"/>, at most <see cref="RerankMaxRadius"/>),
+    /// as the vote's turn and scale are off by a few degrees and percent.
     /// </summary>
-    public double RerankRadiusShare { get; init; } = 0.05;
+    public double RerankRadiusGrowth { get; init; } = 0.25;
 
-    public double RerankMinRadius { get; init; } = 8;
+    public double RerankMinRadius { get; init; } = 6;
 
-    public double RerankMaxRadius { get; init; } = 40;
+    public double RerankMaxRadius { get; init; } = 30;
 
     public int RerankDistance { get; init; } = 52;
 
