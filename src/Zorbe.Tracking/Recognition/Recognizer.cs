@@ -160,9 +160,6 @@ public sealed class Recognizer : IDisposable
 
     private readonly List<(int Target, int Guided)> _lastPool = new();
 
-    // The guided matches of the re-ranking's chosen candidates (page point, frame point), for their checks.
-    private readonly Dictionary<int, List<(int Page, int Frame)>> _guidedMatches = new();
-
     /// <summary>
     /// The page the frame shows, or null. The intrinsics (default: <see cref="CameraIntrinsics.Default"/> for the
     /// frame size) constrain the page to a physically possible pose.
@@ -174,7 +171,6 @@ public sealed class Recognizer : IDisposable
         double indexMs = 0;
         _matchTime = _lookTime = _rerankTime = TimeSpan.Zero;
         _lastPool.Clear();
-        _guidedMatches.Clear();
         var tried = new List<int>(2 * Options.MaxCandidates);
         Detection? chosen = null;
         var secondLook = false;
@@ -304,38 +300,22 @@ public sealed class Recognizer : IDisposable
         foreach (var t in pool) _poolSlot[t] = -1;
         var grid = new FrameGrid(frame, frameWidth, frameHeight, Options.GuidedGridCell);
         var guided = new int[pool.Count];
-        var bestAnchor = new (int Frame, int Page)[pool.Count];
         for (var i = 0; i < pool.Count; i++)
         {
             var page = _dataset.Targets[pool[i]];
+            var words = _dataset.DescriptorWords.AsSpan(_dataset.DescriptorOffsets[pool[i]] * FeatureSet.DescriptorWords,
+                page.Features.Count * FeatureSet.DescriptorWords);
             foreach (var (f, t) in anchors[i].Take(Options.RerankAnchors))
             {
-                var count = _ranking.Count(frame, grid, frameWidth, frameHeight, page, PageWords(pool[i]), page.Features.Points[t], frame.Points[f]);
-                if (count <= guided[i]) continue;
-                guided[i] = count;
-                bestAnchor[i] = (f, t);
+                guided[i] = Math.Max(guided[i], _ranking.Count(frame, grid, frameWidth, frameHeight, page, words, page.Features.Points[t], frame.Points[f]));
             }
         }
         var order = Enumerable.Range(0, pool.Count)
-            .OrderByDescending(i => guided[i]).ThenByDescending(i => scores[pool[i]]).Take(Options.MaxCandidates).ToList();
-        // The checks fit the candidates' guided matches too: the page in view seldom has enough matching votes.
-        foreach (var i in order)
-        {
-            if (guided[i] == 0) continue;
-            var page = _dataset.Targets[pool[i]];
-            var matches = new List<(int Page, int Frame)>(guided[i]);
-            var (f, t) = bestAnchor[i];
-            _ranking.Count(frame, grid, frameWidth, frameHeight, page, PageWords(pool[i]), page.Features.Points[t], frame.Points[f], matches);
-            _guidedMatches[pool[i]] = matches;
-        }
+            .OrderByDescending(i => guided[i]).ThenByDescending(i => scores[pool[i]]).ToList();
         foreach (var i in order) _lastPool.Add((pool[i], guided[i]));
         _rerankTime += System.Diagnostics.Stopwatch.GetElapsedTime(start);
-        return order.Select(i => pool[i]).ToList();
+        return order.Take(Options.MaxCandidates).Select(i => pool[i]).ToList();
     }
-
-    private ReadOnlySpan<ulong> PageWords(int target) =>
-        _dataset.DescriptorWords.AsSpan(_dataset.DescriptorOffsets[target] * FeatureSet.DescriptorWords,
-            _dataset.Targets[target].Features.Count * FeatureSet.DescriptorWords);
 
     /// <summary>Matches the frame against one target only and checks the geometry.</summary>
     public Detection? Verify(FeatureSet frame, int target, int frameWidth, int frameHeight, CameraIntrinsics? intrinsics = null)
@@ -384,8 +364,8 @@ public sealed class Recognizer : IDisposable
     }
 
     /// <summary>
-    /// The check of a candidate from its guided matches and the matches of its fullest vote bin, which are free;
-    /// enough of them spare matching the frame against the whole page.
+    /// The check of a candidate from the matches of its fullest vote bin, which are free; enough of them spare
+    /// matching the frame against the whole page.
     /// </summary>
     private Detection? VerifyFromVotes(FeatureSet frame, int target, int frameWidth, int frameHeight, CameraIntrinsics? intrinsics)
     {
@@ -393,21 +373,12 @@ public sealed class Recognizer : IDisposable
         var points = page.Features.Points;
         var src = new List<Point2f>();
         var dst = new List<Point2f>();
-        var used = new HashSet<int>();
-        void Add(int f, int t)
-        {
-            if (!used.Add(f)) return;
-            src.Add(new Point2f(points[t].X, points[t].Y));
-            dst.Add(new Point2f(frame.Points[f].X, frame.Points[f].Y));
-        }
-        if (_guidedMatches.TryGetValue(target, out var guided))
-        {
-            foreach (var (t, f) in guided) Add(f, t);
-        }
         // The chance matches that voted elsewhere would only crowd the robust fit.
         foreach (var (owner, f, t) in _voteMatches)
         {
-            if (owner == target && _votes.InLeadingBin(owner, PoseVotes.Place(frame.Points[f], points[t], page.PictureWidth, page.PictureHeight))) Add(f, t);
+            if (owner != target || !_votes.InLeadingBin(owner, PoseVotes.Place(frame.Points[f], points[t], page.PictureWidth, page.PictureHeight))) continue;
+            src.Add(new Point2f(points[t].X, points[t].Y));
+            dst.Add(new Point2f(frame.Points[f].X, frame.Points[f].Y));
         }
         if (src.Count < Options.VoteFitFactor * Options.MinInliers) return null;
         return Check(frame, target, (src, dst), frameWidth, frameHeight, intrinsics);
