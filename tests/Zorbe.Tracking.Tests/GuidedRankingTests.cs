@@ -43,15 +43,11 @@ public sealed class GuidedRankingTests
 
         // One vote near the page's middle, with ORB's errors in its angle and size.
         var (anchorFrame, anchorPage) = view.Match(new Random(8), noise: 0.5, place: (PageView.PageWidth / 2, PageView.PageHeight / 2));
-        var matches = new List<(Point2f Page, Point2f Frame)>();
-        var own = ranking.Count(frameSet, grid, 640, 480, page, pageWords.ToArray(), anchorPage, anchorFrame, matches);
+        var own = ranking.Count(frameSet, grid, 640, 480, page, pageWords.ToArray(), anchorPage, anchorFrame);
         var chance = ranking.Count(frameSet, grid, 640, 480, lookAlike, pageWords.ToArray(), anchorPage, anchorFrame);
 
         Assert.True(own >= 40, $"page in view: {own} guided matches");
         Assert.True(chance * 5 <= own, $"look-alike: {chance} guided matches, page in view {own}");
-        Assert.Equal(own, matches.Count);
-        Assert.All(matches, m => Assert.True(view.Project(m.Page.X, m.Page.Y).DistanceTo(new Point2d(m.Frame.X, m.Frame.Y)) < 1, "a match off its place"));
-
         // Points other pages print alike tell nothing: they are not counted.
         var common = Target(pagePoints.Select(p => p with { Common = true }).ToArray(), pageWords.ToArray());
         Assert.Equal(0, ranking.Count(frameSet, grid, 640, 480, common, pageWords.ToArray(), anchorPage, anchorFrame));

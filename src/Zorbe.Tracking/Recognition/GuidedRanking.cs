@@ -20,11 +20,10 @@ internal sealed class GuidedRanking
 
     /// <summary>
     /// How many frame points match one of the page's own points (none other prints alike) within reach of
-    /// <paramref name="anchorPage"/>, near where the anchor's match with <paramref name="anchorFrame"/> puts it;
-    /// the matches go to <paramref name="matches"/> when given (page point, frame point).
+    /// <paramref name="anchorPage"/>, near where the anchor's match with <paramref name="anchorFrame"/> puts it.
     /// </summary>
     public int Count(FeatureSet frame, FrameGrid grid, int frameWidth, int frameHeight, DatasetTarget page, ReadOnlySpan<ulong> pageWords,
-        in TargetKeypoint anchorPage, in TargetKeypoint anchorFrame, List<(Point2f Page, Point2f Frame)>? matches = null)
+        in TargetKeypoint anchorPage, in TargetKeypoint anchorFrame)
     {
         if (_seen.Length < frame.Count) _seen = new int[frame.Count];
         if (++_stamp == int.MaxValue)
@@ -59,7 +58,6 @@ internal sealed class GuidedRanking
             if (f < 0 || _seen[f] == _stamp) continue;
             _seen[f] = _stamp;
             count++;
-            matches?.Add((new Point2f(q.X, q.Y), new Point2f(frame.Points[f].X, frame.Points[f].Y)));
         }
         return count;
     }
