@@ -144,7 +144,7 @@ internal sealed class Scenario : IDisposable
         var ours = new ViewStats();
         var theirs = reference is null ? null : new ViewStats();
         var stages = new StageCounts();
-        List<double> extractMs = new(), indexMs = new(), verifyMs = new();
+        List<double> extractMs = new(), indexMs = new(), rerankMs = new(), verifyMs = new();
         var featureParts = new TimeBreakdown<FeaturePart>();
         var checkParts = new TimeBreakdown<CheckPart>();
         int candidates = 0, secondLooks = 0;
@@ -174,6 +174,7 @@ internal sealed class Scenario : IDisposable
                 featureParts.Stop(recognizer.FeatureTimes);
                 checkParts.Stop(recognizer.CheckTimes);
                 indexMs.Add(recognizer.LastTimings.IndexMs);
+                rerankMs.Add(recognizer.LastTimings.RerankMs);
                 verifyMs.Add(recognizer.LastTimings.VerifyMs);
                 candidates += recognizer.LastTimings.Candidates;
                 if (recognizer.LastTimings.SecondLook) secondLooks++;
@@ -208,7 +209,7 @@ internal sealed class Scenario : IDisposable
         {
             stages.Print(recognizer);
             Console.WriteLine($"   time per frame (median / p95 ms): features {ViewStats.Pct(extractMs, 50):F1} / {ViewStats.Pct(extractMs, 95):F1}, "
-                + $"index look-up and votes {ViewStats.Pct(indexMs, 50):F1} / {ViewStats.Pct(indexMs, 95):F1}, candidate checks {ViewStats.Pct(verifyMs, 50):F1} / {ViewStats.Pct(verifyMs, 95):F1} "
+                + $"index look-up and votes {ViewStats.Pct(indexMs, 50):F1} / {ViewStats.Pct(indexMs, 95):F1}, re-ranking {ViewStats.Pct(rerankMs, 50):F1} / {ViewStats.Pct(rerankMs, 95):F1}, candidate checks {ViewStats.Pct(verifyMs, 50):F1} / {ViewStats.Pct(verifyMs, 95):F1} "
                 + $"({candidates / (double)Math.Max(1, views):F1} candidates checked on average; a second look in {secondLooks} of {views} frames)");
             Console.WriteLine($"   of the features, mean ms per frame: {featureParts}");
             Console.WriteLine($"   of the candidate checks, mean ms per frame: {checkParts}");

@@ -33,7 +33,7 @@ internal sealed class StageCounts
         if (!recognizer.LastChecked.Contains(target))
         {
             _notCandidate++;
-            if (_examples.Count < 6) _examples.Add($"cover {coverage:P0} tilt {truth.CameraPose.TiltDegrees:F0}° on-page features {onPage} votes {votes} rank {rank} {TrueMatchSummary(recognizer, features, target, truth)}");
+            if (_examples.Count < 6) _examples.Add($"cover {coverage:P0} tilt {truth.CameraPose.TiltDegrees:F0}° on-page features {onPage} votes {votes} rank {rank} guided {recognizer.LastGuided(target)?.ToString() ?? "-"} {TrueMatchSummary(recognizer, features, target, truth)}");
             return;
         }
         _rejected++;

@@ -66,6 +66,8 @@ public sealed class Recognizer : IDisposable
     private readonly DescriptorIndex.Neighbour[] _nearest;
     private readonly PositionLookup?[] _positions;
     private readonly bool[]? _active;
+    private readonly GuidedRanking _ranking;
+    private readonly int[] _poolSlot;
 
     public Recognizer(TrackingDataset dataset, bool[]? activeTargets = null, RecognizerOptions? options = null)
     {
@@ -76,6 +78,9 @@ public sealed class Recognizer : IDisposable
         _votes = new PoseVotes(dataset.Targets.Count, Options.PositionBinShare);
         _nearest = new DescriptorIndex.Neighbour[Options.VotesPerPoint];
         _positions = new PositionLookup?[dataset.Targets.Count];
+        _ranking = new GuidedRanking(Options);
+        _poolSlot = new int[dataset.Targets.Count];
+        Array.Fill(_poolSlot, -1);
     }
 
     public RecognizerOptions Options { get; }
@@ -142,13 +147,24 @@ public sealed class Recognizer : IDisposable
     /// Time spent in the last <see cref="Detect(FeatureSet, int, int, CameraIntrinsics?)"/>: index look-ups and votes,
     /// checking candidates, how many candidates were checked, and whether the wider second look was taken.
     /// </summary>
-    public (double IndexMs, double VerifyMs, int Candidates, bool SecondLook) LastTimings { get; private set; }
+    public (double IndexMs, double RerankMs, double VerifyMs, int Candidates, bool SecondLook) LastTimings { get; private set; }
 
     /// <summary>Time spent so far in each part of checking candidates.</summary>
     public PartTimes<CheckPart> CheckTimes { get; } = new();
 
     /// <summary>Time spent so far in each part of extracting frame features.</summary>
     public PartTimes<FeaturePart> FeatureTimes => _extractor.Times;
+
+    private TimeSpan _rerankTime;
+
+    /// <summary>Diagnostics: the guided matches of a target in the last re-ranking and its rank there, or null when it was not re-ranked.</summary>
+    public (int Guided, int Rank, int Best)? LastGuided(int target)
+    {
+        var i = _lastPool.FindIndex(e => e.Target == target);
+        return i < 0 ? null : (_lastPool[i].Guided, i, _lastPool[0].Guided);
+    }
+
+    private readonly List<(int Target, int Guided)> _lastPool = new();
 
     /// <summary>
     /// The page the frame shows, or null. The intrinsics (default: <see cref="CameraIntrinsics.Default"/> for the
@@ -159,6 +175,8 @@ public sealed class Recognizer : IDisposable
         if (frame.Count < Options.MinInliers || _dataset.Targets.Count == 0) return null;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         double indexMs = 0;
+        _rerankTime = TimeSpan.Zero;
+        _lastPool.Clear();
         var tried = new List<int>(2 * Options.MaxCandidates);
         Detection? chosen = null;
         var secondLook = false;
@@ -169,38 +187,49 @@ public sealed class Recognizer : IDisposable
             // page seldom needs it, so the usual frame does not pay for it.
             if (probeNeighbours && (!Options.SecondLook || chosen is not null)) break;
             secondLook = probeNeighbours;
-            var lookStart = watch.Elapsed.TotalMilliseconds;
-            var candidates = TopCandidates(CastVotes(frame, probeNeighbours), tried);
-            indexMs += watch.Elapsed.TotalMilliseconds - lookStart;
-            foreach (var candidate in candidates)
+            // Voting stops early for a page far ahead; when that page then fails its checks, the remaining voters
+            // are looked up after all, and the pages they raise are checked too.
+            for (var voted = 0; voted < Math.Min(frame.Count, Options.Voters) && chosen is null;)
             {
-                tried.Add(candidate);
-                var det = VerifyFromVotes(frame, candidate, frameWidth, frameHeight, intrinsics)
-                    ?? Verify(frame, candidate, frameWidth, frameHeight, intrinsics);
-                if (det is null) continue;
-                if (chosen is null || det.Inliers > chosen.Inliers) chosen = det;
-                // A page held by this many consistent points is not a coincidence; the rest cannot be better.
-                if (chosen.Inliers >= Options.ConfidentInliers) break;
+                var lookStart = watch.Elapsed.TotalMilliseconds;
+                voted = CastVotes(frame, probeNeighbours, voted);
+                indexMs += watch.Elapsed.TotalMilliseconds - lookStart;
+                var candidates = Rerank(frame, TopCandidates(_votes.Scores, tried, Options.RerankPool), _votes.Scores, frameWidth, frameHeight);
+                foreach (var candidate in candidates)
+                {
+                    tried.Add(candidate);
+                    var det = VerifyFromVotes(frame, candidate, frameWidth, frameHeight, intrinsics)
+                        ?? Verify(frame, candidate, frameWidth, frameHeight, intrinsics);
+                    if (det is null) continue;
+                    if (chosen is null || det.Inliers > chosen.Inliers) chosen = det;
+                    // A page held by this many consistent points is not a coincidence; the rest cannot be better.
+                    if (chosen.Inliers >= Options.ConfidentInliers) break;
+                }
             }
         }
-        LastTimings = (indexMs, watch.Elapsed.TotalMilliseconds - indexMs, tried.Count, secondLook);
+        var rerankMs = _rerankTime.TotalMilliseconds;
+        LastTimings = (indexMs, rerankMs, watch.Elapsed.TotalMilliseconds - indexMs - rerankMs, tried.Count, secondLook);
         LastChecked = tried;
         return chosen;
     }
 
     /// <summary>
-    /// Looks the strongest frame points up in the index, each voting for its nearest pages, and returns the scores
-    /// (the votes of each target's fullest pose bin).
+    /// Looks the strongest frame points up in the index, from voter <paramref name="from"/> on (0: afresh), each
+    /// voting for its nearest pages in <see cref="_votes"/>; returns how many have voted. Only a fresh count stops
+    /// early for a runaway leader.
     /// </summary>
-    private float[] CastVotes(FeatureSet frame, bool probeNeighbours)
+    private int CastVotes(FeatureSet frame, bool probeNeighbours, int from)
     {
-        _votes.Clear();
+        if (from == 0)
+        {
+            _votes.Clear();
+            _voteMatches.Clear();
+        }
         var words = frame.Words.Span;
         var index = _dataset.Index;
         // The strongest points vote; the rest only add time.
         var voters = Math.Min(frame.Count, Options.Voters);
-        _voteMatches.Clear();
-        for (var i = 0; i < voters; i++)
+        for (var i = from; i < voters; i++)
         {
             var f = frame.Order[i];
             var found = index.Query(words.Slice(f * 4, 4), _active, _nearest, Options.MaxDistance, probeNeighbours);
@@ -217,11 +246,11 @@ public sealed class Recognizer : IDisposable
                 _votes.Add(owner, PoseVotes.Place(frame.Points[f], page.Features.Points[t], page.PictureWidth, page.PictureHeight), weight);
                 _voteMatches.Add((owner, f, t));
             }
-            // A page far ahead of every other will not be overtaken: the remaining look-ups are skipped.
-            if ((i + 1) % Options.EarlyStopEvery == 0 && i + 1 >= Options.EarlyStopMinVoters && Leader() is var (top, second)
-                && top >= Options.MinInliers && top >= Options.EarlyStopLead * second) break;
+            // A page far ahead of every other will not be overtaken: the remaining look-ups wait on its checks.
+            if (from == 0 && (i + 1) % Options.EarlyStopEvery == 0 && i + 1 >= Options.EarlyStopMinVoters && Leader() is var (top, second)
+                && top >= Options.EarlyStopVotes && top >= Options.EarlyStopLead * second) return i + 1;
         }
-        return _votes.Scores;
+        return voters;
     }
 
     private (float Top, float Second) Leader()
@@ -236,19 +265,61 @@ public sealed class Recognizer : IDisposable
     }
 
     /// <summary>The best-voted targets, best first, leaving out those already checked.</summary>
-    private List<int> TopCandidates(float[] scores, List<int> checkedAlready)
+    private List<int> TopCandidates(float[] scores, List<int> checkedAlready, int count)
     {
-        var list = new List<int>(Options.MaxCandidates + 1);
+        var list = new List<int>(count + 1);
         for (var t = 0; t < scores.Length; t++)
         {
             if (scores[t] < Options.MinVotes || checkedAlready.Contains(t)) continue;
             var pos = list.Count;
             while (pos > 0 && scores[list[pos - 1]] < scores[t]) pos--;
-            if (pos >= Options.MaxCandidates) continue;
+            if (pos >= count) continue;
             list.Insert(pos, t);
-            if (list.Count > Options.MaxCandidates) list.RemoveAt(list.Count - 1);
+            if (list.Count > count) list.RemoveAt(list.Count - 1);
         }
         return list;
+    }
+
+    /// <summary>
+    /// The best <see cref="RecognizerOptions.MaxCandidates"/> of the best-voted pages by how many frame points
+    /// match each where its fullest vote bin puts it (votes break ties).
+    /// </summary>
+    private List<int> Rerank(FeatureSet frame, List<int> pool, float[] scores, int frameWidth, int frameHeight)
+    {
+        if (pool.Count <= Options.MaxCandidates && Options.RerankPool <= Options.MaxCandidates) return pool;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var anchors = new List<(int Frame, int Page)>[pool.Count];
+        for (var i = 0; i < pool.Count; i++)
+        {
+            _poolSlot[pool[i]] = i;
+            anchors[i] = new List<(int, int)>();
+        }
+        foreach (var (owner, f, t) in _voteMatches)
+        {
+            var slot = _poolSlot[owner];
+            if (slot < 0) continue;
+            var page = _dataset.Targets[owner];
+            if (_votes.InLeadingBin(owner, PoseVotes.Place(frame.Points[f], page.Features.Points[t], page.PictureWidth, page.PictureHeight)))
+                anchors[slot].Add((f, t));
+        }
+        foreach (var t in pool) _poolSlot[t] = -1;
+        var grid = new FrameGrid(frame, frameWidth, frameHeight, Options.GuidedGridCell);
+        var guided = new int[pool.Count];
+        for (var i = 0; i < pool.Count; i++)
+        {
+            var page = _dataset.Targets[pool[i]];
+            var words = _dataset.DescriptorWords.AsSpan(_dataset.DescriptorOffsets[pool[i]] * FeatureSet.DescriptorWords,
+                page.Features.Count * FeatureSet.DescriptorWords);
+            foreach (var (f, t) in anchors[i].Take(Options.RerankAnchors))
+            {
+                guided[i] = Math.Max(guided[i], _ranking.Count(frame, grid, frameWidth, frameHeight, page, words, page.Features.Points[t], frame.Points[f]));
+            }
+        }
+        var order = Enumerable.Range(0, pool.Count)
+            .OrderByDescending(i => guided[i]).ThenByDescending(i => scores[pool[i]]).ToList();
+        foreach (var i in order) _lastPool.Add((pool[i], guided[i]));
+        _rerankTime += System.Diagnostics.Stopwatch.GetElapsedTime(start);
+        return order.Take(Options.MaxCandidates).Select(i => pool[i]).ToList();
     }
 
     /// <summary>Matches the frame against one target only and checks the geometry.</summary>
@@ -619,7 +690,6 @@ public sealed class Recognizer : IDisposable
         foreach (var radius in Options.GuidedRadii)
         {
             var tw = _dataset.DescriptorWords.AsSpan(_dataset.DescriptorOffsets[det.TargetIndex] * 4, t.Features.Count * 4);
-            var fw = frame.Words.Span;
             // A target keeps one spot at several scales; each frame point may stand for one of them only, or one
             // corner would count as many inliers.
             var byFramePoint = new Dictionary<int, (int Target, int Distance)>();
@@ -628,7 +698,7 @@ public sealed class Recognizer : IDisposable
                 var tp = t.Features.Points[j];
                 var p = Geometry.Apply(h, tp.X, tp.Y);
                 if (p.X < -radius || p.Y < -radius || p.X > frameWidth + radius || p.Y > frameHeight + radius) continue;
-                var best = grid.Nearest(p, radius, fw, tw.Slice(j * 4, 4), Options.MaxDistance + Options.GuidedExtraDistance, out var distance);
+                var best = grid.Nearest(p, radius, tw.Slice(j * 4, 4), Options.MaxDistance + Options.GuidedExtraDistance, out var distance);
                 if (best < 0) continue;
                 if (!byFramePoint.TryGetValue(best, out var held) || distance < held.Distance) byFramePoint[best] = (j, distance);
             }
@@ -737,48 +807,67 @@ public sealed class Recognizer : IDisposable
 }
 
 /// <summary>Frame keypoints bucketed by position, for looking up points near a predicted location.</summary>
+/// <remarks>Each cell's points lie side by side (positions and descriptors copied in cell order): a look-up reads on.</remarks>
 internal sealed class FrameGrid
 {
-    private readonly FeatureSet _frame;
     private readonly int _cell, _cols, _rows;
-    private readonly List<int>?[] _cells;
+    private readonly int[] _start, _index;
+    private readonly float[] _x, _y;
+    private readonly ulong[] _words;
 
     public FrameGrid(FeatureSet frame, int width, int height, int cell)
     {
-        _frame = frame;
         _cell = cell;
         _cols = width / cell + 1;
         _rows = height / cell + 1;
-        _cells = new List<int>?[_cols * _rows];
-        for (var i = 0; i < frame.Count; i++)
+        var n = frame.Count;
+        var cellOf = new int[n];
+        _start = new int[_cols * _rows + 1];
+        for (var i = 0; i < n; i++)
         {
             var cx = Math.Clamp((int)(frame.Points[i].X / cell), 0, _cols - 1);
             var cy = Math.Clamp((int)(frame.Points[i].Y / cell), 0, _rows - 1);
-            (_cells[cy * _cols + cx] ??= new List<int>()).Add(i);
+            cellOf[i] = cy * _cols + cx;
+            _start[cellOf[i] + 1]++;
+        }
+        for (var c = 0; c < _cols * _rows; c++) _start[c + 1] += _start[c];
+        var next = _start[..^1];
+        _index = new int[n];
+        _x = new float[n];
+        _y = new float[n];
+        _words = new ulong[n * FeatureSet.DescriptorWords];
+        var words = frame.Words.Span;
+        // In point order within a cell: of equally near points the first found wins, as it always has.
+        for (var i = 0; i < n; i++)
+        {
+            var k = next[cellOf[i]]++;
+            _index[k] = i;
+            _x[k] = frame.Points[i].X;
+            _y[k] = frame.Points[i].Y;
+            words.Slice(i * FeatureSet.DescriptorWords, FeatureSet.DescriptorWords).CopyTo(_words.AsSpan(k * FeatureSet.DescriptorWords));
         }
     }
 
     /// <summary>The frame point within <paramref name="radius"/> of p whose descriptor is nearest (and its distance), or −1.</summary>
-    public int Nearest(Point2d p, double radius, ReadOnlySpan<ulong> frameWords, ReadOnlySpan<ulong> descriptor, int maxDistance, out int distance)
+    public int Nearest(Point2d p, double radius, ReadOnlySpan<ulong> descriptor, int maxDistance, out int distance)
     {
         int x0 = Math.Max(0, (int)((p.X - radius) / _cell)), x1 = Math.Min(_cols - 1, (int)((p.X + radius) / _cell));
         int y0 = Math.Max(0, (int)((p.Y - radius) / _cell)), y1 = Math.Min(_rows - 1, (int)((p.Y + radius) / _cell));
         int best = -1, bestD = maxDistance + 1;
         var r2 = radius * radius;
+        var words = _words.AsSpan();
         for (var cy = y0; cy <= y1; cy++)
         {
             for (var cx = x0; cx <= x1; cx++)
             {
-                var list = _cells[cy * _cols + cx];
-                if (list is null) continue;
-                foreach (var i in list)
+                var c = cy * _cols + cx;
+                for (int k = _start[c], end = _start[c + 1]; k < end; k++)
                 {
-                    var fp = _frame.Points[i];
-                    var dx = fp.X - p.X;
-                    var dy = fp.Y - p.Y;
+                    var dx = _x[k] - p.X;
+                    var dy = _y[k] - p.Y;
                     if (dx * dx + dy * dy > r2) continue;
-                    var d = HammingMatcher.Distance(frameWords.Slice(i * 4, 4), descriptor);
-                    if (d < bestD) { bestD = d; best = i; }
+                    var d = HammingMatcher.Distance(words.Slice(k * FeatureSet.DescriptorWords, FeatureSet.DescriptorWords), descriptor);
+                    if (d < bestD) { bestD = d; best = _index[k]; }
                 }
             }
         }

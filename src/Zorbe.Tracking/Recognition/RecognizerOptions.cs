@@ -55,10 +55,13 @@ public sealed record RecognizerOptions
     public int EarlyStopMinVoters { get; init; } = 200;
 
     /// <summary>
-    /// A leader with this many times the votes of the runner-up is the page to check first; the checks, not the
-    /// votes, decide, and the remaining look-ups would cost half the frame's time for no page found.
+    /// A leader with at least <see cref="EarlyStopVotes"/> votes in one bin and this many times the votes of the
+    /// runner-up is checked before the remaining look-ups, which cost half the frame's time; they are made only
+    /// when it fails its checks. Re-ranked by guided matches, two or three in the lead are enough to check.
     /// </summary>
-    public double EarlyStopLead { get; init; } = 2;
+    public double EarlyStopLead { get; init; } = 1.5;
+
+    public int EarlyStopVotes { get; init; } = 6;
 
     /// <summary>
     /// A frame where no candidate passed looks again, also in the hash buckets one key bit from its own, and checks
@@ -81,6 +84,35 @@ public sealed record RecognizerOptions
 
     /// <summary>How many of the best-voted pages are matched point by point.</summary>
     public int MaxCandidates { get; init; } = 5;
+
+    /// <summary>
+    /// How many of the best-voted pages are re-ranked, before the checks, by the frame points that match each where
+    /// its fullest vote bin puts it: on a text page the page in view often ranks far behind look-alikes by votes.
+    /// </summary>
+    public int RerankPool { get; init; } = 20;
+
+    /// <summary>
+    /// A page point counts for the re-ranking when a frame point near where a vote's pose puts it has a descriptor
+    /// at most <see cref="RerankDistance"/> bits from its own; near is within this share of the point's distance
+    /// from the vote (in frame pixels; at least <see cref="RerankMinRadius"/>, at most <see cref="RerankMaxRadius"/>),
+    /// as the vote's turn and scale are off by a few degrees and percent.
+    /// </summary>
+    public double RerankRadiusGrowth { get; init; } = 0.25;
+
+    public double RerankMinRadius { get; init; } = 6;
+
+    public double RerankMaxRadius { get; init; } = 30;
+
+    public int RerankDistance { get; init; } = 52;
+
+    /// <summary>
+    /// Each of a page's first <see cref="RerankAnchors"/> votes in its fullest bin poses the page by its own turn and
+    /// scale, which holds only near it: page points within this share of the page's longer side of the vote count.
+    /// A bin of two or three votes often holds a chance one, so the page counts with its best anchor.
+    /// </summary>
+    public double RerankReachShare { get; init; } = 0.3;
+
+    public int RerankAnchors { get; init; } = 3;
 
     /// <summary>With this many inliers a page is taken without looking at the remaining candidates.</summary>
     public int ConfidentInliers { get; init; } = 40;
