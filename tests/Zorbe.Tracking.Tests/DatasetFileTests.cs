@@ -68,10 +68,11 @@ public sealed class DatasetFileTests : IClassFixture<SmallDataset>
     }
 
     // Books cached by earlier builds hold older files: version 1 without the look-alike flag, versions 1 and 2
-    // without a vocabulary. Their index still finds every distinctive point.
+    // without a vocabulary, versions 1 to 3 with wide keypoints. Their index still finds every distinctive point.
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
     public void A_dat_file_of_an_older_format_version_still_loads_and_is_searchable(int version)
     {
         var path = Path.Combine(_data.Dir, $"version-{version}.dat");
@@ -79,7 +80,7 @@ public sealed class DatasetFileTests : IClassFixture<SmallDataset>
 
         var loaded = TrackingDataset.Load(path);
 
-        Assert.Null(loaded.Vocabulary);
+        Assert.Equal(version >= 3, loaded.Vocabulary is not null);
         Assert.Equal(_data.Dataset.Targets.Select(t => t.Name), loaded.Targets.Select(t => t.Name));
         var nearest = new DescriptorIndex.Neighbour[SmallDataset.Pages];
         int tried = 0, hits = 0;
@@ -87,8 +88,8 @@ public sealed class DatasetFileTests : IClassFixture<SmallDataset>
         {
             var features = loaded.Targets[i].Features;
             Assert.Equal(_data.Dataset.Targets[i].Features.Descriptors.ToArray(), features.Descriptors.ToArray());
-            Assert.Equal(_data.Dataset.Targets[i].Features.Points.Select(k => (k.X, k.Y, k.Octave, version > 1 && k.Common)),
-                features.Points.Select(k => (k.X, k.Y, k.Octave, k.Common)));
+            Assert.Equal(_data.Dataset.Targets[i].Features.Points.Select(k => (k.X, k.Y, k.Size, k.Angle, version > 1 && k.Common)),
+                features.Points.Select(k => (k.X, k.Y, k.Size, k.Angle, k.Common)));
             for (var j = 0; j < features.Count; j += 7)
             {
                 if (features.Points[j].Common) continue;
@@ -101,7 +102,8 @@ public sealed class DatasetFileTests : IClassFixture<SmallDataset>
         Assert.True(hits > 0.9 * tried, $"{hits} of {tried} points found");
     }
 
-    // The same file without the vocabulary and, for version 1, without the per-point look-alike word.
+    // The same file with wide keypoints (f32 x, y, size, angle, response; i32 octave; for versions 2 and 3 an i32
+    // look-alike word), without the vocabulary before version 3.
     private static byte[] AsOlderFormatVersion(byte[] current, int version)
     {
         const int header = 8 + 4 + 4 + 8 + 32;
@@ -115,8 +117,14 @@ public sealed class DatasetFileTests : IClassFixture<SmallDataset>
         var bits = Int();
         output.AddRange(current.AsSpan(header, 12).ToArray());
         Copy(tables * bits * 2);
+        var vocabularyStart = pos;
         var nodes = Int();
         pos += nodes * (1 + 32);
+        if (version >= 3)
+        {
+            pos = vocabularyStart;
+            Copy(4 + nodes * (1 + 32));
+        }
         for (var t = 0; t < count; t++)
         {
             var nameStart = pos;
@@ -128,9 +136,20 @@ public sealed class DatasetFileTests : IClassFixture<SmallDataset>
             Copy(4 + name + 12);
             for (var k = 0; k < n; k++)
             {
-                Copy(24);
-                if (version == 1) pos += 4;
-                else Copy(4);
+                var x = BinaryPrimitives.ReadSingleLittleEndian(body.AsSpan(pos));
+                var y = BinaryPrimitives.ReadSingleLittleEndian(body.AsSpan(pos + 4));
+                var size = (float)BinaryPrimitives.ReadHalfLittleEndian(body.AsSpan(pos + 8));
+                var angle = BinaryPrimitives.ReadUInt16LittleEndian(body.AsSpan(pos + 10));
+                pos += 12;
+                var wide = new byte[version == 1 ? 24 : 28];
+                BinaryPrimitives.WriteSingleLittleEndian(wide, x);
+                BinaryPrimitives.WriteSingleLittleEndian(wide.AsSpan(4), y);
+                BinaryPrimitives.WriteSingleLittleEndian(wide.AsSpan(8), size);
+                BinaryPrimitives.WriteSingleLittleEndian(wide.AsSpan(12), (angle & 0x7FFF) * 360f / 0x8000);
+                BinaryPrimitives.WriteSingleLittleEndian(wide.AsSpan(16), 0.01f);
+                BinaryPrimitives.WriteInt32LittleEndian(wide.AsSpan(20), 3);
+                if (version > 1) BinaryPrimitives.WriteInt32LittleEndian(wide.AsSpan(24), angle >> 15);
+                output.AddRange(wide);
             }
             Copy(n * 32);
         }
