@@ -102,9 +102,55 @@ public sealed class DatasetFileTests : IClassFixture<SmallDataset>
         Assert.True(hits > 0.9 * tried, $"{hits} of {tried} points found");
     }
 
+    // Older files kept points of pictures of any size; such a target loads as its picture scaled to the size a
+    // point can address, its points where they were on the page.
+    [Fact]
+    public void An_older_dat_file_with_a_picture_too_big_for_its_points_loads_scaled_down()
+    {
+        const int enlarge = 8;
+        var path = Path.Combine(_data.Dir, "version-3-big.dat");
+        File.WriteAllBytes(path, AsOlderFormatVersion(File.ReadAllBytes(_data.Base + ".dat"), 3, enlarge));
+
+        var loaded = TrackingDataset.Load(path);
+
+        for (var i = 0; i < loaded.Targets.Count; i++)
+        {
+            var small = _data.Dataset.Targets[i];
+            var big = loaded.Targets[i];
+            Assert.Equal(TargetKeypoint.MaxPictureSide, Math.Max(big.PictureWidth, big.PictureHeight));
+            Assert.Equal(small.PictureWidth / (double)small.PictureHeight, big.PictureWidth / (double)big.PictureHeight, 0.002);
+            var scale = big.PictureHeight / (double)small.PictureHeight;
+            for (var j = 0; j < big.Features.Count; j++)
+            {
+                Assert.Equal((small.Features.Points[j].X + 0.5) * scale - 0.5, big.Features.Points[j].X, 0.5);
+                Assert.Equal((small.Features.Points[j].Y + 0.5) * scale - 0.5, big.Features.Points[j].Y, 0.5);
+                Assert.Equal(small.Features.Points[j].Size * scale, big.Features.Points[j].Size, 0.05 * big.Features.Points[j].Size);
+            }
+        }
+    }
+
+    // A picture bigger than a point can address (a scan at 600 dpi) becomes its target scaled down, its features taken
+    // as from the picture itself.
+    [Fact]
+    public void A_page_picture_too_big_for_its_points_is_built_scaled_down()
+    {
+        using var small = OpenCvSharp.Cv2.ImRead(_data.PagePath(3), OpenCvSharp.ImreadModes.Grayscale);
+        using var big = new OpenCvSharp.Mat();
+        OpenCvSharp.Cv2.Resize(small, big, new OpenCvSharp.Size(small.Width * 6, small.Height * 6), 0, 0, OpenCvSharp.InterpolationFlags.Cubic);
+
+        var (dataset, descriptions) = DatasetBuilder.BuildInMemory([PagePicture.FromBytes("big", big.ImEncode(".png"))]);
+
+        var target = dataset.Targets[0];
+        Assert.Equal(TargetKeypoint.MaxPictureSide, target.PictureHeight);
+        Assert.Equal(small.Width / (double)small.Height, target.PictureWidth / (double)target.PictureHeight, 0.002);
+        Assert.Equal(_data.Descriptions[2].HeightMetres, descriptions[0].HeightMetres, 0.001);
+        Assert.True(target.Features.Count > 0.9 * _data.Dataset.Targets[2].Features.Count, $"{target.Features.Count} features");
+        Assert.All(target.Features.Points, p => Assert.True(p.X >= 0 && p.X < target.PictureWidth && p.Y >= 0 && p.Y < target.PictureHeight));
+    }
+
     // The same file with wide keypoints (f32 x, y, size, angle, response; i32 octave; for versions 2 and 3 an i32
     // look-alike word), without the vocabulary before version 3.
-    private static byte[] AsOlderFormatVersion(byte[] current, int version)
+    private static byte[] AsOlderFormatVersion(byte[] current, int version, int enlarge = 1)
     {
         const int header = 8 + 4 + 4 + 8 + 32;
         var body = current[header..];
@@ -133,14 +179,19 @@ public sealed class DatasetFileTests : IClassFixture<SmallDataset>
             pos += 8;
             var n = Int();
             pos = nameStart;
-            Copy(4 + name + 12);
+            Copy(4 + name);
+            for (var side = 0; side < 2; side++)
+            {
+                output.AddRange(BitConverter.GetBytes(Int() * enlarge));
+            }
+            Copy(4);
             for (var k = 0; k < n; k++)
             {
-                var x = BinaryPrimitives.ReadSingleLittleEndian(body.AsSpan(pos));
-                var y = BinaryPrimitives.ReadSingleLittleEndian(body.AsSpan(pos + 4));
-                var size = (float)BinaryPrimitives.ReadHalfLittleEndian(body.AsSpan(pos + 8));
-                var angle = BinaryPrimitives.ReadUInt16LittleEndian(body.AsSpan(pos + 10));
-                pos += 12;
+                var x = (BinaryPrimitives.ReadInt16LittleEndian(body.AsSpan(pos)) / 8f + 0.5f) * enlarge - 0.5f;
+                var y = (BinaryPrimitives.ReadInt16LittleEndian(body.AsSpan(pos + 2)) / 8f + 0.5f) * enlarge - 0.5f;
+                var size = (float)BinaryPrimitives.ReadHalfLittleEndian(body.AsSpan(pos + 4)) * enlarge;
+                var angle = BinaryPrimitives.ReadUInt16LittleEndian(body.AsSpan(pos + 6));
+                pos += 8;
                 var wide = new byte[version == 1 ? 24 : 28];
                 BinaryPrimitives.WriteSingleLittleEndian(wide, x);
                 BinaryPrimitives.WriteSingleLittleEndian(wide.AsSpan(4), y);

@@ -113,9 +113,9 @@ public static class DatasetBuilder
         return (dataset, descriptions);
     }
 
-    internal static DatasetTarget ExtractTarget(string name, Mat gray)
+    internal static DatasetTarget ExtractTarget(string name, Mat picture)
     {
-        using (gray)
+        using (var gray = WithinKeypointRange(picture))
         {
             var sets = new List<FeatureSet>();
             foreach (var view in TargetViews)
@@ -136,6 +136,23 @@ public static class DatasetBuilder
                 foreach (var angle in ObliqueDirections) sets.Add(ExtractOblique(scaled, angle, 0.7, sx, sy, view.Oblique));
             }
             return new DatasetTarget(name, gray.Width, gray.Height, Concat(sets));
+        }
+    }
+
+    // A picture bigger than its points can address becomes the target scaled down (the features are taken from far
+    // smaller copies anyway).
+    private static Mat WithinKeypointRange(Mat picture)
+    {
+        var longest = Math.Max(picture.Width, picture.Height);
+        if (longest <= TargetKeypoint.MaxPictureSide) return picture;
+        using (picture)
+        {
+            var scale = (double)TargetKeypoint.MaxPictureSide / longest;
+            var size = new Size(Math.Clamp((int)Math.Round(picture.Width * scale), 1, TargetKeypoint.MaxPictureSide),
+                Math.Clamp((int)Math.Round(picture.Height * scale), 1, TargetKeypoint.MaxPictureSide));
+            var scaled = new Mat();
+            Cv2.Resize(picture, scaled, size, 0, 0, InterpolationFlags.Area);
+            return scaled;
         }
     }
 

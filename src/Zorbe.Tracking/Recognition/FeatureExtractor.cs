@@ -4,18 +4,31 @@ namespace Zorbe.Tracking.Recognition;
 
 /// <summary>One keypoint of a target picture, in the picture's own pixels.</summary>
 /// <remarks>
-/// A dataset holds a thousand or more of these per page, so a point is 12 bytes: the size at half precision (to a
-/// thousandth) and the angle in 15 bits (to a hundredth of a degree), both far finer than ORB measures them, with
-/// the look-alike flag in the angle's spare bit.
+/// A dataset holds a thousand or more of these per page, so a point is 8 bytes: x and y to an eighth of a pixel in
+/// pictures of up to <see cref="MaxPictureSide"/> pixels a side, the size at half precision (to a thousandth) and the
+/// angle in 15 bits (to a hundredth of a degree), all far finer than ORB measures them, with the look-alike flag in
+/// the angle's spare bit.
 /// </remarks>
 public struct TargetKeypoint
 {
-    public float X, Y;
+    private short _x, _y;
     private Half _size;
     private ushort _angleAndCommon;
 
+    /// <summary>Longest side of a picture whose points can be held.</summary>
+    public const int MaxPictureSide = 4096;
+
+    /// <summary>Steps of a pixel that x and y are kept in.</summary>
+    public const int CoordinateSteps = 8;
+
     private const ushort CommonBit = 0x8000;
     private const int AngleSteps = CommonBit;
+
+    public float X { readonly get => _x / (float)CoordinateSteps; set => _x = ToSteps(value); }
+    public float Y { readonly get => _y / (float)CoordinateSteps; set => _y = ToSteps(value); }
+
+    private static short ToSteps(float value) =>
+        (short)Math.Clamp(MathF.Round(value * CoordinateSteps), short.MinValue, short.MaxValue);
 
     public float Size { readonly get => (float)_size; set => _size = (Half)value; }
 
@@ -122,6 +135,8 @@ public sealed class FeatureExtractor : IDisposable
 
     public FeatureSet Extract(Mat gray, Mat? mask = null, float scaleX = 1f, float scaleY = 1f)
     {
+        if (Math.Max(gray.Width * scaleX, gray.Height * scaleY) > TargetKeypoint.MaxPictureSide)
+            throw new ArgumentException($"Features are taken from pictures of up to {TargetKeypoint.MaxPictureSide} pixels a side.", nameof(gray));
         var detected = _orb.Detect(gray, mask);
         var chosen = SpreadOverGrid(detected, gray.Width, gray.Height);
         using var desc = new Mat();
