@@ -49,13 +49,15 @@ public static class DatasetBuilder
 
     // A camera sees a page from a hand's breadth (fine print fills the frame) to arm's length (a fifth of the frame):
     // ORB's own pyramid covers less than that from one picture, and a page seen close shows detail finer than any
-    // feature of the page at reading size.
+    // feature of the page at reading size. Most of a frame's true matches land on the page at reading size and at
+    // 0.6 of it (per point kept, 0.6 finds the most where the page fills less than 60 % of the frame, reading size
+    // where it fills more); the extreme scales keep a few points for views nearer or farther than usual.
     private static readonly TargetView[] TargetViews =
     [
-        new(1.5, 250, 6, 0),
-        new(1.0, 500, 8, 150),
-        new(0.6, 200, 4, 0),
-        new(0.36, 150, 4, 0),
+        new(1.5, 100, 6, 0),
+        new(1.0, 780, 8, 150),
+        new(0.6, 380, 6, 0),
+        new(0.36, 60, 4, 0),
     ];
 
     // Directions (degrees in the page plane) of the foreshortened views.
