@@ -68,10 +68,11 @@ public sealed class DatasetFileTests : IClassFixture<SmallDataset>
     }
 
     // Books cached by earlier builds hold older files: version 1 without the look-alike flag, versions 1 and 2
-    // without a vocabulary. Their index still finds every distinctive point.
+    // without a vocabulary, versions 1 to 3 with wide keypoints. Their index still finds every distinctive point.
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
     public void A_dat_file_of_an_older_format_version_still_loads_and_is_searchable(int version)
     {
         var path = Path.Combine(_data.Dir, $"version-{version}.dat");
@@ -79,7 +80,7 @@ public sealed class DatasetFileTests : IClassFixture<SmallDataset>
 
         var loaded = TrackingDataset.Load(path);
 
-        Assert.Null(loaded.Vocabulary);
+        Assert.Equal(version >= 3, loaded.Vocabulary is not null);
         Assert.Equal(_data.Dataset.Targets.Select(t => t.Name), loaded.Targets.Select(t => t.Name));
         var nearest = new DescriptorIndex.Neighbour[SmallDataset.Pages];
         int tried = 0, hits = 0;
@@ -87,8 +88,8 @@ public sealed class DatasetFileTests : IClassFixture<SmallDataset>
         {
             var features = loaded.Targets[i].Features;
             Assert.Equal(_data.Dataset.Targets[i].Features.Descriptors.ToArray(), features.Descriptors.ToArray());
-            Assert.Equal(_data.Dataset.Targets[i].Features.Points.Select(k => (k.X, k.Y, k.Octave, version > 1 && k.Common)),
-                features.Points.Select(k => (k.X, k.Y, k.Octave, k.Common)));
+            Assert.Equal(_data.Dataset.Targets[i].Features.Points.Select(k => (k.X, k.Y, k.Size, k.Angle, version > 1 && k.Common)),
+                features.Points.Select(k => (k.X, k.Y, k.Size, k.Angle, k.Common)));
             for (var j = 0; j < features.Count; j += 7)
             {
                 if (features.Points[j].Common) continue;
@@ -101,8 +102,55 @@ public sealed class DatasetFileTests : IClassFixture<SmallDataset>
         Assert.True(hits > 0.9 * tried, $"{hits} of {tried} points found");
     }
 
-    // The same file without the vocabulary and, for version 1, without the per-point look-alike word.
-    private static byte[] AsOlderFormatVersion(byte[] current, int version)
+    // Older files kept points of pictures of any size; such a target loads as its picture scaled to the size a
+    // point can address, its points where they were on the page.
+    [Fact]
+    public void An_older_dat_file_with_a_picture_too_big_for_its_points_loads_scaled_down()
+    {
+        const int enlarge = 8;
+        var path = Path.Combine(_data.Dir, "version-3-big.dat");
+        File.WriteAllBytes(path, AsOlderFormatVersion(File.ReadAllBytes(_data.Base + ".dat"), 3, enlarge));
+
+        var loaded = TrackingDataset.Load(path);
+
+        for (var i = 0; i < loaded.Targets.Count; i++)
+        {
+            var small = _data.Dataset.Targets[i];
+            var big = loaded.Targets[i];
+            Assert.Equal(TargetKeypoint.MaxPictureSide, Math.Max(big.PictureWidth, big.PictureHeight));
+            Assert.Equal(small.PictureWidth / (double)small.PictureHeight, big.PictureWidth / (double)big.PictureHeight, 0.002);
+            var scale = big.PictureHeight / (double)small.PictureHeight;
+            for (var j = 0; j < big.Features.Count; j++)
+            {
+                Assert.Equal((small.Features.Points[j].X + 0.5) * scale - 0.5, big.Features.Points[j].X, 0.5);
+                Assert.Equal((small.Features.Points[j].Y + 0.5) * scale - 0.5, big.Features.Points[j].Y, 0.5);
+                Assert.Equal(small.Features.Points[j].Size * scale, big.Features.Points[j].Size, 0.05 * big.Features.Points[j].Size);
+            }
+        }
+    }
+
+    // A picture bigger than a point can address (a scan at 600 dpi) becomes its target scaled down, its features taken
+    // as from the picture itself.
+    [Fact]
+    public void A_page_picture_too_big_for_its_points_is_built_scaled_down()
+    {
+        using var small = OpenCvSharp.Cv2.ImRead(_data.PagePath(3), OpenCvSharp.ImreadModes.Grayscale);
+        using var big = new OpenCvSharp.Mat();
+        OpenCvSharp.Cv2.Resize(small, big, new OpenCvSharp.Size(small.Width * 6, small.Height * 6), 0, 0, OpenCvSharp.InterpolationFlags.Cubic);
+
+        var (dataset, descriptions) = DatasetBuilder.BuildInMemory([PagePicture.FromBytes("big", big.ImEncode(".png"))]);
+
+        var target = dataset.Targets[0];
+        Assert.Equal(TargetKeypoint.MaxPictureSide, target.PictureHeight);
+        Assert.Equal(small.Width / (double)small.Height, target.PictureWidth / (double)target.PictureHeight, 0.002);
+        Assert.Equal(_data.Descriptions[2].HeightMetres, descriptions[0].HeightMetres, 0.001);
+        Assert.True(target.Features.Count > 0.9 * _data.Dataset.Targets[2].Features.Count, $"{target.Features.Count} features");
+        Assert.All(target.Features.Points, p => Assert.True(p.X >= 0 && p.X < target.PictureWidth && p.Y >= 0 && p.Y < target.PictureHeight));
+    }
+
+    // The same file with wide keypoints (f32 x, y, size, angle, response; i32 octave; for versions 2 and 3 an i32
+    // look-alike word), without the vocabulary before version 3.
+    private static byte[] AsOlderFormatVersion(byte[] current, int version, int enlarge = 1)
     {
         const int header = 8 + 4 + 4 + 8 + 32;
         var body = current[header..];
@@ -115,8 +163,14 @@ public sealed class DatasetFileTests : IClassFixture<SmallDataset>
         var bits = Int();
         output.AddRange(current.AsSpan(header, 12).ToArray());
         Copy(tables * bits * 2);
+        var vocabularyStart = pos;
         var nodes = Int();
         pos += nodes * (1 + 32);
+        if (version >= 3)
+        {
+            pos = vocabularyStart;
+            Copy(4 + nodes * (1 + 32));
+        }
         for (var t = 0; t < count; t++)
         {
             var nameStart = pos;
@@ -125,12 +179,28 @@ public sealed class DatasetFileTests : IClassFixture<SmallDataset>
             pos += 8;
             var n = Int();
             pos = nameStart;
-            Copy(4 + name + 12);
+            Copy(4 + name);
+            for (var side = 0; side < 2; side++)
+            {
+                output.AddRange(BitConverter.GetBytes(Int() * enlarge));
+            }
+            Copy(4);
             for (var k = 0; k < n; k++)
             {
-                Copy(24);
-                if (version == 1) pos += 4;
-                else Copy(4);
+                var x = (BinaryPrimitives.ReadInt16LittleEndian(body.AsSpan(pos)) / 8f + 0.5f) * enlarge - 0.5f;
+                var y = (BinaryPrimitives.ReadInt16LittleEndian(body.AsSpan(pos + 2)) / 8f + 0.5f) * enlarge - 0.5f;
+                var size = (float)BinaryPrimitives.ReadHalfLittleEndian(body.AsSpan(pos + 4)) * enlarge;
+                var angle = BinaryPrimitives.ReadUInt16LittleEndian(body.AsSpan(pos + 6));
+                pos += 8;
+                var wide = new byte[version == 1 ? 24 : 28];
+                BinaryPrimitives.WriteSingleLittleEndian(wide, x);
+                BinaryPrimitives.WriteSingleLittleEndian(wide.AsSpan(4), y);
+                BinaryPrimitives.WriteSingleLittleEndian(wide.AsSpan(8), size);
+                BinaryPrimitives.WriteSingleLittleEndian(wide.AsSpan(12), (angle & 0x7FFF) * 360f / 0x8000);
+                BinaryPrimitives.WriteSingleLittleEndian(wide.AsSpan(16), 0.01f);
+                BinaryPrimitives.WriteInt32LittleEndian(wide.AsSpan(20), 3);
+                if (version > 1) BinaryPrimitives.WriteInt32LittleEndian(wide.AsSpan(24), angle >> 15);
+                output.AddRange(wide);
             }
             Copy(n * 32);
         }

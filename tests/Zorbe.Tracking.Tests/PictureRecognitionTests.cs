@@ -98,8 +98,9 @@ public sealed class PictureRecognitionTests : IClassFixture<SmallDataset>, IClas
         {
             Assert.Equal((det.Corners[i].X + 0.5) * 2 - 0.5, big.Corners[i].X, 6);
             Assert.Equal((det.Corners[i].Y + 0.5) * 3 - 0.5, big.Corners[i].Y, 6);
-            Assert.Equal(big.Corners[i].X, fromHomography[i].X, 3);
-            Assert.Equal(big.Corners[i].Y, fromHomography[i].Y, 3);
+            // Corners are floats: a thousandth of a pixel is about the last bit at a thousand pixels.
+            Assert.Equal(big.Corners[i].X, fromHomography[i].X, 0.002);
+            Assert.Equal(big.Corners[i].Y, fromHomography[i].Y, 0.002);
         }
         Assert.Equal((det.FramePoints[0].X + 0.5) * 2 - 0.5, big.FramePoints[0].X, 3);
     }

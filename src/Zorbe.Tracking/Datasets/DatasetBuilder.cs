@@ -49,13 +49,15 @@ public static class DatasetBuilder
 
     // A camera sees a page from a hand's breadth (fine print fills the frame) to arm's length (a fifth of the frame):
     // ORB's own pyramid covers less than that from one picture, and a page seen close shows detail finer than any
-    // feature of the page at reading size.
+    // feature of the page at reading size. Most of a frame's true matches land on the page at reading size and at
+    // 0.6 of it (per point kept, 0.6 finds the most where the page fills less than 60 % of the frame, reading size
+    // where it fills more); the extreme scales keep a few points for views nearer or farther than usual.
     private static readonly TargetView[] TargetViews =
     [
-        new(1.5, 250, 6, 0),
-        new(1.0, 500, 8, 150),
-        new(0.6, 200, 4, 0),
-        new(0.36, 150, 4, 0),
+        new(1.5, 100, 6, 0),
+        new(1.0, 780, 8, 150),
+        new(0.6, 380, 6, 0),
+        new(0.36, 60, 4, 0),
     ];
 
     // Directions (degrees in the page plane) of the foreshortened views.
@@ -113,9 +115,9 @@ public static class DatasetBuilder
         return (dataset, descriptions);
     }
 
-    internal static DatasetTarget ExtractTarget(string name, Mat gray)
+    internal static DatasetTarget ExtractTarget(string name, Mat picture)
     {
-        using (gray)
+        using (var gray = WithinKeypointRange(picture))
         {
             var sets = new List<FeatureSet>();
             foreach (var view in TargetViews)
@@ -136,6 +138,23 @@ public static class DatasetBuilder
                 foreach (var angle in ObliqueDirections) sets.Add(ExtractOblique(scaled, angle, 0.7, sx, sy, view.Oblique));
             }
             return new DatasetTarget(name, gray.Width, gray.Height, Concat(sets));
+        }
+    }
+
+    // A picture bigger than its points can address becomes the target scaled down (the features are taken from far
+    // smaller copies anyway).
+    private static Mat WithinKeypointRange(Mat picture)
+    {
+        var longest = Math.Max(picture.Width, picture.Height);
+        if (longest <= TargetKeypoint.MaxPictureSide) return picture;
+        using (picture)
+        {
+            var scale = (double)TargetKeypoint.MaxPictureSide / longest;
+            var size = new Size(Math.Clamp((int)Math.Round(picture.Width * scale), 1, TargetKeypoint.MaxPictureSide),
+                Math.Clamp((int)Math.Round(picture.Height * scale), 1, TargetKeypoint.MaxPictureSide));
+            var scaled = new Mat();
+            Cv2.Resize(picture, scaled, size, 0, 0, InterpolationFlags.Area);
+            return scaled;
         }
     }
 

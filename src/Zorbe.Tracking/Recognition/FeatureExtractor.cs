@@ -5,25 +5,52 @@ namespace Zorbe.Tracking.Recognition;
 
 /// <summary>One keypoint of a target picture, in the picture's own pixels.</summary>
 /// <remarks>
-/// A dataset holds a thousand or more of these per page: size and angle are kept at half precision (a size to a
-/// thousandth, an angle to a quarter degree, far finer than ORB measures them), which makes a point 20 bytes.
+/// A dataset holds a thousand or more of these per page, so a point is 8 bytes: x and y to an eighth of a pixel in
+/// pictures of up to <see cref="MaxPictureSide"/> pixels a side, the size at half precision (to a thousandth) and the
+/// angle in 15 bits (to a hundredth of a degree), all far finer than ORB measures them, with the look-alike flag in
+/// the angle's spare bit.
 /// </remarks>
 public struct TargetKeypoint
 {
-    public float X, Y, Response;
-    private Half _size, _angle;
-    private short _octave;
+    private short _x, _y;
+    private Half _size;
+    private ushort _angleAndCommon;
 
-    /// <summary>Another page of the dataset has a look-alike of this point (a shared layout, a repeated word).</summary>
-    public bool Common;
+    /// <summary>Longest side of a picture whose points can be held.</summary>
+    public const int MaxPictureSide = 4096;
+
+    /// <summary>Steps of a pixel that x and y are kept in.</summary>
+    public const int CoordinateSteps = 8;
+
+    private const ushort CommonBit = 0x8000;
+    private const int AngleSteps = CommonBit;
+
+    public float X { readonly get => _x / (float)CoordinateSteps; set => _x = ToSteps(value); }
+    public float Y { readonly get => _y / (float)CoordinateSteps; set => _y = ToSteps(value); }
+
+    private static short ToSteps(float value) =>
+        (short)Math.Clamp(MathF.Round(value * CoordinateSteps), short.MinValue, short.MaxValue);
 
     public float Size { readonly get => (float)_size; set => _size = (Half)value; }
 
     /// <summary>Orientation in degrees, 0 to 360.</summary>
-    public float Angle { readonly get => (float)_angle; set => _angle = (Half)value; }
+    public float Angle
+    {
+        readonly get => (_angleAndCommon & (AngleSteps - 1)) * (360f / AngleSteps);
+        set
+        {
+            var step = (int)Math.Round(value / 360.0 * AngleSteps) % AngleSteps;
+            if (step < 0) step += AngleSteps;
+            _angleAndCommon = (ushort)((_angleAndCommon & CommonBit) | step);
+        }
+    }
 
-    /// <summary>Pyramid level the point was found at.</summary>
-    public int Octave { readonly get => _octave; set => _octave = (short)Math.Clamp(value, short.MinValue, short.MaxValue); }
+    /// <summary>Another page of the dataset has a look-alike of this point (a shared layout, a repeated word).</summary>
+    public bool Common
+    {
+        readonly get => (_angleAndCommon & CommonBit) != 0;
+        set => _angleAndCommon = (ushort)(value ? _angleAndCommon | CommonBit : _angleAndCommon & ~CommonBit);
+    }
 }
 
 /// <summary>Keypoints and their 32-byte binary descriptors (descriptor i, four 64-bit words, belongs to point i).</summary>
@@ -38,11 +65,14 @@ public sealed class FeatureSet
     }
 
     /// <summary>A set over descriptor words kept elsewhere (a dataset keeps every target's in one array).</summary>
-    public FeatureSet(TargetKeypoint[] points, ReadOnlyMemory<ulong> words)
+    /// <param name="order">The points in the order they are best used in (see <see cref="Order"/>); as given when null.</param>
+    public FeatureSet(TargetKeypoint[] points, ReadOnlyMemory<ulong> words, int[]? order = null)
     {
         if (words.Length != points.Length * DescriptorWords) throw new ArgumentException("Descriptor count mismatch.");
+        if (order is not null && order.Length != points.Length) throw new ArgumentException("Order count mismatch.");
         Points = points;
         Words = words;
+        _order = order;
     }
 
     /// <summary>The grey picture the features were taken from, when kept for checks that look at its pixels.</summary>
@@ -61,36 +91,10 @@ public sealed class FeatureSet
         return words;
     }
 
-    /// <summary>Point indices by decreasing response, spread over the picture (computed on first use).</summary>
-    public int[] Order => _order ??= SpreadOrder();
+    /// <summary>Point indices by decreasing response, spread over the picture, for sets a picture's features were taken into.</summary>
+    public int[] Order => _order ??= Enumerable.Range(0, Count).ToArray();
 
     private int[]? _order;
-
-    // Strongest first, but cell by cell, so that a prefix of the order covers the whole picture.
-    private int[] SpreadOrder()
-    {
-        if (Count == 0) return [];
-        float maxX = 1, maxY = 1;
-        foreach (var p in Points) { maxX = Math.Max(maxX, p.X); maxY = Math.Max(maxY, p.Y); }
-        const int grid = 8;
-        var cells = new List<int>[grid * grid];
-        for (var i = 0; i < Count; i++)
-        {
-            var cx = Math.Min(grid - 1, (int)(Points[i].X / maxX * grid));
-            var cy = Math.Min(grid - 1, (int)(Points[i].Y / maxY * grid));
-            (cells[cy * grid + cx] ??= new List<int>()).Add(i);
-        }
-        foreach (var c in cells) c?.Sort((a, b) => Points[b].Response.CompareTo(Points[a].Response));
-        var order = new List<int>(Count);
-        for (var rank = 0; order.Count < Count; rank++)
-        {
-            foreach (var c in cells)
-            {
-                if (c is not null && rank < c.Count) order.Add(c[rank]);
-            }
-        }
-        return order.ToArray();
-    }
 }
 
 /// <summary>
@@ -133,11 +137,13 @@ public sealed class FeatureExtractor : IDisposable
         var start = Stopwatch.GetTimestamp();
         var picture = GrayPicture.From(gray);
         Times.Add(FeaturePart.KeepPixels, start);
-        return new FeatureSet(features.Points, features.Words) { Picture = picture };
+        return new FeatureSet(features.Points, features.Words, features.Order) { Picture = picture };
     }
 
     public FeatureSet Extract(Mat gray, Mat? mask = null, float scaleX = 1f, float scaleY = 1f)
     {
+        if (Math.Max(gray.Width * scaleX, gray.Height * scaleY) > TargetKeypoint.MaxPictureSide)
+            throw new ArgumentException($"Features are taken from pictures of up to {TargetKeypoint.MaxPictureSide} pixels a side.", nameof(gray));
         var start = Stopwatch.GetTimestamp();
         var detected = _orb.Detect(gray, mask);
         Times.Add(FeaturePart.Detect, start);
@@ -158,10 +164,36 @@ public sealed class FeatureExtractor : IDisposable
             {
                 // Pixel centres sit on integer coordinates at both scales.
                 X = (k.Pt.X + 0.5f) * scaleX - 0.5f, Y = (k.Pt.Y + 0.5f) * scaleY - 0.5f, Size = k.Size * scaleX,
-                Angle = k.Angle, Response = k.Response, Octave = k.Octave,
+                Angle = k.Angle,
             };
         }
-        return new FeatureSet(points, Words(desc, n));
+        return new FeatureSet(points, Words(desc, n), SpreadOrder(kps));
+    }
+
+    // Strongest first, but cell by cell, so that a prefix of the order covers the whole picture.
+    private static int[] SpreadOrder(KeyPoint[] kps)
+    {
+        if (kps.Length == 0) return [];
+        float maxX = 1, maxY = 1;
+        foreach (var k in kps) { maxX = Math.Max(maxX, k.Pt.X); maxY = Math.Max(maxY, k.Pt.Y); }
+        const int grid = 8;
+        var cells = new List<int>[grid * grid];
+        for (var i = 0; i < kps.Length; i++)
+        {
+            var cx = Math.Min(grid - 1, (int)(kps[i].Pt.X / maxX * grid));
+            var cy = Math.Min(grid - 1, (int)(kps[i].Pt.Y / maxY * grid));
+            (cells[cy * grid + cx] ??= new List<int>()).Add(i);
+        }
+        foreach (var c in cells) c?.Sort((a, b) => kps[b].Response.CompareTo(kps[a].Response));
+        var order = new List<int>(kps.Length);
+        for (var rank = 0; order.Count < kps.Length; rank++)
+        {
+            foreach (var c in cells)
+            {
+                if (c is not null && rank < c.Count) order.Add(c[rank]);
+            }
+        }
+        return order.ToArray();
     }
 
     /// <summary>
