@@ -178,6 +178,7 @@ public sealed class Recognizer : IDisposable
         _rerankTime = TimeSpan.Zero;
         _lastPool.Clear();
         var tried = new List<int>(2 * Options.MaxCandidates);
+        HashSet<int> done = new(), voteFitted = new(), wholeMatched = new();
         Detection? chosen = null;
         var secondLook = false;
         foreach (var probeNeighbours in (ReadOnlySpan<bool>)[false, true])
@@ -189,18 +190,32 @@ public sealed class Recognizer : IDisposable
             secondLook = probeNeighbours;
             // Voting stops early for a page far ahead; when that page then fails its checks, the remaining voters
             // are looked up after all, and the pages they raise are checked too.
-            for (var voted = 0; voted < Math.Min(frame.Count, Options.Voters) && chosen is null;)
+            var voters = Math.Min(frame.Count, Options.Voters);
+            for (var voted = 0; voted < voters && chosen is null;)
             {
                 var lookStart = watch.Elapsed.TotalMilliseconds;
                 voted = CastVotes(frame, probeNeighbours, voted);
                 indexMs += watch.Elapsed.TotalMilliseconds - lookStart;
-                var candidates = Rerank(frame, TopCandidates(_votes.Scores, tried, Options.RerankPool), _votes.Scores, frameWidth, frameHeight);
+                var candidates = Rerank(frame, TopCandidates(_votes.Scores, done, Options.RerankPool), _votes.Scores, frameWidth, frameHeight);
                 foreach (var candidate in candidates)
                 {
-                    tried.Add(candidate);
-                    var det = VerifyFromVotes(frame, candidate, frameWidth, frameHeight, intrinsics)
-                        ?? Verify(frame, candidate, frameWidth, frameHeight, intrinsics);
-                    if (det is null) continue;
+                    if (!tried.Contains(candidate)) tried.Add(candidate);
+                    Detection? det = null;
+                    // The votes of its fullest bin are fitted first, once there are enough of them; they spare
+                    // matching the frame against the whole page.
+                    if (!voteFitted.Contains(candidate) && VoteMatches(frame, candidate) is var votes
+                        && votes.Src.Count >= Options.VoteFitFactor * Options.MinInliers)
+                    {
+                        voteFitted.Add(candidate);
+                        det = Check(frame, candidate, votes, frameWidth, frameHeight, intrinsics);
+                    }
+                    if (det is null && wholeMatched.Add(candidate)) det = Verify(frame, candidate, frameWidth, frameHeight, intrinsics);
+                    if (det is null)
+                    {
+                        // A page checked without its votes may come back when the remaining voters fill its bin.
+                        if (voteFitted.Contains(candidate) || voted >= voters) done.Add(candidate);
+                        continue;
+                    }
                     if (chosen is null || det.Inliers > chosen.Inliers) chosen = det;
                     // A page held by this many consistent points is not a coincidence; the rest cannot be better.
                     if (chosen.Inliers >= Options.ConfidentInliers) break;
@@ -265,7 +280,7 @@ public sealed class Recognizer : IDisposable
     }
 
     /// <summary>The best-voted targets, best first, leaving out those already checked.</summary>
-    private List<int> TopCandidates(float[] scores, List<int> checkedAlready, int count)
+    private List<int> TopCandidates(float[] scores, HashSet<int> checkedAlready, int count)
     {
         var list = new List<int>(count + 1);
         for (var t = 0; t < scores.Length; t++)
@@ -370,11 +385,8 @@ public sealed class Recognizer : IDisposable
         return (src, dst);
     }
 
-    /// <summary>
-    /// The check of a candidate from the matches of its fullest vote bin, which are free; enough of them spare
-    /// matching the frame against the whole page.
-    /// </summary>
-    private Detection? VerifyFromVotes(FeatureSet frame, int target, int frameWidth, int frameHeight, CameraIntrinsics? intrinsics)
+    /// <summary>The matches of a page's fullest vote bin (page point, frame point), which are free.</summary>
+    private (List<Point2f> Src, List<Point2f> Dst) VoteMatches(FeatureSet frame, int target)
     {
         var page = _dataset.Targets[target];
         var points = page.Features.Points;
@@ -387,8 +399,7 @@ public sealed class Recognizer : IDisposable
             src.Add(new Point2f(points[t].X, points[t].Y));
             dst.Add(new Point2f(frame.Points[f].X, frame.Points[f].Y));
         }
-        if (src.Count < Options.VoteFitFactor * Options.MinInliers) return null;
-        return Check(frame, target, (src, dst), frameWidth, frameHeight, intrinsics);
+        return (src, dst);
     }
 
     /// <summary>
