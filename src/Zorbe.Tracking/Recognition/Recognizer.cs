@@ -301,7 +301,8 @@ public sealed class Recognizer : IDisposable
     /// </summary>
     private List<int> Rerank(FeatureSet frame, List<int> pool, float[] scores, int frameWidth, int frameHeight)
     {
-        if (pool.Count <= Options.MaxCandidates && Options.RerankPool <= Options.MaxCandidates) return pool;
+        // Every page of a small pool is checked anyway, best-voted first.
+        if (pool.Count <= Options.MaxCandidates) return pool;
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         var anchors = new List<(int Frame, int Page)>[pool.Count];
         for (var i = 0; i < pool.Count; i++)
