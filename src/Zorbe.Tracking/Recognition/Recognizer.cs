@@ -61,7 +61,8 @@ public sealed class Recognizer : IDisposable
     private readonly TrackingDataset _dataset;
     private readonly FeatureExtractor _extractor;
     private int[] _bestIndex = [], _bestDistance = [], _secondDistance = [], _secondIndex = [];
-    private readonly List<(int Owner, int Frame, int Target)> _voteMatches = new();
+    // Each vote's match with the pose it implied, which the re-ranking and the fit of the fullest bin look up again.
+    private readonly List<(int Owner, int Frame, int Target, PoseVotes.Placement Placement)> _voteMatches = new();
     private readonly PoseVotes _votes;
     private readonly DescriptorIndex.Neighbour[] _nearest;
     private readonly PositionLookup?[] _positions;
@@ -258,8 +259,9 @@ public sealed class Recognizer : IDisposable
                 var page = _dataset.Targets[owner];
                 // Pages with as many votes are told apart by how near their matches were.
                 var weight = 1 + Options.NearerVoteBonus * (1 - (distance - _nearest[0].Distance) / (Options.VoteDistanceMargin + 1f));
-                _votes.Add(owner, PoseVotes.Place(frame.Points[f], page.Features.Points[t], page.PictureWidth, page.PictureHeight), weight);
-                _voteMatches.Add((owner, f, t));
+                var placement = PoseVotes.Place(frame.Points[f], page.Features.Points[t], page.PictureWidth, page.PictureHeight);
+                _votes.Add(owner, placement, weight);
+                _voteMatches.Add((owner, f, t, placement));
             }
             // A page far ahead of every other will not be overtaken: the remaining look-ups wait on its checks.
             if (from == 0 && (i + 1) % Options.EarlyStopEvery == 0 && i + 1 >= Options.EarlyStopMinVoters && Leader() is var (top, second)
@@ -310,13 +312,10 @@ public sealed class Recognizer : IDisposable
             _poolSlot[pool[i]] = i;
             anchors[i] = new List<(int, int)>();
         }
-        foreach (var (owner, f, t) in _voteMatches)
+        foreach (var (owner, f, t, placement) in _voteMatches)
         {
             var slot = _poolSlot[owner];
-            if (slot < 0) continue;
-            var page = _dataset.Targets[owner];
-            if (_votes.InLeadingBin(owner, PoseVotes.Place(frame.Points[f], page.Features.Points[t], page.PictureWidth, page.PictureHeight)))
-                anchors[slot].Add((f, t));
+            if (slot >= 0 && _votes.InLeadingBin(owner, placement)) anchors[slot].Add((f, t));
         }
         foreach (var t in pool) _poolSlot[t] = -1;
         var grid = new FrameGrid(frame, frameWidth, frameHeight, Options.GuidedGridCell);
@@ -394,9 +393,9 @@ public sealed class Recognizer : IDisposable
         var src = new List<Point2f>();
         var dst = new List<Point2f>();
         // The chance matches that voted elsewhere would only crowd the robust fit.
-        foreach (var (owner, f, t) in _voteMatches)
+        foreach (var (owner, f, t, placement) in _voteMatches)
         {
-            if (owner != target || !_votes.InLeadingBin(owner, PoseVotes.Place(frame.Points[f], points[t], page.PictureWidth, page.PictureHeight))) continue;
+            if (owner != target || !_votes.InLeadingBin(owner, placement)) continue;
             src.Add(new Point2f(points[t].X, points[t].Y));
             dst.Add(new Point2f(frame.Points[f].X, frame.Points[f].Y));
         }
