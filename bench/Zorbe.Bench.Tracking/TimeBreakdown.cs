@@ -26,8 +26,10 @@ internal sealed class TimeBreakdown<TPart> where TPart : struct, Enum
 
     private static string Name(TPart part) => part switch
     {
+        FeaturePart.Pyramid => "pyramid",
         FeaturePart.Detect => "detection",
         FeaturePart.Grid => "grid filter",
+        FeaturePart.Orient => "angles",
         FeaturePart.Describe => "description",
         FeaturePart.KeepPixels => "keeping the pixels",
         CheckPart.Match => "matching against whole pages",

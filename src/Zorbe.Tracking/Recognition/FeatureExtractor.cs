@@ -106,18 +106,25 @@ public sealed class FeatureExtractor : IDisposable
     private readonly ORB _orb;
     private readonly int _maxFeatures;
     private readonly int _gridX, _gridY;
+    private readonly int _fastThreshold;
+    private FastFeatureDetector? _fast;
+    private ORB? _oneLevel;
 
     public FeatureExtractor(int maxFeatures, int gridX, int gridY, int fastThreshold = 12)
     {
         _maxFeatures = maxFeatures;
         _gridX = gridX;
         _gridY = gridY;
-        _orb = ORB.Create(maxFeatures * 5 / 2, PyramidScale, PyramidLevels, PatchSize, 0, 2, ORBScoreType.Harris, PatchSize, fastThreshold);
+        _fastThreshold = fastThreshold;
+        _orb = ORB.Create(Detected, PyramidScale, PyramidLevels, PatchSize, 0, 2, ORBScoreType.Harris, PatchSize, fastThreshold);
     }
+
+    // Points detected before the grid keeps the best spread of them.
+    private int Detected => _maxFeatures * 5 / 2;
 
     private const float PyramidScale = 1.2f;
     private const int PyramidLevels = 8;
-    private const int PatchSize = 31;
+    internal const int PatchSize = 31;
 
     /// <summary>Diameter (pixels of the picture) of the smallest and largest features found in a picture.</summary>
     public const double SmallestFeatureSize = PatchSize;
@@ -133,11 +140,49 @@ public sealed class FeatureExtractor : IDisposable
     /// <summary>The features of a camera frame, which keeps its pixels for the checks of a candidate page.</summary>
     public FeatureSet ExtractFrame(Mat gray)
     {
-        var features = Extract(gray);
+        if (gray.Type() != MatType.CV_8UC1) throw new ArgumentException("A frame's features are taken from an 8-bit grey picture.", nameof(gray));
+        if (Math.Max(gray.Width, gray.Height) > TargetKeypoint.MaxPictureSide)
+            throw new ArgumentException($"Features are taken from pictures of up to {TargetKeypoint.MaxPictureSide} pixels a side.", nameof(gray));
         var start = Stopwatch.GetTimestamp();
+        using var pyramid = new FramePyramid(gray, PyramidScale, PyramidLevels, PatchSize);
+        Times.Add(FeaturePart.Pyramid, start);
+        start = Stopwatch.GetTimestamp();
+        _fast ??= FastFeatureDetector.Create(_fastThreshold, true);
+        var detected = pyramid.Detect(_fast, _fastThreshold, PointsPerLevel(Detected), PatchSize);
+        Times.Add(FeaturePart.Detect, start);
+        start = Stopwatch.GetTimestamp();
+        var chosen = SpreadOverGrid(detected.ToArray(), gray.Width, gray.Height);
+        Times.Add(FeaturePart.Grid, start);
+        start = Stopwatch.GetTimestamp();
+        pyramid.Orient(chosen);
+        Times.Add(FeaturePart.Orient, start);
+        start = Stopwatch.GetTimestamp();
+        _oneLevel ??= ORB.Create(Detected, PyramidScale, 1, PatchSize, 0, 2, ORBScoreType.Harris, PatchSize, _fastThreshold);
+        var (kps, words) = pyramid.Describe(_oneLevel, chosen);
+        Times.Add(FeaturePart.Describe, start);
+        var points = new TargetKeypoint[kps.Length];
+        for (var i = 0; i < kps.Length; i++) points[i] = new TargetKeypoint { X = kps[i].Pt.X, Y = kps[i].Pt.Y, Size = kps[i].Size, Angle = kps[i].Angle };
+        start = Stopwatch.GetTimestamp();
         var picture = GrayPicture.From(gray);
         Times.Add(FeaturePart.KeepPixels, start);
-        return new FeatureSet(features.Points, features.Words, features.Order) { Picture = picture };
+        return new FeatureSet(points, words, SpreadOrder(kps)) { Picture = picture };
+    }
+
+    // How ORB shares its points among the levels: in proportion to each level's area.
+    private static int[] PointsPerLevel(int total)
+    {
+        var perLevel = new int[PyramidLevels];
+        var factor = 1 / PyramidScale;
+        var share = total * (1 - factor) / (1 - (float)Math.Pow(factor, PyramidLevels));
+        var sum = 0;
+        for (var level = 0; level < PyramidLevels - 1; level++)
+        {
+            perLevel[level] = (int)Math.Round(share);
+            sum += perLevel[level];
+            share *= factor;
+        }
+        perLevel[PyramidLevels - 1] = Math.Max(total - sum, 0);
+        return perLevel;
     }
 
     public FeatureSet Extract(Mat gray, Mat? mask = null, float scaleX = 1f, float scaleY = 1f)
@@ -208,7 +253,7 @@ public sealed class FeatureExtractor : IDisposable
         return (kps, Words(desc, kps.Length));
     }
 
-    private static ulong[] Words(Mat desc, int n)
+    internal static ulong[] Words(Mat desc, int n)
     {
         var words = new long[n * FeatureSet.DescriptorWords];
         if (n > 0)
@@ -255,5 +300,10 @@ public sealed class FeatureExtractor : IDisposable
         return picked.ToArray();
     }
 
-    public void Dispose() => _orb.Dispose();
+    public void Dispose()
+    {
+        _orb.Dispose();
+        _fast?.Dispose();
+        _oneLevel?.Dispose();
+    }
 }

@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 namespace Zorbe.Tracking.Recognition;
 
 /// <summary>The parts of extracting a frame's features.</summary>
-public enum FeaturePart { Detect, Grid, Describe, KeepPixels }
+public enum FeaturePart { Pyramid, Detect, Grid, Orient, Describe, KeepPixels }
 
 /// <summary>The parts of checking a candidate page.</summary>
 public enum CheckPart { Match, Support, Fit, Refine, Pose, Stability, Counts, Look }
