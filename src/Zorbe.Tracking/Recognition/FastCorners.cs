@@ -1,4 +1,5 @@
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using OpenCvSharp;
 
 namespace Zorbe.Tracking.Recognition;
@@ -102,8 +103,8 @@ internal static unsafe class FastCorners
         var d12 = Vector256.GreaterThan(SubtractSaturate(c, Vector256.Load(center + circle[12])), threshold);
         var maybe = (b0 & b4) | (b4 & b8) | (b8 & b12) | (b12 & b0) | (d0 & d4) | (d4 & d8) | (d8 & d12) | (d12 & d0);
         if (maybe == Vector256<byte>.Zero) return Vector256<byte>.Zero;
-        Span<Vector256<byte>> brighter = stackalloc Vector256<byte>[Circle];
-        Span<Vector256<byte>> darker = stackalloc Vector256<byte>[Circle];
+        var brighter = stackalloc Vector256<byte>[Circle];
+        var darker = stackalloc Vector256<byte>[Circle];
         for (var k = 0; k < Circle; k++)
         {
             var p = Vector256.Load(center + circle[k]);
@@ -115,10 +116,10 @@ internal static unsafe class FastCorners
     }
 
     // The largest over the circle's sixteen runs of nine of the smallest value in the run.
-    private static Vector256<byte> BestRunOfNine(Span<Vector256<byte>> v)
+    private static Vector256<byte> BestRunOfNine(Vector256<byte>* v)
     {
-        Span<Vector256<byte>> two = stackalloc Vector256<byte>[Circle];
-        Span<Vector256<byte>> four = stackalloc Vector256<byte>[Circle];
+        var two = stackalloc Vector256<byte>[Circle];
+        var four = stackalloc Vector256<byte>[Circle];
         for (var k = 0; k < Circle; k++) two[k] = Vector256.Min(v[k], v[(k + 1) & (Circle - 1)]);
         for (var k = 0; k < Circle; k++) four[k] = Vector256.Min(two[k], two[(k + 2) & (Circle - 1)]);
         var best = Vector256<byte>.Zero;
@@ -128,5 +129,5 @@ internal static unsafe class FastCorners
     }
 
     private static Vector256<byte> SubtractSaturate(Vector256<byte> a, Vector256<byte> b) =>
-        a - Vector256.Min(a, b);
+        Avx2.IsSupported ? Avx2.SubtractSaturate(a, b) : a - Vector256.Min(a, b);
 }

@@ -16,6 +16,7 @@ internal sealed unsafe class FramePyramid : IDisposable
     private readonly Mat[] _levels;
     private readonly float[] _scales;
     private readonly int _edge;
+    private readonly bool _ownsFirst;
 
     /// <param name="gray">The frame, 8-bit grey; it must outlive the pyramid, whose first level it is.</param>
     public FramePyramid(Mat gray, float scaleFactor, int levels, int edge)
@@ -35,10 +36,6 @@ internal sealed unsafe class FramePyramid : IDisposable
             Cv2.Resize(_levels[level - 1], _levels[level], size, 0, 0, InterpolationFlags.LinearExact);
         }
     }
-
-    private readonly bool _ownsFirst;
-
-    public int Levels => _levels.Length;
 
     /// <summary>
     /// The strongest FAST corners of each level, <paramref name="perLevel"/>[level] of them (twice that by FAST

@@ -75,7 +75,7 @@ public sealed class Recognizer : IDisposable
         _dataset = dataset;
         _active = activeTargets;
         Options = options ?? new RecognizerOptions();
-        _extractor = new FeatureExtractor(Options.FrameFeatures, Options.FrameGridColumns, Options.FrameGridRows);
+        _extractor = new FeatureExtractor(Options.FrameFeatures, Options.FrameGridColumns, Options.FrameGridRows, Options.FrameFastThreshold);
         _votes = new PoseVotes(dataset.Targets.Count, Options.PositionBinShare);
         _nearest = new DescriptorIndex.Neighbour[Options.VotesPerPoint];
         _positions = new PositionLookup?[dataset.Targets.Count];

@@ -26,6 +26,12 @@ public sealed record RecognizerOptions
 
     public int FrameGridRows { get; init; } = 8;
 
+    /// <summary>
+    /// FAST threshold of a frame's corners (grey levels the circle must differ from the centre by); pages keep
+    /// ORB's 12 for their own.
+    /// </summary>
+    public int FrameFastThreshold { get; init; } = 16;
+
     /// <summary>How many frame points (strongest first, spread over the frame) are looked up in the index.</summary>
     public int Voters { get; init; } = 1000;
 
