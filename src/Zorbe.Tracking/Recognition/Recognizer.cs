@@ -739,8 +739,7 @@ public sealed class Recognizer : IDisposable
         using var srcMat = Mat.FromArray(src.ToArray());
         using var dstMat = Mat.FromArray(dst.ToArray());
         using var mask = new Mat();
-        using var hMat = Cv2.FindHomography(srcMat, dstMat, method ?? Options.HomographyMethod, threshold ?? Options.RansacThreshold, mask,
-            method == HomographyMethods.USAC_PROSAC ? Options.RankedFitIterations : Options.RansacIterations, Options.RansacConfidence);
+        using var hMat = RobustHomography(srcMat, dstMat, mask, method ?? Options.HomographyMethod, threshold ?? Options.RansacThreshold);
         if (hMat.Empty()) return null;
         var inSrc = new List<Point2f>();
         var inDst = new List<Point2f>();
@@ -777,6 +776,24 @@ public sealed class Recognizer : IDisposable
             TargetPoints = inSrc.ToArray(),
             FramePoints = inDst.ToArray(),
         };
+    }
+
+    /// <summary>
+    /// The robust fit of a homography. The USAC presets polish every better model by several rounds of local
+    /// optimisation, most of a check's fit time; one inner round, as run here for them, keeps the same inliers to
+    /// within one or two, and the least-squares refit over the inliers follows anyway.
+    /// </summary>
+    private Mat RobustHomography(Mat src, Mat dst, Mat mask, HomographyMethods method, double threshold)
+    {
+        var iterations = method == HomographyMethods.USAC_PROSAC ? Options.RankedFitIterations : Options.RansacIterations;
+        if (method is not (HomographyMethods.USAC_FAST or HomographyMethods.USAC_PROSAC))
+            return Cv2.FindHomography(src, dst, method, threshold, mask, iterations, Options.RansacConfidence);
+        return Cv2.FindHomography(src, dst, mask, new UsacParams
+        {
+            Sampler = method == HomographyMethods.USAC_PROSAC ? SamplingMethod.PROSAC : SamplingMethod.UNIFORM,
+            Score = ScoreMethod.MSAC, LoMethod = LocalOptimMethod.INNER_LO, Threshold = threshold,
+            Confidence = Options.RansacConfidence, MaxIterations = iterations,
+        });
     }
 
     /// <summary>
