@@ -6,6 +6,21 @@ namespace Zorbe.Tracking.Tests;
 public sealed class PoseRefinementTests
 {
     [Theory]
+    // No turn, a step's worth, a half turn, and one about a slanted axis.
+    [InlineData(0.0, 0.0, 0.0)]
+    [InlineData(1e-7, -2e-7, 3e-7)]
+    [InlineData(0.0, Math.PI, 0.0)]
+    [InlineData(0.4, -1.1, 0.7)]
+    public void A_turn_is_the_rotation_OpenCV_makes_of_the_same_vector(double x, double y, double z)
+    {
+        Cv2.Rodrigues(new[] { x, y, z }, out var expected, out _);
+        var turn = PoseRefinement.Turn(x, y, z);
+        for (var i = 0; i < 3; i++)
+            for (var j = 0; j < 3; j++)
+                Assert.Equal(expected[i, j], turn[i, j], 12);
+    }
+
+    [Theory]
     // Seen from the front, tilted 45°, and steep with the points bunched in one corner of the page.
     [InlineData(0.0, 0.0, 0.6, 1.0, 1)]
     [InlineData(0.78, 0.3, 0.5, 1.0, 2)]

@@ -21,10 +21,11 @@ internal static class PageAppearance
         {
             var p = points[j];
             if (p.Common) continue;
-            var octave = FeatureExtractor.NearestOctave(p.Size * Geometry.LocalScale(h, p.X, p.Y));
-            if (octave < 0 || octave >= FeatureExtractor.Octaves) continue;
+            // Out of view first: most of a page seen close up or partly is, and its test is the cheaper one.
             var at = Geometry.Apply(h, p.X, p.Y);
             if (!(at.X >= 0 && at.Y >= 0 && at.X < picture.Width && at.Y < picture.Height)) continue;
+            var octave = FeatureExtractor.NearestOctave(p.Size * Geometry.LocalScale(h, p.X, p.Y));
+            if (octave < 0 || octave >= FeatureExtractor.Octaves) continue;
             // The page's own direction of the point, carried into the frame.
             var a = p.Angle * Math.PI / 180;
             var ahead = Geometry.Apply(h, p.X + Math.Cos(a), p.Y + Math.Sin(a));
@@ -37,8 +38,13 @@ internal static class PageAppearance
         // and a page seen from afar or partly shows in a small part of the frame.
         var region = Reach(keypoints, picture.Width, picture.Height);
         using var gray = picture.ToMat(region);
-        var (described, words) = extractor.Describe(gray,
-            keypoints.Select(k => new KeyPoint(k.Pt.X - region.X, k.Pt.Y - region.Y, k.Size, k.Angle, 0, k.Octave, k.ClassId)).ToArray());
+        var inRegion = new KeyPoint[keypoints.Count];
+        for (var i = 0; i < inRegion.Length; i++)
+        {
+            var k = keypoints[i];
+            inRegion[i] = k with { Pt = new Point2f(k.Pt.X - region.X, k.Pt.Y - region.Y) };
+        }
+        var (described, words) = extractor.Describe(gray, inRegion);
         var alike = new List<Point2f>();
         for (var i = 0; i < described.Length; i++)
         {

@@ -141,11 +141,28 @@ internal static class PoseRefinement
 
     private static (double[,] Rotation, double[] Translation) Stepped(double[,] rotation, double[] translation, ReadOnlySpan<double> step)
     {
-        Cv2.Rodrigues(new[] { step[0], step[1], step[2] }, out var d, out _);
+        var d = Turn(step[0], step[1], step[2]);
         var r = new double[3, 3];
         for (var i = 0; i < 3; i++)
             for (var j = 0; j < 3; j++)
                 r[i, j] = d[i, 0] * rotation[0, j] + d[i, 1] * rotation[1, j] + d[i, 2] * rotation[2, j];
         return (r, [translation[0] + step[3], translation[1] + step[4], translation[2] + step[5]]);
+    }
+
+    /// <summary>The rotation by the vector ω (its length in radians about its direction), by Rodrigues' formula.</summary>
+    /// <remarks>Worked out here: each damped step tries one, and a native call for each cost more than the step.</remarks>
+    internal static double[,] Turn(double x, double y, double z)
+    {
+        var theta = Math.Sqrt(x * x + y * y + z * z);
+        if (theta < double.Epsilon) return new double[,] { { 1, 0, 0 }, { 0, 1, 0 }, { 0, 0, 1 } };
+        var (sin, cos) = Math.SinCos(theta);
+        var c1 = 1 - cos;
+        x /= theta; y /= theta; z /= theta;
+        return new double[,]
+        {
+            { cos + c1 * x * x, c1 * x * y - sin * z, c1 * x * z + sin * y },
+            { c1 * x * y + sin * z, cos + c1 * y * y, c1 * y * z - sin * x },
+            { c1 * x * z - sin * y, c1 * y * z + sin * x, cos + c1 * z * z },
+        };
     }
 }

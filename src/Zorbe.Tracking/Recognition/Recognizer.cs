@@ -442,7 +442,7 @@ public sealed class Recognizer : IDisposable
         if (rejection is null && frame.Picture is not null)
         {
             start = Stopwatch.GetTimestamp();
-            rejection = LookRejection(frame.Picture, posed, shortOfInliers, spread, frameWidth, frameHeight);
+            rejection = LookRejection(frame.Picture, posed, shortOfInliers, spread);
             CheckTimes.Add(CheckPart.Look, start);
         }
         LastRejection = rejection;
@@ -468,7 +468,7 @@ public sealed class Recognizer : IDisposable
         shortOfInliers = posed.InlierDensity < Options.MinInlierDensity;
         if (posed.InlierDensity < Options.MinLookedAtDensity || (shortOfInliers && frame.Picture is null))
             return $"only {posed.Inliers} inliers for {visible} page points in view";
-        var (covered, eligible) = CountCoveredCells(posed, posed.TargetPoints, Options.InlierCellGrid, Options.MinCellPoints, frameWidth, frameHeight);
+        var (covered, eligible) = CountCoveredCells(posed, posed.TargetPoints, Options.InlierCellGrid, Options.MinCellPoints);
         if (covered < Options.MinCoveredCellShare * eligible) return $"inliers in only {covered} of {eligible} parts of the page in view";
         var inView = Geometry.VisibleArea(posed.Corners, frameWidth, frameHeight);
         spread = inView <= 0 ? 0 : Geometry.HullArea(posed.FramePoints) / inView;
@@ -476,7 +476,7 @@ public sealed class Recognizer : IDisposable
     }
 
     /// <summary>Why the frame, looked at where the page's own points should be, does not show the page, or null.</summary>
-    private string? LookRejection(GrayPicture picture, Detection posed, bool shortOfInliers, double spread, int frameWidth, int frameHeight)
+    private string? LookRejection(GrayPicture picture, Detection posed, bool shortOfInliers, double spread)
     {
         var t = _dataset.Targets[posed.TargetIndex];
         var words = _dataset.DescriptorWords.AsSpan(_dataset.DescriptorOffsets[posed.TargetIndex] * FeatureSet.DescriptorWords,
@@ -486,7 +486,7 @@ public sealed class Recognizer : IDisposable
         if (tested == 0 || alike.Count < needed * tested)
             return $"only {alike.Count} of {tested} page points look alike in the frame ({posed.Inliers} inliers for {posed.VisibleTargetPoints} in view)";
         // A few words both pages print look alike too; the page in view looks alike all over.
-        var (alikeCells, alikeEligible) = CountCoveredCells(posed, alike, Options.AlikeCellGrid, Options.MinAlikeCellPoints, frameWidth, frameHeight);
+        var (alikeCells, alikeEligible) = CountCoveredCells(posed, alike, Options.AlikeCellGrid, Options.MinAlikeCellPoints);
         var neededCells = spread < Options.BunchedInlierSpread ? Options.MinAlikeCellShareBunched : Options.MinAlikeCellShare;
         return alikeCells < neededCells * alikeEligible
             ? $"page points look alike in only {alikeCells} of {alikeEligible} parts of the page in view"
@@ -510,17 +510,23 @@ public sealed class Recognizer : IDisposable
     /// <summary>
     /// How many target points the frame could have found: inside the frame, and at a scale there that the frame's
     /// features come in. A page seen from afar shows none of its fine print, and a close one none of its coarse
-    /// blobs; counting those would hold it to points no camera could match.
+    /// blobs; counting those would hold it to points no camera could match. Marks them in <see cref="_detectable"/>
+    /// for the parts of the page counted after it.
     /// </summary>
     private int CountDetectable(double[] h, TargetKeypoint[] points, int frameWidth, int frameHeight)
     {
+        if (_detectable.Length < points.Length) _detectable = new bool[points.Length];
         var count = 0;
-        foreach (var p in points)
+        for (var j = 0; j < points.Length; j++)
         {
-            if (IsDetectable(h, p, frameWidth, frameHeight)) count++;
+            _detectable[j] = IsDetectable(h, points[j], frameWidth, frameHeight);
+            if (_detectable[j]) count++;
         }
         return count;
     }
+
+    // The page points the frame could have found under the pose being checked, by index.
+    private bool[] _detectable = [];
 
     private bool IsDetectable(double[] h, in TargetKeypoint p, int frameWidth, int frameHeight)
     {
@@ -535,19 +541,20 @@ public sealed class Recognizer : IDisposable
     /// Of the parts of the page (a grid over the page picture) that show at least <paramref name="minPoints"/> points
     /// the frame could have found, how many hold one of <paramref name="marks"/> (page points that agree with the
     /// frame). The page in view agrees with the frame all over; a wrong page agrees only where it happens to print
-    /// something alike (a chart's bars, a table's rules, a few words), however many points that gives.
+    /// something alike (a chart's bars, a table's rules, a few words), however many points that gives. The points
+    /// the frame could have found are those <see cref="CountDetectable"/> marked for the same pose.
     /// </summary>
-    private (int Covered, int Eligible) CountCoveredCells(Detection det, IReadOnlyList<Point2f> marks, int grid, int minPoints,
-        int frameWidth, int frameHeight)
+    private (int Covered, int Eligible) CountCoveredCells(Detection det, IReadOnlyList<Point2f> marks, int grid, int minPoints)
     {
         var t = _dataset.Targets[det.TargetIndex];
         var points = new int[grid * grid];
         var marked = new bool[grid * grid];
         int Cell(float x, float y) =>
             Math.Clamp((int)(y / t.PictureHeight * grid), 0, grid - 1) * grid + Math.Clamp((int)(x / t.PictureWidth * grid), 0, grid - 1);
-        foreach (var p in t.Features.Points)
+        var pagePoints = t.Features.Points;
+        for (var j = 0; j < pagePoints.Length; j++)
         {
-            if (IsDetectable(det.Homography, p, frameWidth, frameHeight)) points[Cell(p.X, p.Y)]++;
+            if (_detectable[j]) points[Cell(pagePoints[j].X, pagePoints[j].Y)]++;
         }
         foreach (var p in marks) marked[Cell(p.X, p.Y)] = true;
         int covered = 0, eligible = 0;
@@ -739,8 +746,7 @@ public sealed class Recognizer : IDisposable
         using var srcMat = Mat.FromArray(src.ToArray());
         using var dstMat = Mat.FromArray(dst.ToArray());
         using var mask = new Mat();
-        using var hMat = Cv2.FindHomography(srcMat, dstMat, method ?? Options.HomographyMethod, threshold ?? Options.RansacThreshold, mask,
-            method == HomographyMethods.USAC_PROSAC ? Options.RankedFitIterations : Options.RansacIterations, Options.RansacConfidence);
+        using var hMat = RobustHomography(srcMat, dstMat, mask, method ?? Options.HomographyMethod, threshold ?? Options.RansacThreshold);
         if (hMat.Empty()) return null;
         var inSrc = new List<Point2f>();
         var inDst = new List<Point2f>();
@@ -777,6 +783,24 @@ public sealed class Recognizer : IDisposable
             TargetPoints = inSrc.ToArray(),
             FramePoints = inDst.ToArray(),
         };
+    }
+
+    /// <summary>
+    /// The robust fit of a homography. The USAC presets polish every better model by several rounds of local
+    /// optimisation, most of a check's fit time; one inner round, as run here for them, keeps the same inliers to
+    /// within one or two, and the least-squares refit over the inliers follows anyway.
+    /// </summary>
+    private Mat RobustHomography(Mat src, Mat dst, Mat mask, HomographyMethods method, double threshold)
+    {
+        var iterations = method == HomographyMethods.USAC_PROSAC ? Options.RankedFitIterations : Options.RansacIterations;
+        if (method is not (HomographyMethods.USAC_FAST or HomographyMethods.USAC_PROSAC))
+            return Cv2.FindHomography(src, dst, method, threshold, mask, iterations, Options.RansacConfidence);
+        return Cv2.FindHomography(src, dst, mask, new UsacParams
+        {
+            Sampler = method == HomographyMethods.USAC_PROSAC ? SamplingMethod.PROSAC : SamplingMethod.UNIFORM,
+            Score = ScoreMethod.MSAC, LoMethod = LocalOptimMethod.INNER_LO, Threshold = threshold,
+            Confidence = Options.RansacConfidence, MaxIterations = iterations,
+        });
     }
 
     /// <summary>
