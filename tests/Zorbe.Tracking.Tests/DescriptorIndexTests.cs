@@ -87,6 +87,17 @@ public sealed class DescriptorIndexTests
         Assert.True(hits > 270, $"{hits} of 300 found themselves");
     }
 
+    [Theory]
+    [InlineData(new[] { 0 }, 700)]
+    [InlineData(new[] { 0, 0, 3, 256, 256, 257, 1000 }, 1200)]
+    [InlineData(new[] { 0, 100, 200, 300, 400, 500, 600, 700, 800, 900, 1000, 1100, 1200, 1300 }, 1400)]
+    [InlineData(new[] { 0, 2000 }, 2000)]
+    public void Every_descriptor_belongs_to_the_last_page_starting_at_or_before_it(int[] offsets, int count)
+    {
+        var index = new DescriptorIndex(new ulong[count * 4], offsets, []);
+        for (var i = 0; i < count; i++) Assert.Equal(Array.FindLastIndex(offsets, o => o <= i), index.OwnerOf(i));
+    }
+
     [Fact]
     public void Multi_probe_finds_a_descriptor_whose_key_differs_in_one_bit()
     {

@@ -18,6 +18,7 @@ public sealed class DescriptorIndex
     private readonly int[][] _bucketStart;
     private readonly byte[][] _entries; // EntryBytes per entry: the descriptor's index, little-endian
     private readonly int[] _offsets;
+    private readonly int[] _blockOwner;
     private readonly int _maxBucket;
     private readonly VocabularyTree? _vocabulary;
     private readonly int[] _wordStart = [];
@@ -32,6 +33,7 @@ public sealed class DescriptorIndex
     {
         _descriptors = descriptors;
         _offsets = offsets;
+        _blockOwner = BlockOwners(offsets, descriptors.Length / 4);
         _bits = bits;
         _vocabulary = vocabulary;
         var n = descriptors.Length / 4;
@@ -151,13 +153,34 @@ public sealed class DescriptorIndex
         return key;
     }
 
+    /// <summary>
+    /// Descriptors per block of the owner table: fewer than a page holds, so that a block's first owner is at most a
+    /// step or two from any of its descriptors' owner.
+    /// </summary>
+    private const int OwnerBlockShift = 8;
+
+    // The owner of each block's first descriptor: a look-up asks the owner of every entry it keeps, and a binary
+    // search over all targets for each cost more than the comparisons.
+    private static int[] BlockOwners(int[] offsets, int count)
+    {
+        var owners = new int[(count >> OwnerBlockShift) + 1];
+        var owner = 0;
+        for (var block = 0; block < owners.Length; block++)
+        {
+            var first = block << OwnerBlockShift;
+            while (owner + 1 < offsets.Length && offsets[owner + 1] <= first) owner++;
+            owners[block] = owner;
+        }
+        return owners;
+    }
+
     /// <summary>The target a descriptor (index among all descriptors) belongs to.</summary>
     public int OwnerOf(int descriptor)
     {
-        var at = Array.BinarySearch(_offsets, descriptor);
-        if (at < 0) return ~at - 1;
+        if (_offsets.Length == 0) return -1;
+        var at = _blockOwner[Math.Min(descriptor >> OwnerBlockShift, _blockOwner.Length - 1)];
         // Targets without descriptors share their offset with the next one: the last of them owns it.
-        while (at + 1 < _offsets.Length && _offsets[at + 1] == descriptor) at++;
+        while (at + 1 < _offsets.Length && _offsets[at + 1] <= descriptor) at++;
         return at;
     }
 
@@ -287,7 +310,10 @@ public sealed class DescriptorIndex
                 var at = i * EntryBytes;
                 var entry = batch[at] | batch[at + 1] << 8 | batch[at + 2] << 16;
                 near[i] = entry;
-                if (Sse.IsSupported) Sse.Prefetch0(desc + (long)entry * 4);
+                if (!Sse.IsSupported) continue;
+                // A descriptor need not start on a cache line: its last word may lie on the next one.
+                Sse.Prefetch0(desc + (long)entry * 4);
+                Sse.Prefetch0(desc + (long)entry * 4 + 3);
             }
             var kept = 0;
             for (var i = 0; i < count; i++)
