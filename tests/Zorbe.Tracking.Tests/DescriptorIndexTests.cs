@@ -115,6 +115,34 @@ public sealed class DescriptorIndexTests
     }
 
     [Fact]
+    public void Probing_neighbour_buckets_only_adds_to_what_a_look_up_compares_however_many_entries_it_reads()
+    {
+        var d = Clumped(60_000, 13);
+        int[] offsets = [0, 20_000, 40_000];
+        // Big buckets and their neighbours: a probing look-up reads thousands of entries.
+        var index = new DescriptorIndex(d, offsets, DescriptorIndex.ChooseBits(d, seed: 14, descriptorsPerBucket: 128), VocabularyTree.Train(d, 15));
+        var plain = new DescriptorIndex.Neighbour[3];
+        var probing = new DescriptorIndex.Neighbour[3];
+        var rng = new Random(16);
+        var failures = new List<string>();
+        // A thread of its own: a look-up's entry buffer is per thread, and must grow during these look-ups.
+        var thread = new Thread(() =>
+        {
+            for (var trial = 0; trial < 200; trial++)
+            {
+                var q = WithFlips(d.AsSpan(rng.Next(60_000) * 4, 4), rng.Next(0, 40), rng);
+                var found = plain[..index.Query(q, null, plain, 256)].ToArray();
+                var more = probing[..index.Query(q, null, probing, 256, probeNeighbours: true)].ToArray();
+                foreach (var n in found.Where(n => !more.Any(m => m.Owner == n.Owner && m.Distance <= n.Distance)))
+                    failures.Add($"trial {trial}: page {n.Owner} at {n.Distance} bits without probing, not with it");
+            }
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Empty(failures);
+    }
+
+    [Fact]
     public void Explain_agrees_with_what_a_query_compares()
     {
         var d = Clumped(30_000, 9);
