@@ -87,6 +87,17 @@ public sealed class DescriptorIndexTests
         Assert.True(hits > 270, $"{hits} of 300 found themselves");
     }
 
+    [Theory]
+    [InlineData(new[] { 0 }, 700)]
+    [InlineData(new[] { 0, 0, 3, 256, 256, 257, 1000 }, 1200)]
+    [InlineData(new[] { 0, 100, 200, 300, 400, 500, 600, 700, 800, 900, 1000, 1100, 1200, 1300 }, 1400)]
+    [InlineData(new[] { 0, 2000 }, 2000)]
+    public void Every_descriptor_belongs_to_the_last_page_starting_at_or_before_it(int[] offsets, int count)
+    {
+        var index = new DescriptorIndex(new ulong[count * 4], offsets, []);
+        for (var i = 0; i < count; i++) Assert.Equal(Array.FindLastIndex(offsets, o => o <= i), index.OwnerOf(i));
+    }
+
     [Fact]
     public void Multi_probe_finds_a_descriptor_whose_key_differs_in_one_bit()
     {
@@ -101,6 +112,34 @@ public sealed class DescriptorIndexTests
         Assert.False(found == 1 && nearest[0].Index == 123 && nearest[0].Distance == 1, "found without probing");
         Assert.Equal(1, index.Query(q, null, nearest, 64, probeNeighbours: true));
         Assert.Equal((123, 1), (nearest[0].Index, nearest[0].Distance));
+    }
+
+    [Fact]
+    public void Probing_neighbour_buckets_only_adds_to_what_a_look_up_compares_however_many_entries_it_reads()
+    {
+        var d = Clumped(60_000, 13);
+        int[] offsets = [0, 20_000, 40_000];
+        // Big buckets and their neighbours: a probing look-up reads thousands of entries.
+        var index = new DescriptorIndex(d, offsets, DescriptorIndex.ChooseBits(d, seed: 14, descriptorsPerBucket: 128), VocabularyTree.Train(d, 15));
+        var plain = new DescriptorIndex.Neighbour[3];
+        var probing = new DescriptorIndex.Neighbour[3];
+        var rng = new Random(16);
+        var failures = new List<string>();
+        // A thread of its own: a look-up's entry buffer is per thread, and must grow during these look-ups.
+        var thread = new Thread(() =>
+        {
+            for (var trial = 0; trial < 200; trial++)
+            {
+                var q = WithFlips(d.AsSpan(rng.Next(60_000) * 4, 4), rng.Next(0, 40), rng);
+                var found = plain[..index.Query(q, null, plain, 256)].ToArray();
+                var more = probing[..index.Query(q, null, probing, 256, probeNeighbours: true)].ToArray();
+                foreach (var n in found.Where(n => !more.Any(m => m.Owner == n.Owner && m.Distance <= n.Distance)))
+                    failures.Add($"trial {trial}: page {n.Owner} at {n.Distance} bits without probing, not with it");
+            }
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Empty(failures);
     }
 
     [Fact]

@@ -18,6 +18,7 @@ public sealed class DescriptorIndex
     private readonly int[][] _bucketStart;
     private readonly byte[][] _entries; // EntryBytes per entry: the descriptor's index, little-endian
     private readonly int[] _offsets;
+    private readonly int[] _blockOwner;
     private readonly int _maxBucket;
     private readonly VocabularyTree? _vocabulary;
     private readonly int[] _wordStart = [];
@@ -32,6 +33,7 @@ public sealed class DescriptorIndex
     {
         _descriptors = descriptors;
         _offsets = offsets;
+        _blockOwner = BlockOwners(offsets, descriptors.Length / 4);
         _bits = bits;
         _vocabulary = vocabulary;
         var n = descriptors.Length / 4;
@@ -151,13 +153,34 @@ public sealed class DescriptorIndex
         return key;
     }
 
+    /// <summary>
+    /// Descriptors per block of the owner table: fewer than a page holds, so that a block's first owner is at most a
+    /// step or two from any of its descriptors' owner.
+    /// </summary>
+    private const int OwnerBlockShift = 8;
+
+    // The owner of each block's first descriptor: a look-up asks the owner of every entry it keeps, and a binary
+    // search over all targets for each cost more than the comparisons.
+    private static int[] BlockOwners(int[] offsets, int count)
+    {
+        var owners = new int[(count >> OwnerBlockShift) + 1];
+        var owner = 0;
+        for (var block = 0; block < owners.Length; block++)
+        {
+            var first = block << OwnerBlockShift;
+            while (owner + 1 < offsets.Length && offsets[owner + 1] <= first) owner++;
+            owners[block] = owner;
+        }
+        return owners;
+    }
+
     /// <summary>The target a descriptor (index among all descriptors) belongs to.</summary>
     public int OwnerOf(int descriptor)
     {
-        var at = Array.BinarySearch(_offsets, descriptor);
-        if (at < 0) return ~at - 1;
+        if (_offsets.Length == 0) return -1;
+        var at = _blockOwner[Math.Min(descriptor >> OwnerBlockShift, _blockOwner.Length - 1)];
         // Targets without descriptors share their offset with the next one: the last of them owns it.
-        while (at + 1 < _offsets.Length && _offsets[at + 1] == descriptor) at++;
+        while (at + 1 < _offsets.Length && _offsets[at + 1] <= descriptor) at++;
         return at;
     }
 
@@ -173,24 +196,21 @@ public sealed class DescriptorIndex
     public int Query(ReadOnlySpan<ulong> q, bool[]? activeTargets, Span<Neighbour> nearest, int maxDistance, bool probeNeighbours = false,
         int wordMargin = DefaultWordMargin)
     {
-        var found = 0;
-        Span<int> near = stackalloc int[ScanBatch];
         Span<int> keys = stackalloc int[_bits.Length];
-        // Every list's first entries are asked for before the first list is scanned.
+        // Every list's first entries are asked for before the first list is read.
         for (var t = 0; t < _bits.Length; t++)
         {
             keys[t] = Key(q, _bits[t]);
             Prefetch(_entries[t], _bucketStart[t][keys[t]]);
         }
+        var gathered = t_gathered ??= new int[GatherCapacity];
+        var count = 0;
         if (_vocabulary is not null)
         {
             Span<int> words = stackalloc int[VocabularyTree.MaxQueryWords];
-            var count = _vocabulary.Words(q, wordMargin, words);
-            foreach (var word in words[..count]) Prefetch(_wordEntries, _wordStart[word]);
-            foreach (var word in words[..count])
-            {
-                found = Scan(q, _wordEntries, _wordStart[word], _wordStart[word + 1], _maxWordEntries, near, activeTargets, nearest, found, maxDistance);
-            }
+            var wordCount = _vocabulary.Words(q, wordMargin, words);
+            foreach (var word in words[..wordCount]) Prefetch(_wordEntries, _wordStart[word]);
+            foreach (var word in words[..wordCount]) Gather(_wordEntries, _wordStart[word], _wordStart[word + 1], _maxWordEntries, ref gathered, ref count);
         }
         for (var t = 0; t < _bits.Length; t++)
         {
@@ -198,10 +218,60 @@ public sealed class DescriptorIndex
             for (var flip = -1; flip < flips; flip++)
             {
                 var probe = flip < 0 ? keys[t] : keys[t] ^ (1 << flip);
-                found = Scan(q, _entries[t], _bucketStart[t][probe], _bucketStart[t][probe + 1], _maxBucket, near, activeTargets, nearest, found, maxDistance);
+                Gather(_entries[t], _bucketStart[t][probe], _bucketStart[t][probe + 1], _maxBucket, ref gathered, ref count);
+            }
+        }
+        t_gathered = gathered;
+        return Compare(q, gathered.AsSpan(0, count), activeTargets, nearest, maxDistance);
+    }
+
+    // The entries of one look-up, all lists together: the index is shared by the recognizers of every thread.
+    [ThreadStatic] private static int[]? t_gathered;
+
+    private const int GatherCapacity = 4096;
+
+    /// <summary>Appends the entries of one list (a word's or a bucket's) unless it is too big to be worth reading.</summary>
+    private static void Gather(byte[] entries, int from, int to, int cap, ref int[] gathered, ref int count)
+    {
+        if (to - from > cap) return;
+        if (count + to - from > gathered.Length) Array.Resize(ref gathered, Math.Max(2 * gathered.Length, count + to - from));
+        var source = entries.AsSpan(from * EntryBytes, (to - from) * EntryBytes);
+        for (var at = 0; at < source.Length; at += EntryBytes) gathered[count++] = source[at] | source[at + 1] << 8 | source[at + 2] << 16;
+    }
+
+    /// <summary>Descriptors fetched ahead of the one compared: enough to keep many cache misses in flight at once.</summary>
+    private const int FetchAhead = 64;
+
+    /// <summary>
+    /// Offers every gathered entry whose first 128 bits are near the query's (half of the bits already tells most
+    /// apart), its descriptor fetched <see cref="FetchAhead"/> entries ahead so that the cache misses overlap
+    /// instead of queueing behind the comparisons.
+    /// </summary>
+    private unsafe int Compare(ReadOnlySpan<ulong> q, ReadOnlySpan<int> gathered, bool[]? activeTargets, Span<Neighbour> nearest, int maxDistance)
+    {
+        ulong q0 = q[0], q1 = q[1];
+        var found = 0;
+        fixed (ulong* desc = _descriptors)
+        {
+            for (var i = 0; i < Math.Min(FetchAhead, gathered.Length); i++) FetchDescriptor(desc, gathered[i]);
+            for (var i = 0; i < gathered.Length; i++)
+            {
+                if (i + FetchAhead < gathered.Length) FetchDescriptor(desc, gathered[i + FetchAhead]);
+                var entry = gathered[i];
+                var d = desc + (long)entry * 4;
+                if (BitOperations.PopCount(q0 ^ d[0]) + BitOperations.PopCount(q1 ^ d[1]) > PrefilterBits) continue;
+                found = Offer(q, entry, activeTargets, nearest, found, maxDistance);
             }
         }
         return found;
+    }
+
+    private static unsafe void FetchDescriptor(ulong* desc, int entry)
+    {
+        if (!Sse.IsSupported) return;
+        // A descriptor need not start on a cache line: its last word may lie on the next one.
+        Sse.Prefetch0(desc + (long)entry * 4);
+        Sse.Prefetch0(desc + (long)entry * 4 + 3);
     }
 
     private static unsafe void Prefetch(byte[] entries, int entry)
@@ -256,50 +326,6 @@ public sealed class DescriptorIndex
         }
         if (BitOperations.PopCount(q[0] ^ d[0]) + BitOperations.PopCount(q[1] ^ d[1]) > PrefilterBits) reach |= Reach.Prefiltered;
         return reach;
-    }
-
-    private int Scan(ReadOnlySpan<ulong> q, byte[] entries, int from, int to, int cap, Span<int> near, bool[]? activeTargets,
-        Span<Neighbour> nearest, int found, int maxDistance)
-    {
-        if (to - from > cap) return found;
-        for (var at = from; at < to; at += ScanBatch)
-        {
-            var kept = Prefilter(q, entries.AsSpan(at * EntryBytes, Math.Min(ScanBatch, to - at) * EntryBytes), near);
-            for (var i = 0; i < kept; i++) found = Offer(q, near[i], activeTargets, nearest, found, maxDistance);
-        }
-        return found;
-    }
-
-    // Entries are screened a batch at a time, fetched ahead and compared without a branch per entry.
-    private const int ScanBatch = 64;
-
-    /// <summary>The entries whose first 128 bits are near the query's: half of the bits already tells most apart.</summary>
-    private unsafe int Prefilter(ReadOnlySpan<ulong> q, ReadOnlySpan<byte> batch, Span<int> near)
-    {
-        ulong q0 = q[0], q1 = q[1];
-        var count = batch.Length / EntryBytes;
-        fixed (ulong* desc = _descriptors)
-        {
-            // Every descriptor of the batch is asked for before the first is compared, so that their cache misses
-            // overlap instead of queueing behind the comparisons.
-            for (var i = 0; i < count; i++)
-            {
-                var at = i * EntryBytes;
-                var entry = batch[at] | batch[at + 1] << 8 | batch[at + 2] << 16;
-                near[i] = entry;
-                if (Sse.IsSupported) Sse.Prefetch0(desc + (long)entry * 4);
-            }
-            var kept = 0;
-            for (var i = 0; i < count; i++)
-            {
-                var entry = near[i];
-                var d = desc + (long)entry * 4;
-                var dh = BitOperations.PopCount(q0 ^ d[0]) + BitOperations.PopCount(q1 ^ d[1]);
-                near[kept] = entry;
-                kept += dh <= PrefilterBits ? 1 : 0;
-            }
-            return kept;
-        }
     }
 
     private int Offer(ReadOnlySpan<ulong> q, int entry, bool[]? activeTargets, Span<Neighbour> nearest, int found, int maxDistance)

@@ -55,10 +55,13 @@ public sealed record RecognizerOptions
     public double PositionBinShare { get; init; } = 0.1;
 
     /// <summary>Look-ups are checked for a runaway leader every this many voters.</summary>
-    public int EarlyStopEvery { get; init; } = 100;
+    public int EarlyStopEvery { get; init; } = 50;
 
-    /// <summary>Never stop voting before this many look-ups: fewer leave a close second page unseen.</summary>
-    public int EarlyStopMinVoters { get; init; } = 200;
+    /// <summary>
+    /// Never stop voting before this many look-ups: fewer leave a close second page unseen. A page 1.5 times ahead
+    /// after a hundred is the page in view as often as after two hundred, at half the look-ups.
+    /// </summary>
+    public int EarlyStopMinVoters { get; init; } = 100;
 
     /// <summary>
     /// A leader with at least <see cref="EarlyStopVotes"/> votes in one bin and this many times the votes of the
