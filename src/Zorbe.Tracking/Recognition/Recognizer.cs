@@ -482,15 +482,30 @@ public sealed class Recognizer : IDisposable
         var words = _dataset.DescriptorWords.AsSpan(_dataset.DescriptorOffsets[posed.TargetIndex] * FeatureSet.DescriptorWords,
             t.Features.Count * FeatureSet.DescriptorWords);
         var (tested, alike) = PageAppearance.Compare(_extractor, picture, posed.Homography, t, words, Options.AlikeDistance);
-        var needed = shortOfInliers ? Options.MinAlikeShareShortOfInliers : Options.MinAlikeShare;
+        var needed = shortOfInliers ? AlikeShareShortOfInliers(posed) : Options.MinAlikeShare;
+        // A page that passes only because it is seen steeply must look alike all over, as a bunched one must.
+        var eased = shortOfInliers && alike.Count < Options.MinAlikeShareShortOfInliers * tested;
         if (tested == 0 || alike.Count < needed * tested)
             return $"only {alike.Count} of {tested} page points look alike in the frame ({posed.Inliers} inliers for {posed.VisibleTargetPoints} in view)";
         // A few words both pages print look alike too; the page in view looks alike all over.
         var (alikeCells, alikeEligible) = CountCoveredCells(posed, alike, Options.AlikeCellGrid, Options.MinAlikeCellPoints, frameWidth, frameHeight);
-        var neededCells = spread < Options.BunchedInlierSpread ? Options.MinAlikeCellShareBunched : Options.MinAlikeCellShare;
+        var neededCells = spread < Options.BunchedInlierSpread || eased ? Options.MinAlikeCellShareBunched : Options.MinAlikeCellShare;
         return alikeCells < neededCells * alikeEligible
             ? $"page points look alike in only {alikeCells} of {alikeEligible} parts of the page in view"
             : null;
+    }
+
+    /// <summary>
+    /// The share of its points in view that must look alike for a page short of inliers: a patch of a page seen at
+    /// θ is squeezed by cos θ across the tilt, which its descriptor only tolerates so far, so a page seen steeply
+    /// looks alike in fewer of its points, however surely it is the page in view.
+    /// </summary>
+    private double AlikeShareShortOfInliers(Detection posed)
+    {
+        var tilt = Geometry.LocalTiltDegrees(posed.Homography, posed.TargetPoints.Average(p => p.X), posed.TargetPoints.Average(p => p.Y));
+        if (tilt <= Options.SteepAlikeFromDegrees) return Options.MinAlikeShareShortOfInliers;
+        var squeeze = Math.Cos(Math.Min(tilt, Options.SteepAlikeToDegrees) * Math.PI / 180) / Math.Cos(Options.SteepAlikeFromDegrees * Math.PI / 180);
+        return Options.MinAlikeShareShortOfInliers * squeeze * squeeze;
     }
 
     // The inliers are target points by position; the flag is looked up through a grid of the page's points.
