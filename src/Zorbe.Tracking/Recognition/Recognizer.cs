@@ -200,33 +200,38 @@ public sealed class Recognizer : IDisposable
                 var candidates = Rerank(frame, TopCandidates(_votes.Scores, done, Options.RerankPool), _votes.Scores, frameWidth, frameHeight);
                 foreach (var candidate in candidates)
                 {
-                    if (!tried.Contains(candidate)) tried.Add(candidate);
-                    Detection? det = null;
-                    // The votes of its fullest bin are fitted first, once there are enough of them; they spare
-                    // matching the frame against the whole page.
-                    if (!voteFitted.Contains(candidate) && VoteMatches(frame, candidate) is var votes
-                        && votes.Src.Count >= Options.VoteFitFactor * Options.MinInliers)
-                    {
-                        voteFitted.Add(candidate);
-                        det = Check(frame, candidate, votes, frameWidth, frameHeight, intrinsics);
-                    }
-                    if (det is null && wholeMatched.Add(candidate)) det = Verify(frame, candidate, frameWidth, frameHeight, intrinsics);
-                    if (det is null)
-                    {
-                        // A page checked without its votes may come back when the remaining voters fill its bin.
-                        if (voteFitted.Contains(candidate) || voted >= voters) done.Add(candidate);
-                        continue;
-                    }
+                    if (CheckCandidate(candidate, voted >= voters) is not { } det) continue;
                     if (chosen is null || det.Inliers > chosen.Inliers) chosen = det;
                     // A page held by this many consistent points is not a coincidence; the rest cannot be better.
                     if (chosen.Inliers >= Options.ConfidentInliers) break;
                 }
+                // Seen steeply, a page keeps its votes where its guided matches fail it: when nothing passed, the
+                // best-voted page is checked whatever its re-ranking.
+                if (chosen is null && voted >= voters && TopCandidates(_votes.Scores, done, 1) is [var best]) chosen = CheckCandidate(best, true);
             }
         }
         var rerankMs = _rerankTime.TotalMilliseconds;
         LastTimings = (indexMs, rerankMs, watch.Elapsed.TotalMilliseconds - indexMs - rerankMs, tried.Count, secondLook);
         LastChecked = tried;
         return chosen;
+
+        Detection? CheckCandidate(int candidate, bool allVoted)
+        {
+            if (!tried.Contains(candidate)) tried.Add(candidate);
+            Detection? det = null;
+            // The votes of its fullest bin are fitted first, once there are enough of them; they spare
+            // matching the frame against the whole page.
+            if (!voteFitted.Contains(candidate) && VoteMatches(frame, candidate) is var votes
+                && votes.Src.Count >= Options.VoteFitFactor * Options.MinInliers)
+            {
+                voteFitted.Add(candidate);
+                det = Check(frame, candidate, votes, frameWidth, frameHeight, intrinsics);
+            }
+            if (det is null && wholeMatched.Add(candidate)) det = Verify(frame, candidate, frameWidth, frameHeight, intrinsics);
+            // A page checked without its votes may come back when the remaining voters fill its bin.
+            if (det is null && (voteFitted.Contains(candidate) || allVoted)) done.Add(candidate);
+            return det;
+        }
     }
 
     /// <summary>
