@@ -53,6 +53,8 @@ internal sealed class StageCounts
         if (!recognizer.LastChecked.Contains(target))
         {
             _notCandidate++;
+            var (votes, rank) = recognizer.LastVotes(target);
+            if (_examples.Count < 6) _examples.Add($"cover {coverage:P0} tilt {truth.CameraPose.TiltDegrees:F0}° votes {votes} rank {rank} guided {recognizer.LastGuided(target)?.ToString() ?? "-"}");
             return;
         }
         _rejected++;

@@ -206,8 +206,12 @@ public sealed class Recognizer : IDisposable
                     if (chosen.Inliers >= Options.ConfidentInliers) break;
                 }
                 // Seen steeply, a page keeps its votes where its guided matches fail it: when nothing passed, the
-                // best-voted page is checked whatever its re-ranking.
-                if (chosen is null && voted >= voters && TopCandidates(_votes.Scores, done, 1) is [var best]) chosen = CheckCandidate(best, true);
+                // best-voted pages are checked whatever their re-ranking, those with votes no chance gives.
+                if (chosen is not null || voted < voters) continue;
+                foreach (var page in TopCandidates(_votes.Scores, done, Options.MaxCandidates))
+                {
+                    if (_votes.Scores[page] >= Options.UnrankedCheckVotes && (chosen = CheckCandidate(page, true)) is not null) break;
+                }
             }
         }
         var rerankMs = _rerankTime.TotalMilliseconds;

@@ -114,6 +114,13 @@ public sealed record RecognizerOptions
 
     public int RerankAnchors { get; init; } = 3;
 
+    /// <summary>
+    /// When no candidate passed, the best-voted pages left out by the re-ranking are checked after all, those with
+    /// at least this many votes in one bin: a page seen at 45° has a dozen or more there while the local pose of one
+    /// vote misplaces its guided matches; a look-alike seldom has more than a few.
+    /// </summary>
+    public int UnrankedCheckVotes { get; init; } = 6;
+
     /// <summary>With this many inliers a page is taken without looking at the remaining candidates.</summary>
     public int ConfidentInliers { get; init; } = 40;
 
