@@ -191,6 +191,10 @@ internal sealed class Scenario : IDisposable
                 stages.Add(recognizer, features!, det, target, truth, width, height, camera.Intrinsics, coverage);
                 stages.AddReach(recognizer, features!, target, truth);
             }
+            else
+            {
+                stages.AddCheckFailure(recognizer, gray, det, target, truth, camera.Intrinsics, coverage);
+            }
             if (_options.DumpDir is not null && v < 20)
             {
                 Directory.CreateDirectory(_options.DumpDir);
@@ -213,6 +217,10 @@ internal sealed class Scenario : IDisposable
                 + $"({candidates / (double)Math.Max(1, views):F1} candidates checked on average; a second look in {secondLooks} of {views} frames)");
             Console.WriteLine($"   of the features, mean ms per frame: {featureParts}");
             Console.WriteLine($"   of the candidate checks, mean ms per frame: {checkParts}");
+        }
+        else
+        {
+            stages.PrintCheckFailures(recognizer, $"{width} x {height}");
         }
         return (ours, theirs);
     }

@@ -38,10 +38,45 @@ internal sealed class StageCounts
         }
         _rejected++;
         recognizer.Verify(features, target, width, height, k);
+        CountRejection(recognizer, coverage, truth);
+    }
+
+    /// <summary>
+    /// A view of another picture size, found at the recognizer's working size: only why the right page failed its
+    /// check when it was a candidate.
+    /// </summary>
+    public void AddCheckFailure(Recognizer recognizer, Mat gray, Detection? det, int target, SimulatedFrameTruth truth, CameraIntrinsics k,
+        double coverage)
+    {
+        if (det?.TargetIndex == target) return;
+        _misses++;
+        if (!recognizer.LastChecked.Contains(target))
+        {
+            _notCandidate++;
+            var (votes, rank) = recognizer.LastVotes(target);
+            if (_examples.Count < 6) _examples.Add($"cover {coverage:P0} tilt {truth.CameraPose.TiltDegrees:F0}° votes {votes} rank {rank} guided {recognizer.LastGuided(target)?.ToString() ?? "-"}");
+            return;
+        }
+        _rejected++;
+        recognizer.Verify(gray, target, k);
+        CountRejection(recognizer, coverage, truth);
+    }
+
+    private void CountRejection(Recognizer recognizer, double coverage, SimulatedFrameTruth truth)
+    {
         var reason = recognizer.LastRejection ?? "passes alone (its check in the detection failed)";
         var key = System.Text.RegularExpressions.Regex.Replace(reason, "[0-9]+", "N");
         _reasons[key] = _reasons.GetValueOrDefault(key) + 1;
         if (_examples.Count < 6) _examples.Add($"cover {coverage:P0} tilt {truth.CameraPose.TiltDegrees:F0}° rejected: {reason}");
+    }
+
+    /// <summary>Only where the misses of a view set without the full diagnostics are lost.</summary>
+    public void PrintCheckFailures(Recognizer recognizer, string size)
+    {
+        if (_misses == 0) return;
+        Console.WriteLine($"   {size}: of {_misses} misses the right page was not among the {recognizer.Options.MaxCandidates} candidates in {_notCandidate}, was one but failed its check in {_rejected}");
+        if (_reasons.Count > 0) Console.WriteLine($"   check failures: {string.Join("; ", _reasons.OrderByDescending(r => r.Value).Select(r => $"{r.Key} x{r.Value}"))}");
+        if (_examples.Count > 0) Console.WriteLine($"   some misses: {string.Join("; ", _examples)}");
     }
 
     // Of the frame points that voted, those whose nearest point of the right page (by descriptor) is at the right

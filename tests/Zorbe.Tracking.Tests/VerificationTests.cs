@@ -71,6 +71,25 @@ public sealed class VerificationTests : IClassFixture<TextbookDataset>, IClassFi
         Assert.Equal(plausible, Geometry.IsPlausiblePage(Geometry.ToArray(h), width, height, 1500));
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(20, 0)]
+    [InlineData(45, 0)]
+    [InlineData(45, 70)]
+    [InlineData(60, 200)]
+    public void The_tilt_a_homography_implies_is_the_angle_the_page_is_seen_at(double tilt, double turn)
+    {
+        // A page 0.3 m ahead, tilted about its horizontal axis, then turned in its own plane: at the point on the
+        // camera's axis the squeeze across the tilt is cos θ exactly, whatever the turn.
+        const double f = 500, z = 0.3;
+        var (st, ct) = Math.SinCos(tilt * Math.PI / 180);
+        var (sr, cr) = Math.SinCos(turn * Math.PI / 180);
+        double[] pose = [f * cr, -f * sr, 0, f * ct * sr, f * ct * cr, 0, st * sr, st * cr, z];
+        double[] cameraOrigin = [1, 0, 320, 0, 1, 240, 0, 0, 1];
+        var h = Geometry.Multiply(cameraOrigin, pose);
+        Assert.Equal(tilt, Geometry.LocalTiltDegrees(h, 0, 0), 1e-6);
+    }
+
     [Fact]
     public void A_frame_keeps_its_pixels_row_by_row_whatever_its_stride()
     {

@@ -35,6 +35,24 @@ public static class Geometry
         return Math.Sqrt(Math.Abs(det));
     }
 
+    /// <summary>
+    /// How steeply the page is seen around (x, y), in degrees: a flat patch seen at an angle θ keeps its length
+    /// along the tilt axis and shrinks by cos θ across it, so the ratio of the homography's two local stretches.
+    /// </summary>
+    public static double LocalTiltDegrees(double[] h, double x, double y)
+    {
+        var w = h[6] * x + h[7] * y + h[8];
+        var u = (h[0] * x + h[1] * y + h[2]) / w;
+        var v = (h[3] * x + h[4] * y + h[5]) / w;
+        double a = (h[0] - u * h[6]) / w, b = (h[1] - u * h[7]) / w, c = (h[3] - v * h[6]) / w, d = (h[4] - v * h[7]) / w;
+        var sum = a * a + b * b + c * c + d * d;
+        var det = Math.Abs(a * d - b * c);
+        var root = Math.Sqrt(Math.Max(0, sum * sum - 4 * det * det));
+        var largest = Math.Sqrt((sum + root) / 2);
+        var smallest = Math.Sqrt(Math.Max(0, (sum - root) / 2));
+        return largest <= 0 ? 90 : Math.Acos(Math.Clamp(smallest / largest, 0, 1)) * 180 / Math.PI;
+    }
+
     /// <summary>The product a · b of two row-major 3x3 matrices.</summary>
     public static double[] Multiply(double[] a, double[] b)
     {

@@ -200,26 +200,17 @@ public sealed class Recognizer : IDisposable
                 var candidates = Rerank(frame, TopCandidates(_votes.Scores, done, Options.RerankPool), _votes.Scores, frameWidth, frameHeight);
                 foreach (var candidate in candidates)
                 {
-                    if (!tried.Contains(candidate)) tried.Add(candidate);
-                    Detection? det = null;
-                    // The votes of its fullest bin are fitted first, once there are enough of them; they spare
-                    // matching the frame against the whole page.
-                    if (!voteFitted.Contains(candidate) && VoteMatches(frame, candidate) is var votes
-                        && votes.Src.Count >= Options.VoteFitFactor * Options.MinInliers)
-                    {
-                        voteFitted.Add(candidate);
-                        det = Check(frame, candidate, votes, frameWidth, frameHeight, intrinsics);
-                    }
-                    if (det is null && wholeMatched.Add(candidate)) det = Verify(frame, candidate, frameWidth, frameHeight, intrinsics);
-                    if (det is null)
-                    {
-                        // A page checked without its votes may come back when the remaining voters fill its bin.
-                        if (voteFitted.Contains(candidate) || voted >= voters) done.Add(candidate);
-                        continue;
-                    }
+                    if (CheckCandidate(candidate, voted >= voters) is not { } det) continue;
                     if (chosen is null || det.Inliers > chosen.Inliers) chosen = det;
                     // A page held by this many consistent points is not a coincidence; the rest cannot be better.
                     if (chosen.Inliers >= Options.ConfidentInliers) break;
+                }
+                // Seen steeply, a page keeps its votes where its guided matches fail it: when nothing passed, the
+                // best-voted pages are checked whatever their re-ranking, those with votes no chance gives.
+                if (chosen is not null || voted < voters) continue;
+                foreach (var page in TopCandidates(_votes.Scores, done, Options.MaxCandidates))
+                {
+                    if (_votes.Scores[page] >= Options.UnrankedCheckVotes && (chosen = CheckCandidate(page, true)) is not null) break;
                 }
             }
         }
@@ -227,6 +218,24 @@ public sealed class Recognizer : IDisposable
         LastTimings = (indexMs, rerankMs, watch.Elapsed.TotalMilliseconds - indexMs - rerankMs, tried.Count, secondLook);
         LastChecked = tried;
         return chosen;
+
+        Detection? CheckCandidate(int candidate, bool allVoted)
+        {
+            if (!tried.Contains(candidate)) tried.Add(candidate);
+            Detection? det = null;
+            // The votes of its fullest bin are fitted first, once there are enough of them; they spare
+            // matching the frame against the whole page.
+            if (!voteFitted.Contains(candidate) && VoteMatches(frame, candidate) is var votes
+                && votes.Src.Count >= Options.VoteFitFactor * Options.MinInliers)
+            {
+                voteFitted.Add(candidate);
+                det = Check(frame, candidate, votes, frameWidth, frameHeight, intrinsics);
+            }
+            if (det is null && wholeMatched.Add(candidate)) det = Verify(frame, candidate, frameWidth, frameHeight, intrinsics);
+            // A page checked without its votes may come back when the remaining voters fill its bin.
+            if (det is null && (voteFitted.Contains(candidate) || allVoted)) done.Add(candidate);
+            return det;
+        }
     }
 
     /// <summary>
@@ -482,15 +491,30 @@ public sealed class Recognizer : IDisposable
         var words = _dataset.DescriptorWords.AsSpan(_dataset.DescriptorOffsets[posed.TargetIndex] * FeatureSet.DescriptorWords,
             t.Features.Count * FeatureSet.DescriptorWords);
         var (tested, alike) = PageAppearance.Compare(_extractor, picture, posed.Homography, t, words, Options.AlikeDistance);
-        var needed = shortOfInliers ? Options.MinAlikeShareShortOfInliers : Options.MinAlikeShare;
+        var needed = shortOfInliers ? AlikeShareShortOfInliers(posed) : Options.MinAlikeShare;
+        // A page that passes only because it is seen steeply must look alike all over, as a bunched one must.
+        var eased = shortOfInliers && alike.Count < Options.MinAlikeShareShortOfInliers * tested;
         if (tested == 0 || alike.Count < needed * tested)
             return $"only {alike.Count} of {tested} page points look alike in the frame ({posed.Inliers} inliers for {posed.VisibleTargetPoints} in view)";
         // A few words both pages print look alike too; the page in view looks alike all over.
         var (alikeCells, alikeEligible) = CountCoveredCells(posed, alike, Options.AlikeCellGrid, Options.MinAlikeCellPoints);
-        var neededCells = spread < Options.BunchedInlierSpread ? Options.MinAlikeCellShareBunched : Options.MinAlikeCellShare;
+        var neededCells = spread < Options.BunchedInlierSpread || eased ? Options.MinAlikeCellShareBunched : Options.MinAlikeCellShare;
         return alikeCells < neededCells * alikeEligible
             ? $"page points look alike in only {alikeCells} of {alikeEligible} parts of the page in view"
             : null;
+    }
+
+    /// <summary>
+    /// The share of its points in view that must look alike for a page short of inliers: a patch of a page seen at
+    /// θ is squeezed by cos θ across the tilt, which its descriptor only tolerates so far, so a page seen steeply
+    /// looks alike in fewer of its points, however surely it is the page in view.
+    /// </summary>
+    private double AlikeShareShortOfInliers(Detection posed)
+    {
+        var tilt = Geometry.LocalTiltDegrees(posed.Homography, posed.TargetPoints.Average(p => p.X), posed.TargetPoints.Average(p => p.Y));
+        if (tilt <= Options.SteepAlikeFromDegrees) return Options.MinAlikeShareShortOfInliers;
+        var squeeze = Math.Cos(Math.Min(tilt, Options.SteepAlikeToDegrees) * Math.PI / 180) / Math.Cos(Options.SteepAlikeFromDegrees * Math.PI / 180);
+        return Options.MinAlikeShareShortOfInliers * squeeze * squeeze;
     }
 
     // The inliers are target points by position; the flag is looked up through a grid of the page's points.

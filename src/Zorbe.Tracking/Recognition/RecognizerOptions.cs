@@ -123,6 +123,13 @@ public sealed record RecognizerOptions
 
     public int RerankAnchors { get; init; } = 3;
 
+    /// <summary>
+    /// When no candidate passed, the best-voted pages left out by the re-ranking are checked after all, those with
+    /// at least this many votes in one bin: a page seen at 45° has a dozen or more there while the local pose of one
+    /// vote misplaces its guided matches; a look-alike seldom has more than a few.
+    /// </summary>
+    public int UnrankedCheckVotes { get; init; } = 6;
+
     /// <summary>With this many inliers a page is taken without looking at the remaining candidates.</summary>
     public int ConfidentInliers { get; init; } = 40;
 
@@ -248,6 +255,16 @@ public sealed record RecognizerOptions
     public double MinAlikeShareShortOfInliers { get; init; } = 0.12;
 
     /// <summary>
+    /// Beyond this tilt of the page (degrees, where its inliers lie) <see cref="MinAlikeShareShortOfInliers"/> falls
+    /// with the square of how much more the page's patches are foreshortened than at this tilt, down to the share at
+    /// <see cref="SteepAlikeToDegrees"/>: at 45° a page in view looks alike in a tenth of its points, a wrong page
+    /// posed on a few shared words in a few hundredths.
+    /// </summary>
+    public double SteepAlikeFromDegrees { get; init; } = 30;
+
+    public double SteepAlikeToDegrees { get; init; } = 50;
+
+    /// <summary>
     /// The points that look alike must lie in at least this share of the parts of the page in view (a finer grid
     /// of <see cref="AlikeCellGrid"/> parts a side, those with <see cref="MinAlikeCellPoints"/> points or more).
     /// </summary>
@@ -257,7 +274,8 @@ public sealed record RecognizerOptions
     /// Inliers spanning less than this share of the page in view need the page to look alike in
     /// <see cref="MinAlikeCellShareBunched"/> of its parts: pages of one layout put panels and captions in the same
     /// places, and a wrong page posed on two captions in the book's one font looks alike in about a quarter of its
-    /// parts, the page in view in a third or more.
+    /// parts, the page in view in a third or more. A page short of inliers let through by
+    /// <see cref="SteepAlikeFromDegrees"/> needs as many parts.
     /// </summary>
     public double BunchedInlierSpread { get; init; } = 0.25;
 
