@@ -258,7 +258,9 @@ public sealed class FeatureExtractor : IDisposable
     // The corner response per pixel of the octave's picture times the pixels it stands for: by raw response the
     // finest octave's glyph corners crowd out the coarse ones, which match far more often, most of all on a page
     // seen so close that its finest detail is finer than anything a target keeps.
-    private static double Strength(KeyPoint k) => k.Response * Math.Pow(PyramidScale * PyramidScale, k.Octave);
+    private static double Strength(KeyPoint k) => k.Response * OctavePixels[k.Octave];
+
+    private static readonly double[] OctavePixels = Enumerable.Range(0, PyramidLevels).Select(o => Math.Pow(PyramidScale * PyramidScale, o)).ToArray();
 
     public void Dispose() => _orb.Dispose();
 }
