@@ -13,6 +13,7 @@ internal sealed class ScaleReach
 {
     // Sizes in steps of ORB's pyramid (1.2) from the smallest feature of a target at reading size.
     private const int MinStep = -4, MaxStep = 8;
+    private static readonly double Step = Math.Log(FeatureExtractor.FeatureSize(1) / FeatureExtractor.FeatureSize(0));
     private static readonly string[] ScaleNames = ["1.5", "1.0", "0.6", "0.36"];
     private static readonly (string Name, double From, double To)[] Bands = [("< 50 %", 0, 0.5), ("50-70 %", 0.5, 0.7), (">= 70 %", 0.7, 1), (">= 70 %, misses", 0.7, 1)];
 
@@ -56,7 +57,7 @@ internal sealed class ScaleReach
             var q = Geometry.Apply(inverse, fp.X, fp.Y);
             if (q.X < 0 || q.Y < 0 || q.X >= t.PictureWidth || q.Y >= t.PictureHeight) continue;
             var pageSize = fp.Size / Geometry.LocalScale(h, q.X, q.Y);
-            var step = Math.Clamp((int)Math.Round(Math.Log(pageSize / unit) / Math.Log(1.2)), MinStep, MaxStep) - MinStep;
+            var step = Math.Clamp((int)Math.Round(Math.Log(pageSize / unit) / Step), MinStep, MaxStep) - MinStep;
             _voters[band, step]++;
             var octave = Math.Clamp(FeatureExtractor.NearestOctave(fp.Size), 0, FeatureExtractor.Octaves - 1);
             _octaveVoters[band, octave]++;
@@ -88,7 +89,7 @@ internal sealed class ScaleReach
         var seenReading = false;
         for (var j = 0; j < points.Length; j++)
         {
-            var steps = Math.Log(points[j].Size / unit) / Math.Log(1.2);
+            var steps = Math.Log(points[j].Size / unit) / Step;
             var fraction = steps - Math.Floor(steps);
             if (fraction < 0.1 || fraction > 0.9) { scale[j] = 1; seenReading = true; }
             else if (fraction < 0.7) scale[j] = 3;
