@@ -144,6 +144,7 @@ internal sealed class Scenario : IDisposable
         var ours = new ViewStats();
         var theirs = reference is null ? null : new ViewStats();
         var stages = new StageCounts();
+        var scales = new ScaleReach();
         List<double> extractMs = new(), indexMs = new(), rerankMs = new(), verifyMs = new();
         var featureParts = new TimeBreakdown<FeaturePart>();
         var checkParts = new TimeBreakdown<CheckPart>();
@@ -190,6 +191,7 @@ internal sealed class Scenario : IDisposable
             {
                 stages.Add(recognizer, features!, det, target, truth, width, height, camera.Intrinsics, coverage);
                 stages.AddReach(recognizer, features!, target, truth);
+                scales.Add(recognizer, features!, target, truth, coverage, det?.TargetIndex == target);
             }
             else
             {
@@ -212,6 +214,7 @@ internal sealed class Scenario : IDisposable
         if (diagnose)
         {
             stages.Print(recognizer);
+            scales.Print();
             Console.WriteLine($"   time per frame (median / p95 ms): features {ViewStats.Pct(extractMs, 50):F1} / {ViewStats.Pct(extractMs, 95):F1}, "
                 + $"index look-up and votes {ViewStats.Pct(indexMs, 50):F1} / {ViewStats.Pct(indexMs, 95):F1}, re-ranking {ViewStats.Pct(rerankMs, 50):F1} / {ViewStats.Pct(rerankMs, 95):F1}, candidate checks {ViewStats.Pct(verifyMs, 50):F1} / {ViewStats.Pct(verifyMs, 95):F1} "
                 + $"({candidates / (double)Math.Max(1, views):F1} candidates checked on average; a second look in {secondLooks} of {views} frames)");

@@ -51,11 +51,12 @@ public static class DatasetBuilder
     // ORB's own pyramid covers less than that from one picture, and a page seen close shows detail finer than any
     // feature of the page at reading size. Most of a frame's true matches land on the page at reading size and at
     // 0.6 of it (per point kept, 0.6 finds the most where the page fills less than 60 % of the frame, reading size
-    // where it fills more); the extreme scales keep a few points for views nearer or farther than usual.
+    // where it fills more); the extreme scales keep a few points for views nearer or farther than usual. A page seen
+    // that near is as often seen steeply too, where ORB copes worst, so the close-up scale has foreshortened views.
     private static readonly TargetView[] TargetViews =
     [
-        new(1.5, 100, 6, 0),
-        new(1.0, 780, 8, 150),
+        new(1.5, 100, 6, 50),
+        new(1.0, 730, 8, 150),
         new(0.6, 380, 6, 0),
         new(0.36, 60, 4, 0),
     ];

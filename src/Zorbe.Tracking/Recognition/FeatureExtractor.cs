@@ -289,16 +289,23 @@ public sealed class FeatureExtractor : IDisposable
         foreach (var list in byCell)
         {
             if (list is null) continue;
-            list.Sort((a, b) => b.Response.CompareTo(a.Response));
+            list.Sort((a, b) => Strength(b).CompareTo(Strength(a)));
             for (var i = 0; i < Math.Min(perCell, list.Count); i++) picked.Add(list[i]);
         }
         if (picked.Count > _maxFeatures)
         {
-            picked.Sort((a, b) => b.Response.CompareTo(a.Response));
+            picked.Sort((a, b) => Strength(b).CompareTo(Strength(a)));
             picked.RemoveRange(_maxFeatures, picked.Count - _maxFeatures);
         }
         return picked.ToArray();
     }
+
+    // The corner response per pixel of the octave's picture times the pixels it stands for: by raw response the
+    // finest octave's glyph corners crowd out the coarse ones, which match far more often, most of all on a page
+    // seen so close that its finest detail is finer than anything a target keeps.
+    private static double Strength(KeyPoint k) => k.Response * OctavePixels[k.Octave];
+
+    private static readonly double[] OctavePixels = Enumerable.Range(0, PyramidLevels).Select(o => Math.Pow(PyramidScale * PyramidScale, o)).ToArray();
 
     public void Dispose()
     {
