@@ -915,19 +915,16 @@ internal sealed class FrameGrid
         int best = -1, bestD = maxDistance + 1;
         var r2 = radius * radius;
         var words = _words.AsSpan();
-        for (var cy = y0; cy <= y1; cy++)
+        for (var cy = y0; cy <= y1 && x0 <= x1; cy++)
         {
-            for (var cx = x0; cx <= x1; cx++)
+            // The cells of a row lie side by side, their points too: one run from the first cell to the last.
+            for (int k = _start[cy * _cols + x0], end = _start[cy * _cols + x1 + 1]; k < end; k++)
             {
-                var c = cy * _cols + cx;
-                for (int k = _start[c], end = _start[c + 1]; k < end; k++)
-                {
-                    var dx = _x[k] - p.X;
-                    var dy = _y[k] - p.Y;
-                    if (dx * dx + dy * dy > r2) continue;
-                    var d = HammingMatcher.Distance(words.Slice(k * FeatureSet.DescriptorWords, FeatureSet.DescriptorWords), descriptor);
-                    if (d < bestD) { bestD = d; best = _index[k]; }
-                }
+                var dx = _x[k] - p.X;
+                var dy = _y[k] - p.Y;
+                if (dx * dx + dy * dy > r2) continue;
+                var d = HammingMatcher.Distance(words.Slice(k * FeatureSet.DescriptorWords, FeatureSet.DescriptorWords), descriptor);
+                if (d < bestD) { bestD = d; best = _index[k]; }
             }
         }
         distance = bestD;
