@@ -36,10 +36,7 @@ internal sealed class ScaleReach
     {
         var ds = recognizer.Dataset;
         var t = ds.Targets[target];
-        using var hm = Cv2.GetPerspectiveTransform(
-            new[] { new Point2f(0, 0), new Point2f(t.PictureWidth, 0), new Point2f(t.PictureWidth, t.PictureHeight), new Point2f(0, t.PictureHeight) },
-            truth.PageCorners!.Select(c => new Point2f((float)c.X, (float)c.Y)).ToArray());
-        var h = Geometry.ToArray(hm);
+        var h = Views.TrueHomography(t.PictureWidth, t.PictureHeight, truth.PageCorners!);
         var inverse = Geometry.Invert(h)!;
         // A stored point of the reading-size scale at the pyramid's first octave, in picture pixels.
         var unit = FeatureExtractor.SmallestFeatureSize * Math.Max(t.PictureWidth, t.PictureHeight) / FeatureExtractor.TargetMaxSide;

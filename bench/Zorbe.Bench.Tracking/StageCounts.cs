@@ -85,10 +85,7 @@ internal sealed class StageCounts
     {
         var ds = recognizer.Dataset;
         var t = ds.Targets[target];
-        using var hm = Cv2.GetPerspectiveTransform(
-            new[] { new Point2f(0, 0), new Point2f(t.PictureWidth, 0), new Point2f(t.PictureWidth, t.PictureHeight), new Point2f(0, t.PictureHeight) },
-            truth.PageCorners!.Select(c => new Point2f((float)c.X, (float)c.Y)).ToArray());
-        var h = Geometry.ToArray(hm);
+        var h = Views.TrueHomography(t.PictureWidth, t.PictureHeight, truth.PageCorners!);
         var matches = new List<(int, int, bool)>();
         var voters = Math.Min(features.Count, recognizer.Options.Voters);
         var tw = ds.DescriptorWords.AsSpan(ds.DescriptorOffsets[target] * 4, t.Features.Count * 4);

@@ -52,6 +52,15 @@ internal static class Views
         return Geometry.VisibleArea(corners, cam.Width, cam.Height) / (cam.Width * (double)cam.Height);
     }
 
+    /// <summary>The true map from a page picture's pixels to the frame's, from where the camera put its corners.</summary>
+    public static double[] TrueHomography(int pictureWidth, int pictureHeight, Point2d[] pageCorners)
+    {
+        using var h = Cv2.GetPerspectiveTransform(
+            new[] { new Point2f(0, 0), new Point2f(pictureWidth, 0), new Point2f(pictureWidth, pictureHeight), new Point2f(0, pictureHeight) },
+            pageCorners.Select(c => new Point2f((float)c.X, (float)c.Y)).ToArray());
+        return Geometry.ToArray(h);
+    }
+
     public static double CornerError(Point2d[] a, Point2d[] b) =>
         Enumerable.Range(0, 4).Average(i => Math.Sqrt((a[i].X - b[i].X) * (a[i].X - b[i].X) + (a[i].Y - b[i].Y) * (a[i].Y - b[i].Y)));
 }
