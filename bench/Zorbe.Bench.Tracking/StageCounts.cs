@@ -75,6 +75,11 @@ internal sealed class StageCounts
     {
         if (_misses == 0) return;
         Console.WriteLine($"   {size}: of {_misses} misses the right page was not among the {recognizer.Options.MaxCandidates} candidates in {_notCandidate}, was one but failed its check in {_rejected}");
+        PrintReasons();
+    }
+
+    private void PrintReasons()
+    {
         if (_reasons.Count > 0) Console.WriteLine($"   check failures: {string.Join("; ", _reasons.OrderByDescending(r => r.Value).Select(r => $"{r.Key} x{r.Value}"))}");
         if (_examples.Count > 0) Console.WriteLine($"   some misses: {string.Join("; ", _examples)}");
     }
@@ -191,7 +196,6 @@ internal sealed class StageCounts
             Console.WriteLine($"   look-ups alone, every view's voters again: {LookupMicroseconds(recognizer):F1} µs per look-up");
             Console.WriteLine($"   compared by distance: {string.Join(", ", DistanceBands.Select((b, i) => $"<= {b}: {_bandScanned[i]} of {_bandCounts[i]}"))}");
         }
-        if (_reasons.Count > 0) Console.WriteLine($"   check failures: {string.Join("; ", _reasons.OrderByDescending(r => r.Value).Select(r => $"{r.Key} x{r.Value}"))}");
-        if (_examples.Count > 0) Console.WriteLine($"   some misses: {string.Join("; ", _examples)}");
+        PrintReasons();
     }
 }

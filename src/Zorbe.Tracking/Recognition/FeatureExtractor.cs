@@ -141,8 +141,7 @@ public sealed class FeatureExtractor : IDisposable
     public FeatureSet ExtractFrame(Mat gray)
     {
         if (gray.Type() != MatType.CV_8UC1) throw new ArgumentException("A frame's features are taken from an 8-bit grey picture.", nameof(gray));
-        if (Math.Max(gray.Width, gray.Height) > TargetKeypoint.MaxPictureSide)
-            throw new ArgumentException($"Features are taken from pictures of up to {TargetKeypoint.MaxPictureSide} pixels a side.", nameof(gray));
+        CheckPictureSide(gray, 1, 1);
         var start = Stopwatch.GetTimestamp();
         using var pyramid = new FramePyramid(gray, PyramidScale, PyramidLevels, PatchSize);
         Times.Add(FeaturePart.Pyramid, start);
@@ -160,12 +159,10 @@ public sealed class FeatureExtractor : IDisposable
         _oneLevel ??= ORB.Create(Detected, PyramidScale, 1, PatchSize, 0, 2, ORBScoreType.Harris, PatchSize, _fastThreshold);
         var (kps, words) = pyramid.Describe(_oneLevel, chosen);
         Times.Add(FeaturePart.Describe, start);
-        var points = new TargetKeypoint[kps.Length];
-        for (var i = 0; i < kps.Length; i++) points[i] = new TargetKeypoint { X = kps[i].Pt.X, Y = kps[i].Pt.Y, Size = kps[i].Size, Angle = kps[i].Angle };
         start = Stopwatch.GetTimestamp();
         var picture = GrayPicture.From(gray);
         Times.Add(FeaturePart.KeepPixels, start);
-        return new FeatureSet(points, words, SpreadOrder(kps)) { Picture = picture };
+        return new FeatureSet(TargetPoints(kps, 1, 1), words, SpreadOrder(kps)) { Picture = picture };
     }
 
     // How ORB shares its points among the levels: in proportion to each level's area.
@@ -187,8 +184,7 @@ public sealed class FeatureExtractor : IDisposable
 
     public FeatureSet Extract(Mat gray, Mat? mask = null, float scaleX = 1f, float scaleY = 1f)
     {
-        if (Math.Max(gray.Width * scaleX, gray.Height * scaleY) > TargetKeypoint.MaxPictureSide)
-            throw new ArgumentException($"Features are taken from pictures of up to {TargetKeypoint.MaxPictureSide} pixels a side.", nameof(gray));
+        CheckPictureSide(gray, scaleX, scaleY);
         var start = Stopwatch.GetTimestamp();
         var detected = _orb.Detect(gray, mask);
         Times.Add(FeaturePart.Detect, start);
@@ -200,9 +196,20 @@ public sealed class FeatureExtractor : IDisposable
         var kps = chosen;
         _orb.Compute(gray, ref kps, desc);
         Times.Add(FeaturePart.Describe, start);
-        var n = kps.Length;
-        var points = new TargetKeypoint[n];
-        for (var i = 0; i < n; i++)
+        return new FeatureSet(TargetPoints(kps, scaleX, scaleY), Words(desc, kps.Length), SpreadOrder(kps));
+    }
+
+    private static void CheckPictureSide(Mat gray, float scaleX, float scaleY)
+    {
+        if (Math.Max(gray.Width * scaleX, gray.Height * scaleY) > TargetKeypoint.MaxPictureSide)
+            throw new ArgumentException($"Features are taken from pictures of up to {TargetKeypoint.MaxPictureSide} pixels a side.", nameof(gray));
+    }
+
+    /// <summary>The points found in a picture, in the pixels of one <paramref name="scaleX"/> x <paramref name="scaleY"/> times its size.</summary>
+    private static TargetKeypoint[] TargetPoints(KeyPoint[] kps, float scaleX, float scaleY)
+    {
+        var points = new TargetKeypoint[kps.Length];
+        for (var i = 0; i < kps.Length; i++)
         {
             var k = kps[i];
             points[i] = new TargetKeypoint
@@ -212,7 +219,7 @@ public sealed class FeatureExtractor : IDisposable
                 Angle = k.Angle,
             };
         }
-        return new FeatureSet(points, Words(desc, n), SpreadOrder(kps));
+        return points;
     }
 
     // Strongest first, but cell by cell, so that a prefix of the order covers the whole picture.
